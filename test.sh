@@ -1,0 +1,52 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project: headless tests directly, window tests under a
+# virtual display when none is set. Ends with one line "N passed, N failed, N skipped".
+set -uo pipefail
+cd "$(dirname "$0")"
+. scripts/deps.sh
+pomelin_require_dotnet
+pomelin_ensure_packages "${POMELIN_APP_PACKAGES[@]}" "${POMELIN_TEST_PACKAGES[@]}"
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+out_dir="$PWD/test-output"
+rm -rf "$out_dir"; mkdir -p "$out_dir"
+log="$out_dir/test-log.txt"
+: >"$log"
+
+if ! dotnet build Pomelin.slnx -c Debug -nologo -v q 2>&1 | tee -a "$log"; then
+  echo "build failed"
+  echo "0 passed, 1 failed, 0 skipped"
+  exit 1
+fi
+if grep -q -E "error [A-Z]+[0-9]+" "$log"; then
+  echo "build failed"
+  echo "0 passed, 1 failed, 0 skipped"
+  exit 1
+fi
+
+run_tests() {
+  # $1: filter; the rest: a prefix command (xvfb-run) or nothing
+  local filter="$1"; shift
+  "$@" dotnet test Pomelin.slnx -c Debug --no-build -nologo --filter "$filter" 2>&1 | tee -a "$log"
+  return "${PIPESTATUS[0]}"
+}
+
+status=0
+run_tests "Category!=Window" || status=1
+
+if [ -n "${DISPLAY:-}" ]; then
+  run_tests "Category=Window" || status=1
+elif command -v xvfb-run >/dev/null 2>&1; then
+  run_tests "Category=Window" xvfb-run -a -s "-screen 0 1280x1024x24" || status=1
+else
+  echo "warning: no display and no xvfb-run; window tests were not run" | tee -a "$log"
+  if [ "${CI:-}" = "true" ]; then status=1; fi
+fi
+
+# Sum the per-assembly summaries: "Passed!  - Failed: 0, Passed: 12, Skipped: 0, Total: 12 ..."
+read -r passed failed skipped < <(grep -E "(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+" "$log" |
+  sed -E 's/.*Failed: +([0-9]+), +Passed: +([0-9]+), +Skipped: +([0-9]+).*/\1 \2 \3/' |
+  awk '{f+=$1; p+=$2; s+=$3} END {printf "%d %d %d\n", p, f, s}')
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
