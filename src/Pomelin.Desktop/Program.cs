@@ -1,3 +1,5 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
 
 namespace Pomelin.Desktop;
@@ -6,7 +8,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Log.Info("Pomelin desktop: the window backend is not built yet.");
+        // Until the window backend exists, run the engine headless for one simulated second.
+        using var host = new HeadlessHost();
+        host.Advance(1000);
+        Log.Info($"Pomelin engine ran headless for {Time.FrameCount} frames; the window is not built yet.");
         return 0;
     }
 }
