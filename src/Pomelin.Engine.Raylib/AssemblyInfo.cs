@@ -1,0 +1,1 @@
+// Window, GL rendering, input devices, audio device and screenshots on Raylib-cs.

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Pomelin.Engine.Input;
+
+/// <summary>
+/// What an input device reports for one frame: the pointer in screen pixels (origin bottom left, as
+/// <see cref="Screen"/>), its buttons, the wheel, the held keys and the characters typed (input-method text
+/// included). Filled by the window backend, or by a scripted device in tests.
+/// </summary>
+public sealed class RawInput
+{
+    public Vector2 PointerPosition { get; set; }
+    public bool PrimaryButton { get; set; }
+    public Vector2 Wheel { get; set; }
+    public HashSet<Key> HeldKeys { get; } = new();
+    public string Characters { get; set; } = "";
+
+    public void Clear()
+    {
+        Wheel = Vector2.Zero;
+        HeldKeys.Clear();
+        Characters = "";
+        PrimaryButton = false;
+    }
+}
+
+/// <summary>A source of raw input, read once per frame at the start of the frame.</summary>
+public interface IInputDevice
+{
+    void Read(RawInput into);
+}
+
+/// <summary>An input device driven by code: tests and the UI driver set its state between frames.</summary>
+public sealed class ScriptedInputDevice : IInputDevice
+{
+    private readonly object m_Lock = new();
+    private readonly HashSet<Key> m_Held = new();
+    private Vector2 m_Position;
+    private bool m_Primary;
+    private Vector2 m_PendingWheel;
+    private string m_PendingCharacters = "";
+
+    public Vector2 PointerPosition
+    {
+        get { lock (m_Lock) return m_Position; }
+        set { lock (m_Lock) m_Position = value; }
+    }
+
+    public bool PrimaryButton
+    {
+        get { lock (m_Lock) return m_Primary; }
+        set { lock (m_Lock) m_Primary = value; }
+    }
+
+    public void Hold(Key key) { lock (m_Lock) m_Held.Add(key); }
+
+    public void Release(Key key) { lock (m_Lock) m_Held.Remove(key); }
+
+    /// <summary>Wheel movement delivered with the next frame only.</summary>
+    public void Scroll(Vector2 delta) { lock (m_Lock) m_PendingWheel += delta; }
+
+    /// <summary>Text delivered with the next frame only, as if typed.</summary>
+    public void Type(string text) { lock (m_Lock) m_PendingCharacters += text; }
+
+    public void Read(RawInput into)
+    {
+        lock (m_Lock)
+        {
+            into.PointerPosition = m_Position;
+            into.PrimaryButton = m_Primary;
+            into.Wheel = m_PendingWheel;
+            into.Characters = m_PendingCharacters;
+            into.HeldKeys.Clear();
+            into.HeldKeys.UnionWith(m_Held);
+            m_PendingWheel = Vector2.Zero;
+            m_PendingCharacters = "";
+        }
+    }
+}
