@@ -14,6 +14,7 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> m_StartQueue = new();
     private readonly List<Behaviour> m_All = new();
     private int m_Suspended;
+    private bool m_NeedsCompaction; // something left the live set: sweep the lists at the end of the frame
 
     public bool IsSuspended => m_Suspended > 0;
 
@@ -64,6 +65,7 @@ internal sealed class Lifecycle
         else if (!shouldLive && b.m_Live)
         {
             b.m_Live = false;
+            m_NeedsCompaction = true;
             Invoke(b, static x => x.InvokeOnDisable(), "OnDisable");
         }
     }
@@ -119,39 +121,70 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunFixedUpdate() => RunList(m_FixedList, BehaviourCallbacks.FixedUpdate);
-    public void RunUpdate() => RunList(m_UpdateList, BehaviourCallbacks.Update);
-    public void RunLateUpdate() => RunList(m_LateList, BehaviourCallbacks.LateUpdate);
+    public void RunFixedUpdate() => RunList<FixedUpdateCall>(m_FixedList);
+    public void RunUpdate() => RunList<UpdateCall>(m_UpdateList);
+    public void RunLateUpdate() => RunList<LateUpdateCall>(m_LateList);
 
-    private static void RunList(List<Behaviour> list, BehaviourCallbacks which)
+    private static void RunList<TCall>(List<Behaviour> list) where TCall : struct, ICallback
     {
+        // Behaviours added during the pass have not started yet, so the pass covers the ones there at its start.
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
             var b = list[i];
-            if (!b.m_Live || !b.m_Started || b.IsDestroyRequested)
-            {
-                continue;
-            }
             try
             {
-                switch (which)
+                // One try around a run of calls rather than one per call keeps the loop tight.
+                for (; i < count; i++)
                 {
-                    case BehaviourCallbacks.FixedUpdate: b.InvokeFixedUpdate(); break;
-                    case BehaviourCallbacks.Update: b.InvokeUpdate(); break;
-                    default: b.InvokeLateUpdate(); break;
+                    b = list[i];
+                    if (b.m_Live && b.m_Started && !b.IsDestroyRequested)
+                    {
+                        TCall.Call(b);
+                    }
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"{b.GetType().Name}.{which} on '{b.Name}'");
+                Log.Exception(e, $"{b.GetType().Name}.{TCall.Name} on '{b.Name}'");
+                i++;
             }
         }
+    }
+
+    private interface ICallback
+    {
+        static abstract void Call(Behaviour b);
+        static abstract string Name { get; }
+    }
+
+    private struct FixedUpdateCall : ICallback
+    {
+        public static void Call(Behaviour b) => b.InvokeFixedUpdate();
+        public static string Name => "FixedUpdate";
+    }
+
+    private struct UpdateCall : ICallback
+    {
+        public static void Call(Behaviour b) => b.InvokeUpdate();
+        public static string Name => "Update";
+    }
+
+    private struct LateUpdateCall : ICallback
+    {
+        public static void Call(Behaviour b) => b.InvokeLateUpdate();
+        public static string Name => "LateUpdate";
     }
 
     /// <summary>End of frame: drops behaviours that are no longer live from the per-frame lists.</summary>
     public void Compact()
     {
+        if (!m_NeedsCompaction)
+        {
+            return;
+        }
+        m_NeedsCompaction = false;
         Compact(m_FixedList);
         Compact(m_UpdateList);
         Compact(m_LateList);
@@ -174,6 +207,7 @@ internal sealed class Lifecycle
     /// <summary>Tear-down of one behaviour: OnDisable if live, then OnDestroy if it ever woke.</summary>
     public void Disable(Behaviour b)
     {
+        m_NeedsCompaction = true;
         if (b.m_Live)
         {
             b.m_Live = false;

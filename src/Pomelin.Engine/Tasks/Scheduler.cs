@@ -87,21 +87,32 @@ internal sealed class Scheduler
         var frame = m_Time.FrameCount;
         var scaled = m_Time.ScaledTicks;
         var unscaled = m_Time.UnscaledTicks;
-        List<WaitBase> due = new();
+        List<WaitBase>? due = null;
         lock (m_Lock)
         {
-            Collect(m_Timers, due, t => t.DueTicks <= (t.Unscaled ? unscaled : scaled));
-            Collect(m_FrameWaits, due, w => w.TargetFrame <= frame);
+            if (m_Timers.Count == 0 && m_FrameWaits.Count == 0 && m_Conditions.Count == 0)
+            {
+                return;
+            }
+            Collect(m_Timers, ref due, t => t.DueTicks <= (t.Unscaled ? unscaled : scaled));
+            Collect(m_FrameWaits, ref due, w => w.TargetFrame <= frame);
             // Conditions that held in an earlier frame complete now; the rest are tested once.
-            Collect(m_Conditions, due, c => c.HeldAtFrame is { } held && held < frame);
+            Collect(m_Conditions, ref due, c => c.HeldAtFrame is { } held && held < frame);
         }
-        foreach (var wait in due)
+        if (due is not null)
         {
-            wait.Complete();
+            foreach (var wait in due)
+            {
+                wait.Complete();
+            }
         }
         ConditionWait[] pending;
         lock (m_Lock)
         {
+            if (m_Conditions.Count == 0)
+            {
+                return;
+            }
             pending = m_Conditions.ToArray();
         }
         foreach (var condition in pending)
@@ -113,7 +124,7 @@ internal sealed class Scheduler
         }
     }
 
-    private static void Collect<T>(List<T> list, List<WaitBase> due, Func<T, bool> isDue) where T : WaitBase
+    private static void Collect<T>(List<T> list, ref List<WaitBase>? due, Func<T, bool> isDue) where T : WaitBase
     {
         for (var i = 0; i < list.Count; i++)
         {
@@ -126,7 +137,7 @@ internal sealed class Scheduler
             if (isDue(w))
             {
                 list.RemoveAt(i--);
-                due.Add(w);
+                (due ??= new()).Add(w);
             }
         }
     }
