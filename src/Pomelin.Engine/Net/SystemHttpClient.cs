@@ -1,0 +1,329 @@
+using System.Net;
+using System.Net.Http;
+
+namespace Pomelin.Engine.Net;
+
+/// <summary>The engine's <see cref="IHttpClient"/> over <see cref="HttpClient"/>.</summary>
+public sealed class SystemHttpClient : IHttpClient, IDisposable
+{
+    private const int CopyBufferBytes = 81920;
+
+    // The longest timeout CancellationTokenSource.CancelAfter accepts, in seconds.
+    private const double MaxTimeoutSeconds = int.MaxValue / 1000.0;
+
+    private static readonly HashSet<string> s_Methods = new(StringComparer.Ordinal) { "GET", "POST", "PUT", "DELETE", "HEAD" };
+
+    private readonly HttpClient m_Client;
+    private readonly CookieContainer? m_Cookies;
+
+    public SystemHttpClient(HttpClientOptions? options = null)
+    {
+        options ??= new HttpClientOptions();
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = options.UseCookies,
+            AutomaticDecompression = options.AutomaticDecompression ? DecompressionMethods.All : DecompressionMethods.None,
+        };
+        if (options.UseCookies)
+        {
+            m_Cookies = new CookieContainer();
+            handler.CookieContainer = m_Cookies;
+        }
+        // Each request brings its own time-out (RequestDeadline).
+        m_Client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public async Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
+    {
+        using var message = CreateMessage(request);
+        using var deadline = new RequestDeadline(request.TimeoutSeconds, cancellationToken);
+        HttpResponseMessage? response = null;
+        try
+        {
+            response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+                .ConfigureAwait(false);
+            var headers = ResponseHeaders.From(response);
+            var bytes = await ReadBodyAsync(request, response, deadline.Token).ConfigureAwait(false);
+            if ((int)response.StatusCode >= 400)
+            {
+                throw ProtocolError(response, headers, HttpResponse.DecodeText(bytes, headers));
+            }
+            return new HttpResponse((long)response.StatusCode, headers, bytes);
+        }
+        catch (Exception e) when (Translate(e, response, deadline, cancellationToken, "") is { } failure)
+        {
+            throw failure;
+        }
+        finally
+        {
+            response?.Dispose();
+        }
+    }
+
+    public async Task<HttpDownloadResult> DownloadFileAsync(HttpRequest request, string path,
+        CancellationToken cancellationToken = default)
+    {
+        var target = CheckedDownloadPath(path);
+        using var message = CreateMessage(request);
+        using var deadline = new RequestDeadline(request.TimeoutSeconds, cancellationToken);
+        HttpResponseMessage? response = null;
+        string? temporary = null;
+        try
+        {
+            response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+                .ConfigureAwait(false);
+            var headers = ResponseHeaders.From(response);
+            if ((int)response.StatusCode >= 400)
+            {
+                throw ProtocolError(response, headers, text: null);
+            }
+            var length = response.Content.Headers.ContentLength;
+            if (length > request.MaxResponseBytes)
+            {
+                throw DataProcessingError(response, WebRequestErrors.ResponseTooLarge);
+            }
+
+            // A hidden name beside the target, so the final rename stays on one file system.
+            temporary = Path.Combine(Path.GetDirectoryName(target)!, "." + Guid.NewGuid().ToString("N") + ".download");
+            var tracker = new ProgressTracker(request.DownloadProgress, length);
+            long written;
+            var file = OnDisk(response, () => new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None,
+                CopyBufferBytes, useAsync: true));
+            await using (file.ConfigureAwait(false))
+            {
+                var source = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                await using (source.ConfigureAwait(false))
+                {
+                    written = await CopyWithLimitAsync(source, file, request.MaxResponseBytes, response, tracker, deadline.Token)
+                        .ConfigureAwait(false);
+                }
+                OnDisk(response, () =>
+                {
+                    file.Flush(flushToDisk: true);
+                    return true;
+                });
+            }
+            OnDisk(response, () =>
+            {
+                File.Move(temporary, target, overwrite: true);
+                return true;
+            });
+            temporary = null;
+            tracker.Complete();
+            return new HttpDownloadResult((long)response.StatusCode, headers, written);
+        }
+        catch (Exception e) when (Translate(e, response, deadline, cancellationToken, null) is { } failure)
+        {
+            throw failure;
+        }
+        finally
+        {
+            response?.Dispose();
+            if (temporary is not null)
+            {
+                DeleteQuietly(temporary);
+            }
+        }
+    }
+
+    public void ClearCookies()
+    {
+        if (m_Cookies is null)
+        {
+            return;
+        }
+        foreach (Cookie cookie in m_Cookies.GetAllCookies())
+        {
+            cookie.Expired = true;
+        }
+    }
+
+    public void Dispose() => m_Client.Dispose();
+
+    private static HttpRequestMessage CreateMessage(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (!s_Methods.Contains(request.Method.Method))
+        {
+            throw new ArgumentException($"Method {request.Method} is not supported.", nameof(request));
+        }
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"Not an http or https address: \"{request.Url}\".", nameof(request));
+        }
+        if (!double.IsFinite(request.TimeoutSeconds) || request.TimeoutSeconds <= 0 || request.TimeoutSeconds > MaxTimeoutSeconds)
+        {
+            throw new ArgumentException($"Time-out of {request.TimeoutSeconds} s is out of range.", nameof(request));
+        }
+        if (request.MaxResponseBytes < 0)
+        {
+            throw new ArgumentException("The response size limit is negative.", nameof(request));
+        }
+
+        var content = request.Body?.CreateContent();
+        if (content is not null && request.UploadProgress is not null)
+        {
+            content = new UploadProgressContent(content, request.UploadProgress);
+        }
+        var message = new HttpRequestMessage(request.Method, uri) { Content = content };
+        foreach (var (name, value) in request.Headers)
+        {
+            RequestHeaders.Check(name, value);
+            if (message.Headers.TryAddWithoutValidation(name, value))
+            {
+                continue;
+            }
+            if (content is null)
+            {
+                message.Dispose();
+                throw new ArgumentException($"Header \"{name}\" describes a body, but the request has none.", nameof(request));
+            }
+            content.Headers.Remove(name);
+            content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    private static string CheckedDownloadPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!Path.IsPathFullyQualified(path) || string.IsNullOrEmpty(Path.GetFileName(path)))
+        {
+            throw new ArgumentException($"Not an absolute file path: \"{path}\".", nameof(path));
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || !Directory.Exists(folder))
+        {
+            throw new ArgumentException($"The folder of \"{path}\" does not exist.", nameof(path));
+        }
+        return Path.GetFullPath(path);
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpRequest request, HttpResponseMessage response, CancellationToken token)
+    {
+        var tracker = new ProgressTracker(request.DownloadProgress, response.Content.Headers.ContentLength);
+        if (request.Method == HttpMethod.Head)
+        {
+            // Content-Length of a HEAD response describes a body that is not sent.
+            tracker.Complete();
+            return Array.Empty<byte>();
+        }
+        var limit = Math.Min(request.MaxResponseBytes, Array.MaxLength);
+        if (response.Content.Headers.ContentLength > limit)
+        {
+            throw DataProcessingError(response, WebRequestErrors.ResponseTooLarge);
+        }
+        using var buffer = new MemoryStream();
+        var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (source.ConfigureAwait(false))
+        {
+            await CopyWithLimitAsync(source, buffer, limit, response, tracker, token).ConfigureAwait(false);
+        }
+        tracker.Complete();
+        return buffer.ToArray();
+    }
+
+    private static async Task<long> CopyWithLimitAsync(Stream source, Stream destination, long limit,
+        HttpResponseMessage response, ProgressTracker tracker, CancellationToken token)
+    {
+        var buffer = new byte[CopyBufferBytes];
+        long total = 0;
+        while (true)
+        {
+            var read = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return total;
+            }
+            total += read;
+            if (total > limit)
+            {
+                throw DataProcessingError(response, WebRequestErrors.ResponseTooLarge);
+            }
+            try
+            {
+                await destination.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw DataProcessingError(response, WebRequestErrors.CannotWriteFile, e);
+            }
+            tracker.Report(total);
+        }
+    }
+
+    /// <summary>Runs one step on the local disk, reporting its failure as a data-processing error.</summary>
+    private static T OnDisk<T>(HttpResponseMessage response, Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataProcessingError(response, WebRequestErrors.CannotWriteFile, e);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.Log.Warning($"Could not remove the unfinished download \"{path}\": {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The failure to raise in place of <paramref name="e"/>, or null to let it pass: our own failures, argument
+    /// errors and a cancellation by the caller go through unchanged.
+    /// </summary>
+    private static WebRequestException? Translate(Exception e, HttpResponseMessage? response, RequestDeadline deadline,
+        CancellationToken callerToken, string? text)
+    {
+        if (e is WebRequestException || callerToken.IsCancellationRequested)
+        {
+            return null;
+        }
+        var code = response is null ? 0 : (long)response.StatusCode;
+        var headers = response is null ? ResponseHeaders.Empty : ResponseHeaders.From(response);
+        if (deadline.TimedOut && e is OperationCanceledException or IOException or HttpRequestException)
+        {
+            return new WebRequestException(WebRequestResult.ConnectionError, code, WebRequestErrors.Timeout, text, headers,
+                isTimeout: true, innerException: e);
+        }
+        var error = e switch
+        {
+            HttpRequestException h => ErrorText(h.HttpRequestError),
+            HttpIOException h => ErrorText(h.HttpRequestError),
+            IOException => WebRequestErrors.ConnectionClosed,
+            _ => null,
+        };
+        return error is null
+            ? null
+            : new WebRequestException(WebRequestResult.ConnectionError, code, error, text, headers, innerException: e);
+    }
+
+    private static string ErrorText(HttpRequestError error) => error switch
+    {
+        HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError or HttpRequestError.ProxyTunnelError =>
+            WebRequestErrors.CannotConnect,
+        HttpRequestError.SecureConnectionError => WebRequestErrors.SecureConnectionFailed,
+        HttpRequestError.ResponseEnded => WebRequestErrors.ConnectionClosed,
+        _ => WebRequestErrors.InvalidResponse,
+    };
+
+    private static WebRequestException ProtocolError(HttpResponseMessage response, ResponseHeaders headers, string? text)
+    {
+        var version = response.Version;
+        var error = $"HTTP/{version.Major}.{version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        return new WebRequestException(WebRequestResult.ProtocolError, (long)response.StatusCode, error, text, headers);
+    }
+
+    private static WebRequestException DataProcessingError(HttpResponseMessage response, string error, Exception? inner = null) =>
+        new(WebRequestResult.DataProcessingError, (long)response.StatusCode, error, headers: ResponseHeaders.From(response),
+            innerException: inner);
+}
