@@ -297,8 +297,8 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         }
         var error = e switch
         {
-            HttpRequestException h => ErrorText(h.HttpRequestError),
-            HttpIOException h => ErrorText(h.HttpRequestError),
+            HttpRequestException h => ErrorText(h.HttpRequestError, h.InnerException),
+            HttpIOException h => ErrorText(h.HttpRequestError, h.InnerException),
             IOException => WebRequestErrors.ConnectionClosed,
             _ => null,
         };
@@ -307,12 +307,14 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
             : new WebRequestException(WebRequestResult.ConnectionError, code, error, text, headers, innerException: e);
     }
 
-    private static string ErrorText(HttpRequestError error) => error switch
+    private static string ErrorText(HttpRequestError error, Exception? inner) => error switch
     {
         HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError or HttpRequestError.ProxyTunnelError =>
             WebRequestErrors.CannotConnect,
         HttpRequestError.SecureConnectionError => WebRequestErrors.SecureConnectionFailed,
         HttpRequestError.ResponseEnded => WebRequestErrors.ConnectionClosed,
+        // A reset by the server after the connection was made arrives as an unknown error over a socket failure.
+        HttpRequestError.Unknown when inner is IOException => WebRequestErrors.ConnectionClosed,
         _ => WebRequestErrors.InvalidResponse,
     };
 

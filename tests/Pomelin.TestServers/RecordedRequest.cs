@@ -1,0 +1,23 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Pomelin.TestServers;
+
+/// <summary>What a loopback route received, kept for the test to look at after the response went out.</summary>
+public sealed record RecordedRequest(
+    string Method,
+    string Path,
+    string RawQuery,
+    IReadOnlyDictionary<string, string> Headers,
+    byte[] Body)
+{
+    public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+
+    public static async Task<RecordedRequest> ReadAsync(HttpRequest request)
+    {
+        using var body = new MemoryStream();
+        await request.Body.CopyToAsync(body);
+        var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        return new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers,
+            body.ToArray());
+    }
+}
