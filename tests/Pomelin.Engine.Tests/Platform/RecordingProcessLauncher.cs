@@ -1,0 +1,17 @@
+using Pomelin.Engine.Platform;
+
+namespace Pomelin.Engine.Tests.Platform;
+
+/// <summary>Keeps every launch instead of starting anything.</summary>
+internal sealed class RecordingProcessLauncher : IProcessLauncher
+{
+    public List<(string Executable, IReadOnlyList<string> Arguments)> Launches { get; } = new();
+
+    public bool Result { get; set; } = true;
+
+    public bool Start(string executable, IReadOnlyList<string> arguments)
+    {
+        Launches.Add((executable, arguments.ToArray()));
+        return Result;
+    }
+}
