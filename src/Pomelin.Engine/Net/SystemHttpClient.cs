@@ -97,17 +97,9 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
                     written = await CopyWithLimitAsync(source, file, request.MaxResponseBytes, response, tracker, deadline.Token)
                         .ConfigureAwait(false);
                 }
-                OnDisk(response, () =>
-                {
-                    file.Flush(flushToDisk: true);
-                    return true;
-                });
+                OnDisk(response, () => file.Flush(flushToDisk: true));
             }
-            OnDisk(response, () =>
-            {
-                File.Move(temporary, target, overwrite: true);
-                return true;
-            });
+            OnDisk(response, () => File.Move(temporary, target, overwrite: true));
             temporary = null;
             tracker.Complete();
             return new HttpDownloadResult((long)response.StatusCode, headers, written);
@@ -264,6 +256,13 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
             throw DataProcessingError(response, WebRequestErrors.CannotWriteFile, e);
         }
     }
+
+    private static void OnDisk(HttpResponseMessage response, Action step) =>
+        OnDisk(response, () =>
+        {
+            step();
+            return true;
+        });
 
     private static void DeleteQuietly(string path)
     {
