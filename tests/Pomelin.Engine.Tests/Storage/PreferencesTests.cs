@@ -1,0 +1,181 @@
+using Pomelin.Engine.Storage;
+
+namespace Pomelin.Engine.Tests.Storage;
+
+/// <summary>The contract every preferences store keeps; run against the SQLite file and the in-memory double.</summary>
+public abstract class PreferencesContractTests
+{
+    protected abstract IPreferences Store { get; }
+
+    [Fact]
+    public void A_missing_key_reads_as_empty_and_is_not_there()
+    {
+        Assert.Equal("", Store.Get("pomelin_user_setting"));
+        Assert.False(Store.Has("pomelin_user_setting"));
+    }
+
+    [Fact]
+    public void Set_replaces_and_delete_removes_one_key()
+    {
+        Store.Set("pomelin_current_avatar", "first");
+        Store.Set("pomelin_current_avatar", "second");
+        Store.Set("pomelin_user_setting", "{}");
+
+        Store.Delete("pomelin_user_setting");
+        Store.Delete("never_set");
+
+        Assert.Equal("second", Store.Get("pomelin_current_avatar"));
+        Assert.False(Store.Has("pomelin_user_setting"));
+    }
+
+    [Fact]
+    public void An_empty_value_is_stored_and_counts_as_present()
+    {
+        Store.Set("pomelin_login_cache_email", "");
+
+        Assert.True(Store.Has("pomelin_login_cache_email"));
+        Assert.Equal("", Store.Get("pomelin_login_cache_email"));
+    }
+
+    [Fact]
+    public void Delete_all_removes_every_key()
+    {
+        Store.Set("a", "1");
+        Store.Set("b", "2");
+
+        Store.DeleteAll();
+
+        Assert.False(Store.Has("a"));
+        Assert.False(Store.Has("b"));
+    }
+
+    [Theory]
+    [InlineData("'; DROP TABLE preferences; --")]
+    [InlineData("キー")]
+    public void Keys_are_data_not_SQL(string key)
+    {
+        Store.Set(key, "value");
+
+        Assert.Equal("value", Store.Get(key));
+        Store.Delete(key);
+        Assert.False(Store.Has(key));
+    }
+
+    [Fact]
+    public void Keys_are_compared_exactly()
+    {
+        Store.Set("Key", "upper");
+
+        Assert.False(Store.Has("key"));
+        Assert.Equal("", Store.Get("key"));
+    }
+
+    [Fact]
+    public void Values_keep_every_character()
+    {
+        var value = "[{\"Name\":\"アバター\",\"Quote\":\"it's\"}]\n\0tail \U0001F600";
+
+        Store.Set("pomelin_my_avatar", value);
+
+        Assert.Equal(value, Store.Get("pomelin_my_avatar"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_missing_or_empty_key_is_refused(string? key)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => Store.Get(key!));
+        Assert.ThrowsAny<ArgumentException>(() => Store.Set(key!, "x"));
+    }
+}
+
+public sealed class InMemoryPreferencesTests : PreferencesContractTests
+{
+    protected override IPreferences Store { get; } = new InMemoryPreferences();
+}
+
+public sealed class SqlitePreferencesTests : PreferencesContractTests, IDisposable
+{
+    private readonly TempFolder m_Temp = new();
+    private readonly SqlitePreferences m_Store;
+
+    public SqlitePreferencesTests()
+    {
+        m_Store = new SqlitePreferences(m_Temp.File(SqlitePreferences.DefaultFileName));
+    }
+
+    protected override IPreferences Store => m_Store;
+
+    public void Dispose()
+    {
+        m_Store.Dispose();
+        m_Temp.Dispose();
+    }
+
+    [Fact]
+    public void Values_survive_closing_and_reopening()
+    {
+        m_Store.Set("pomelin_user_account", "{\"AccountName\":\"Anonymous\"}");
+        m_Store.Dispose();
+
+        using var reopened = new SqlitePreferences(m_Store.FilePath);
+
+        Assert.Equal("{\"AccountName\":\"Anonymous\"}", reopened.Get("pomelin_user_account"));
+    }
+
+    [Fact]
+    public void The_file_uses_write_ahead_logging()
+    {
+        m_Store.Set("a", "1");
+
+        Assert.True(File.Exists(m_Store.FilePath + "-wal"));
+    }
+
+    [Fact]
+    public async Task Two_stores_on_one_file_write_at_once_without_losing_a_value()
+    {
+        // Two connections on one file lock each other as two processes would.
+        using var other = new SqlitePreferences(m_Store.FilePath);
+        const int Writes = 200;
+
+        await Task.WhenAll(
+            Task.Run(() => WriteMany(m_Store, "first", Writes)),
+            Task.Run(() => WriteMany(other, "second", Writes)));
+
+        for (var i = 0; i < Writes; i++)
+        {
+            Assert.Equal(i.ToString(), other.Get("first_" + i));
+            Assert.Equal(i.ToString(), m_Store.Get("second_" + i));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_no_database_gives_an_error_naming_it_and_is_left_alone()
+    {
+        var path = m_Temp.File("broken.sqlite");
+        var garbage = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(path, garbage);
+
+        var error = Assert.Throws<PreferencesException>(() => new SqlitePreferences(path));
+
+        Assert.Contains(path, error.Message);
+        Assert.Equal(garbage, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Use_after_dispose_is_refused()
+    {
+        m_Store.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => m_Store.Get("a"));
+    }
+
+    private static void WriteMany(IPreferences store, string prefix, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            store.Set(prefix + "_" + i, i.ToString());
+        }
+    }
+}
