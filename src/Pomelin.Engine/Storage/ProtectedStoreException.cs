@@ -1,0 +1,15 @@
+namespace Pomelin.Engine.Storage;
+
+/// <summary>The protected store could not be read or written. The message never holds a secret.</summary>
+public sealed class ProtectedStoreException : Exception
+{
+    public ProtectedStoreException(string message)
+        : base(message)
+    {
+    }
+
+    public ProtectedStoreException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+}

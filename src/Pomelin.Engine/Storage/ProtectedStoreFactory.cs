@@ -1,0 +1,37 @@
+using Pomelin.Engine.Logging;
+
+namespace Pomelin.Engine.Storage;
+
+/// <summary>Chooses where secrets live: the Secret Service where the session bus offers it, else a private file.</summary>
+public static class ProtectedStoreFactory
+{
+    public const string SessionBusVariable = "DBUS_SESSION_BUS_ADDRESS";
+
+    /// <summary>The fallback file's folder: "protected" in the persistent-data folder.</summary>
+    public static string DefaultFallbackFolder => Path.Combine(AppFolders.PersistentDataPath, "protected");
+
+    /// <summary>The store for this process's session bus and app folders.</summary>
+    public static Task<IProtectedStore> CreateAsync() =>
+        CreateAsync(
+            Environment.GetEnvironmentVariable(SessionBusVariable),
+            DefaultFallbackFolder,
+            SecretServiceProbe.IsOfferedAsync);
+
+    /// <summary>
+    /// The Secret Service on <paramref name="sessionBusAddress"/> when <paramref name="isSecretServiceOffered"/> says
+    /// it is there, else the file store in <paramref name="fallbackFolder"/>.
+    /// </summary>
+    public static async Task<IProtectedStore> CreateAsync(
+        string? sessionBusAddress, string fallbackFolder, Func<string?, Task<bool>> isSecretServiceOffered)
+    {
+        ArgumentNullException.ThrowIfNull(isSecretServiceOffered);
+        if (!string.IsNullOrEmpty(sessionBusAddress) && await isSecretServiceOffered(sessionBusAddress))
+        {
+            Log.Info("Secrets are kept by the Secret Service of the session bus.");
+            return new SecretServiceProtectedStore(sessionBusAddress);
+        }
+        var store = new FileProtectedStore(fallbackFolder);
+        Log.Info($"No Secret Service on the session bus; secrets are kept in {store.FilePath} (mode 0600).");
+        return store;
+    }
+}
