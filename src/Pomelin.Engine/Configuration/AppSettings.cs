@@ -1,0 +1,24 @@
+namespace Pomelin.Engine.Configuration;
+
+/// <summary>
+/// The addresses and identities the app is configured with. Every text is "" when no source sets it; nothing here
+/// has a built-in value.
+/// </summary>
+public sealed record AppSettings
+{
+    /// <summary>Key "WebServiceBaseAddress": the product web service's base address (ending in "/api").</summary>
+    public string WebServiceBaseAddress { get; init; } = "";
+
+    /// <summary>Key "StorePageAddress": the app's page in the store, opened when an update is demanded.</summary>
+    public string StorePageAddress { get; init; } = "";
+
+    /// <summary>Keys under "WebSite": the site's address and its pages.</summary>
+    public WebSiteSettings WebSite { get; init; } = new();
+
+    /// <summary>Key "SupportMailAddress": where support mail goes.</summary>
+    public string SupportMailAddress { get; init; } = "";
+
+    /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
+    public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =
+        new Dictionary<string, ModelHostingSettings>(StringComparer.OrdinalIgnoreCase);
+}
