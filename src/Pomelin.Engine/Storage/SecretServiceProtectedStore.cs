@@ -19,6 +19,9 @@ public sealed class SecretServiceProtectedStore : IProtectedStore, IDisposable
     private const string ItemInterface = "org.freedesktop.Secret.Item";
     private const string NoObject = "/";
 
+    // The bus's own default for a method call: a keyring that does not answer by then is not going to.
+    private static readonly TimeSpan s_CallTimeout = TimeSpan.FromSeconds(25);
+
     private readonly string m_BusAddress;
     private readonly SemaphoreSlim m_ConnectGate = new(1, 1);
     private DBusConnection? m_Connection;
@@ -90,50 +93,83 @@ public sealed class SecretServiceProtectedStore : IProtectedStore, IDisposable
 
     private async Task<T> Call<T>(string key, Func<DBusConnection, Task<T>> operation, CancellationToken cancellationToken)
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            var connection = await ConnectAsync(cancellationToken);
-            return await operation(connection).WaitAsync(cancellationToken);
-        }
-        catch (DBusExceptionBase e)
-        {
-            // Only the key and the bus's own error text: neither holds the secret.
-            throw new ProtectedStoreException($"The Secret Service failed for \"{key}\": {e.Message}", e);
+            var reused = false;
+            try
+            {
+                var (connection, fresh) = await ConnectAsync(cancellationToken).WaitAsync(s_CallTimeout, cancellationToken);
+                reused = !fresh;
+                return await operation(connection).WaitAsync(s_CallTimeout, cancellationToken);
+            }
+            catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or
+                                           System.Net.Sockets.SocketException)
+            {
+                // Our session belongs to the keyring process that opened it: after the keyring restarts, or the bus
+                // hangs, only a new connection helps.
+                await DropConnectionAsync();
+                if (attempt == 1 && reused && e is DBusExceptionBase)
+                {
+                    continue;
+                }
+                // Only the key and the bus's own error text: neither holds the secret.
+                throw new ProtectedStoreException($"The Secret Service failed for \"{key}\": {e.Message}", e);
+            }
         }
     }
 
-    private async Task<DBusConnection> ConnectAsync(CancellationToken cancellationToken)
+    private async Task DropConnectionAsync()
+    {
+        if (!await m_ConnectGate.WaitAsync(TimeSpan.Zero))
+        {
+            return;
+        }
+        try
+        {
+            m_Connection?.Dispose();
+            m_Connection = null;
+            m_Session = NoObject;
+        }
+        finally
+        {
+            m_ConnectGate.Release();
+        }
+    }
+
+    /// <summary>The open connection, or a new one (then <c>Fresh</c> is true).</summary>
+    private async Task<(DBusConnection Connection, bool Fresh)> ConnectAsync(CancellationToken cancellationToken)
     {
         await m_ConnectGate.WaitAsync(cancellationToken);
         try
         {
-            if (m_Connection is null)
+            if (m_Connection is not null)
             {
-                var connection = new DBusConnection(m_BusAddress);
-                try
-                {
-                    await connection.ConnectAsync();
-                    // "plain" sends the secret unencrypted over the session bus, a socket only this user can open.
-                    m_Session = await CallAsync(connection, ServicePath, ServiceInterface, "OpenSession", "sv",
-                        (ref MessageWriter w) =>
-                        {
-                            w.WriteString("plain");
-                            w.WriteVariantString("");
-                        },
-                        (ref Reader r) =>
-                        {
-                            r.ReadVariantValue();
-                            return r.ReadObjectPathAsString();
-                        });
-                }
-                catch
-                {
-                    connection.Dispose();
-                    throw;
-                }
-                m_Connection = connection;
+                return (m_Connection, false);
             }
-            return m_Connection;
+            var connection = new DBusConnection(m_BusAddress);
+            try
+            {
+                await connection.ConnectAsync();
+                // "plain" sends the secret unencrypted over the session bus, a socket only this user can open.
+                m_Session = await CallAsync(connection, ServicePath, ServiceInterface, "OpenSession", "sv",
+                    (ref MessageWriter w) =>
+                    {
+                        w.WriteString("plain");
+                        w.WriteVariantString("");
+                    },
+                    (ref Reader r) =>
+                    {
+                        r.ReadVariantValue();
+                        return r.ReadObjectPathAsString();
+                    });
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+            m_Connection = connection;
+            return (connection, true);
         }
         finally
         {
