@@ -20,13 +20,13 @@ public abstract class ProtectedStoreContractTests
     {
         await Store.SetAsync("pomelin_login_cookie", "session=1");
         await Store.SetAsync("pomelin_login_cookie", "session=2");
-        await Store.SetAsync("sketchfab_token", "token");
+        await Store.SetAsync("hosting_token", "token");
 
-        await Store.DeleteAsync("sketchfab_token");
+        await Store.DeleteAsync("hosting_token");
         await Store.DeleteAsync("never_set");
 
         Assert.Equal("session=2", await Store.GetAsync("pomelin_login_cookie"));
-        Assert.Null(await Store.GetAsync("sketchfab_token"));
+        Assert.Null(await Store.GetAsync("hosting_token"));
     }
 
     [Fact]
@@ -78,11 +78,11 @@ public sealed class FileProtectedStoreTests : ProtectedStoreContractTests, IDisp
     [Fact]
     public async Task Secrets_survive_a_new_store_on_the_same_folder()
     {
-        await m_Store.SetAsync("sketchfab_token", "abc");
+        await m_Store.SetAsync("hosting_token", "abc");
 
         var again = new FileProtectedStore(Path.GetDirectoryName(m_Store.FilePath)!);
 
-        Assert.Equal("abc", await again.GetAsync("sketchfab_token"));
+        Assert.Equal("abc", await again.GetAsync("hosting_token"));
     }
 
     [Fact]

@@ -40,10 +40,10 @@ public sealed class SecretServiceProtectedStoreTests : IAsyncLifetime
 
         await Store.SetAsync("pomelin_login_cookie", "session=1");
         await Store.SetAsync("pomelin_login_cookie", "session=2 トークン");
-        await Store.SetAsync("sketchfab_token", "abc");
+        await Store.SetAsync("hosting_token", "abc");
 
         Assert.Equal("session=2 トークン", await Store.GetAsync("pomelin_login_cookie"));
-        Assert.Equal("abc", await Store.GetAsync("sketchfab_token"));
+        Assert.Equal("abc", await Store.GetAsync("hosting_token"));
         Assert.Equal(2, Service.Items.Count);
         var cookie = Service.Items.Single(i => i.Attributes["key"] == "pomelin_login_cookie");
         Assert.Equal("pomelin", cookie.Attributes["application"]);
@@ -53,7 +53,7 @@ public sealed class SecretServiceProtectedStoreTests : IAsyncLifetime
         await Store.DeleteAsync("pomelin_login_cookie");
 
         Assert.Null(await Store.GetAsync("pomelin_login_cookie"));
-        Assert.Equal("abc", await Store.GetAsync("sketchfab_token"));
+        Assert.Equal("abc", await Store.GetAsync("hosting_token"));
     }
 
     [DBusDaemonFact]
