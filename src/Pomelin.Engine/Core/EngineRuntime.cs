@@ -74,8 +74,8 @@ public sealed class EngineRuntime : IDisposable
             m_Hooks[stage] = list = new();
         }
         var entry = (order, hook);
-        list.Add(entry);
-        list.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // After every hook of the same or lower order, so equal orders run in the order they were added.
+        list.Insert(list.FindLastIndex(e => e.Order <= order) + 1, entry);
         return new HookHandle(() => list.Remove(entry));
     }
 
