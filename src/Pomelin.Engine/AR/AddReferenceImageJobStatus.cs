@@ -1,0 +1,8 @@
+namespace Pomelin.Engine.AR;
+
+public enum AddReferenceImageJobStatus
+{
+    Pending,
+    Success,
+    Failure,
+}
