@@ -176,7 +176,7 @@ public sealed record DetectionDescription
     /// <summary>Side of the cubes that meshes are cut into.</summary>
     public float MeshChunkSize { get; init; } = 1f;
 
-    /// <summary>A horizontal plane reported where the room has none (a reflection, say); absent for none.</summary>
+    /// <summary>A horizontal plane reported where the room has none (a reflection, say), seen whenever it is in view; absent for none.</summary>
     public FalsePlaneDescription? FalsePlane { get; init; }
 }
 

@@ -8,8 +8,10 @@ namespace Pomelin.Engine.AR;
 /// </summary>
 public sealed class RoomSurface
 {
-    public RoomSurface(string name, Vector3 center, Quaternion rotation, Vector2 size, PlaneAlignment alignment)
+    public RoomSurface(string name, Vector3 center, Quaternion rotation, Vector2 size, PlaneAlignment alignment,
+        bool isFalsePlane = false)
     {
+        IsFalsePlane = isFalsePlane;
         Name = name;
         Center = center;
         Rotation = rotation;
@@ -22,6 +24,9 @@ public sealed class RoomSurface
     public Quaternion Rotation { get; }
     public Vector2 Size { get; }
     public PlaneAlignment Alignment { get; }
+
+    /// <summary>A tracking error, not a real surface: it is "seen" whenever it is in view, through anything.</summary>
+    public bool IsFalsePlane { get; }
 
     public Vector3 Normal => Vector3.Transform(Vector3.UnitY, Rotation);
 

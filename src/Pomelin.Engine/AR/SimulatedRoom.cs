@@ -94,7 +94,7 @@ public sealed class SimulatedRoom
         {
             surfaces.Add(new RoomSurface("false plane",
                 new Vector3(falsePlane.Center[0], falsePlane.Center[1], falsePlane.Center[2]), Quaternion.Identity,
-                new Vector2(falsePlane.Size[0], falsePlane.Size[1]), PlaneAlignment.HorizontalUp));
+                new Vector2(falsePlane.Size[0], falsePlane.Size[1]), PlaneAlignment.HorizontalUp, isFalsePlane: true));
         }
 
         var prints = new List<RoomPrint>();

@@ -82,6 +82,6 @@ internal sealed class SurfaceDetector
         {
             return false;
         }
-        return view.Sees(point) && !m_Room.IsBlocked(view.Position, point);
+        return view.Sees(point) && (surface.IsFalsePlane || !m_Room.IsBlocked(view.Position, point));
     }
 }
