@@ -4,7 +4,7 @@ namespace Pomelin.Engine.AR;
 
 /// <summary>
 /// The small, smooth wobble of a hand-held phone: a few slow sine waves per axis with seeded phases and rates, at
-/// most <see cref="PositionMeters"/> and <see cref="AngleDegrees"/> away from the steady pose.
+/// most <see cref="PositionMeters"/> along and <see cref="AngleDegrees"/> about each axis away from the steady pose.
 /// </summary>
 public sealed class HandJitter
 {

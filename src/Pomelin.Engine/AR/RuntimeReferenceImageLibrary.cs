@@ -28,7 +28,6 @@ public sealed class RuntimeReferenceImageLibrary
     public AddReferenceImageJob ScheduleAddImageJob(Texture2D texture, string name, float widthInMeters)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        name ??= "";
         if (!SupportsMutation)
         {
             return AddReferenceImageJob.Refused(name, "this device's image library cannot change at run time");
