@@ -43,6 +43,7 @@ public sealed class ARSession : Behaviour
             {
                 var seed = value.Description.Seed;
                 m_Detector = new SurfaceDetector(value, new Random(seed));
+                // One stream per kind, so switching image tracking on does not change what the planes report.
                 PlaneNoise = new Random(unchecked(seed * 31 + 1));
                 MeshNoise = new Random(unchecked(seed * 31 + 2));
                 ImageNoise = new Random(unchecked(seed * 31 + 3));
