@@ -81,9 +81,9 @@ public sealed class TermTable
                 DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
                 CommentHandling = CommentHandling.Ignore,
             });
-            if (reader.Read())
+            // Reading on to the end makes the reader refuse any text after the object.
+            while (reader.Read())
             {
-                throw new TermTableException($"The localisation data \"{source}\" has text after its end.");
             }
         }
         catch (JsonException e)

@@ -1,0 +1,21 @@
+namespace Pomelin.Tests;
+
+/// <summary>The repository's content folder, found from the test assembly upwards (the folder holding Pomelin.slnx).</summary>
+public static class RepositoryContent
+{
+    public static string Folder { get; } = Path.Combine(FindRoot(), "content");
+
+    public static string File(string relative) => Path.Combine(Folder, relative);
+
+    private static string FindRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (System.IO.File.Exists(Path.Combine(folder.FullName, "Pomelin.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+        throw new InvalidOperationException($"No folder above {AppContext.BaseDirectory} holds Pomelin.slnx.");
+    }
+}
