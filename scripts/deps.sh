@@ -3,7 +3,7 @@
 # As root they are installed with apt-get; otherwise the exact install line is printed and we go on.
 
 # Packages the app needs at run time in a window.
-POMELIN_APP_PACKAGES=(libx11-6 libgl1 libasound2)
+POMELIN_APP_PACKAGES=(libx11-6 libgl1 libasound2 libminizip1)
 # Packages the tests need besides the app's (a virtual display for window tests).
 POMELIN_TEST_PACKAGES=(xvfb xauth)
 

@@ -1,0 +1,262 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pomelin.Engine.Import.Model;
+using Pomelin.Engine.Import.Paths;
+using Pomelin.Engine.Rendering;
+using SharpGLTF.Schema2;
+using SharpGLTF.Validation;
+
+namespace Pomelin.Engine.Import.Gltf;
+
+/// <summary>
+/// An opened glTF or GLB file: its JSON (for the parts we read ourselves, VRM extensions among them) and the
+/// library's model (for buffers, accessors and images). Every size, count and path is checked before the library
+/// reads anything, and every library failure becomes a <see cref="ModelImportException"/>.
+/// </summary>
+internal sealed class GltfDocument : IDisposable
+{
+    /// <summary>Required extensions we read correctly; any other required extension refuses the file.</summary>
+    public static readonly IReadOnlySet<string> SupportedRequiredExtensions = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "KHR_materials_unlit", "KHR_texture_transform", "KHR_mesh_quantization",
+        "VRM", "VRMC_vrm", "VRMC_springBone", "VRMC_springBone_extended_collider", "VRMC_materials_mtoon",
+    };
+
+    private static readonly Lazy<byte[]> s_PlaceholderPng = new(() => new Texture2D(1, 1).EncodeToPng());
+
+    private GltfDocument(string path, ModelFormat format, JsonDocument json, ModelRoot root, HashSet<int> missingImages)
+    {
+        Path = path;
+        Format = format;
+        JsonDocument = json;
+        Root = root;
+        MissingImages = missingImages;
+    }
+
+    public string Path { get; }
+
+    public ModelFormat Format { get; }
+
+    public JsonDocument JsonDocument { get; }
+
+    public JsonElement Json => JsonDocument.RootElement;
+
+    public ModelRoot Root { get; }
+
+    /// <summary>Images whose file is missing or not allowed (outside the folder, a network URI); they load as nothing.</summary>
+    public HashSet<int> MissingImages { get; }
+
+    public static GltfDocument Open(string path, byte[] bytes, ModelFormat format, ImportLimits limits)
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+        ReadOnlyMemory<byte> jsonBytes;
+        if (GlbContainer.LooksLikeGlb(bytes))
+        {
+            jsonBytes = GlbContainer.Parse(bytes, limits).Json;
+        }
+        else
+        {
+            if (format is ModelFormat.Glb or ModelFormat.Vrm)
+            {
+                throw new ModelImportException(ImportFailureReason.InvalidContainer,
+                    "Broken GLB file: the file does not start with the GLB magic \"glTF\".");
+            }
+            if (bytes.Length > limits.MaxJsonBytes)
+            {
+                throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                    $"The glTF JSON has {bytes.Length} bytes, more than the limit of {limits.MaxJsonBytes}.");
+            }
+            jsonBytes = bytes;
+        }
+
+        JsonDocument json;
+        try
+        {
+            json = JsonDocument.Parse(jsonBytes, new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException e)
+        {
+            throw new ModelImportException(ImportFailureReason.InvalidGltf, "The glTF JSON is malformed: " + e.Message, e);
+        }
+        try
+        {
+            if (json.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new ModelImportException(ImportFailureReason.InvalidGltf, "The glTF JSON is not an object.");
+            }
+            var missingImages = CheckBeforeLoading(json.RootElement, folder, limits, out var missingUris);
+            var root = LoadWithLibrary(bytes, folder, json.RootElement, missingUris, limits);
+            return new GltfDocument(path, format, json, root, missingImages);
+        }
+        catch
+        {
+            json.Dispose();
+            throw;
+        }
+    }
+
+    private static HashSet<int> CheckBeforeLoading(JsonElement json, string folder, ImportLimits limits, out HashSet<string> missingUris)
+    {
+        foreach (var name in JsonRead.Array(json, "extensionsRequired"))
+        {
+            var extension = name.ValueKind == JsonValueKind.String ? name.GetString() ?? "" : name.GetRawText();
+            if (!SupportedRequiredExtensions.Contains(extension))
+            {
+                throw new ModelImportException(ImportFailureReason.UnsupportedRequiredExtension,
+                    $"The model requires the extension \"{extension}\", which this importer does not support.");
+            }
+        }
+        var nodeCount = JsonRead.ArrayLength(json, "nodes");
+        if (nodeCount > limits.MaxNodes)
+        {
+            throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                $"The model has {nodeCount} nodes, more than the limit of {limits.MaxNodes}.");
+        }
+        var bufferIndex = 0;
+        foreach (var buffer in JsonRead.Array(json, "buffers"))
+        {
+            var byteLength = buffer.ValueKind == JsonValueKind.Object && buffer.TryGetProperty("byteLength", out var bl) &&
+                bl.TryGetInt64(out var l) ? l : 0;
+            if (byteLength > limits.MaxBufferBytes)
+            {
+                throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                    $"Buffer {bufferIndex} declares {byteLength} bytes, more than the limit of {limits.MaxBufferBytes}.");
+            }
+            var uri = JsonRead.OptionalString(buffer, "uri");
+            if (uri is not null && !IsDataUri(uri))
+            {
+                var file = ModelPathConfinement.ResolveModelUri(folder, uri);
+                if (file is null)
+                {
+                    throw new ModelImportException(ImportFailureReason.MissingResource,
+                        $"Buffer {bufferIndex} points to \"{uri}\", which is not a file in the model's folder.");
+                }
+                var info = new FileInfo(file);
+                if (!info.Exists)
+                {
+                    throw new ModelImportException(ImportFailureReason.MissingResource,
+                        $"Buffer {bufferIndex} file \"{uri}\" is missing.");
+                }
+                if (info.Length > limits.MaxBufferBytes)
+                {
+                    throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                        $"Buffer {bufferIndex} file \"{uri}\" has {info.Length} bytes, more than the limit of {limits.MaxBufferBytes}.");
+                }
+            }
+            bufferIndex++;
+        }
+        var accessorIndex = 0;
+        foreach (var accessor in JsonRead.Array(json, "accessors"))
+        {
+            var count = JsonRead.OptionalInt(accessor, "count");
+            if (count is { } c && (c < 0 || c > limits.MaxAccessorCount))
+            {
+                throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                    $"Accessor {accessorIndex} declares {c} elements, more than the limit of {limits.MaxAccessorCount}.");
+            }
+            accessorIndex++;
+        }
+
+        var missing = new HashSet<int>();
+        missingUris = new HashSet<string>(StringComparer.Ordinal);
+        var imageIndex = 0;
+        foreach (var image in JsonRead.Array(json, "images"))
+        {
+            var uri = JsonRead.OptionalString(image, "uri");
+            if (uri is not null && !IsDataUri(uri))
+            {
+                var file = ModelPathConfinement.ResolveModelUri(folder, uri);
+                if (file is null || !File.Exists(file) || new FileInfo(file).Length > limits.MaxBufferBytes)
+                {
+                    missing.Add(imageIndex);
+                    missingUris.Add(uri);
+                }
+            }
+            imageIndex++;
+        }
+        return missing;
+    }
+
+    private static ModelRoot LoadWithLibrary(byte[] bytes, string folder, JsonElement json, HashSet<string> missingUris, ImportLimits limits)
+    {
+        ArraySegment<byte> ReadResource(string uri)
+        {
+            if (missingUris.Contains(uri) || missingUris.Contains(Uri.EscapeDataString(uri)))
+            {
+                // A missing picture must not sink the model: it loads as a placeholder and the material as the loading material.
+                return new ArraySegment<byte>(s_PlaceholderPng.Value);
+            }
+            var file = IsDataUri(uri) ? null : ModelPathConfinement.ResolveModelUri(folder, uri) ??
+                ModelPathConfinement.ResolveInside(folder, uri);
+            if (file is null || !File.Exists(file))
+            {
+                throw new ModelImportException(ImportFailureReason.MissingResource,
+                    $"The model refers to \"{Shorten(uri)}\", which is not a file in the model's folder.");
+            }
+            if (new FileInfo(file).Length > limits.MaxBufferBytes)
+            {
+                throw new ModelImportException(ImportFailureReason.LimitExceeded, $"The file \"{uri}\" is too large.");
+            }
+            return new ArraySegment<byte>(File.ReadAllBytes(file));
+        }
+
+        var context = ReadContext.Create(ReadResource);
+        context.Validation = ValidationMode.TryFix;
+        if (json.TryGetProperty("extensionsRequired", out _))
+        {
+            // Our own extensions (VRM) are unknown to the library, which would refuse them as required; they
+            // were checked above, so the library sees the document without that list.
+            context.JsonPreprocessor = RemoveRequiredExtensions;
+        }
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            return context.ReadSchema2(stream);
+        }
+        catch (Exception e) when (FindImportException(e) is { } inner)
+        {
+            throw inner;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The library reports bad data with many exception types (schema, link, data, format, I/O, argument);
+            // to the user they are all one thing: the file is broken.
+            throw new ModelImportException(ImportFailureReason.InvalidGltf, "The glTF data is invalid: " + FirstLine(e.Message), e);
+        }
+    }
+
+    private static string RemoveRequiredExtensions(string text)
+    {
+        var node = JsonNode.Parse(text);
+        if (node is JsonObject obj)
+        {
+            obj.Remove("extensionsRequired");
+            return obj.ToJsonString();
+        }
+        return text;
+    }
+
+    private static ModelImportException? FindImportException(Exception? e)
+    {
+        for (var depth = 0; e is not null && depth < 8; depth++, e = e.InnerException)
+        {
+            if (e is ModelImportException import)
+            {
+                return import;
+            }
+        }
+        return null;
+    }
+
+    public static bool IsDataUri(string uri) => uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase);
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";
+
+    private static string FirstLine(string text)
+    {
+        var cut = text.IndexOfAny(new[] { '\r', '\n' });
+        return Shorten(cut < 0 ? text : text[..cut]).Replace("Model generated by <> seems to be malformed", "", StringComparison.Ordinal);
+    }
+
+    public void Dispose() => JsonDocument.Dispose();
+}

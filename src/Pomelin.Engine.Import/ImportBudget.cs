@@ -1,0 +1,36 @@
+namespace Pomelin.Engine.Import;
+
+/// <summary>
+/// Running totals of what one import has allocated, checked against <see cref="ImportLimits"/> before each
+/// allocation, so that many small references to one large accessor cannot add up to an exhausted memory.
+/// </summary>
+internal sealed class ImportBudget
+{
+    private readonly ImportLimits m_Limits;
+    private long m_Vertices;
+    private long m_Indices;
+    private long m_MorphVertices;
+    private long m_Keyframes;
+    private long m_Pixels;
+
+    public ImportBudget(ImportLimits limits) => m_Limits = limits;
+
+    public void AddVertices(long count) => Add(ref m_Vertices, count, m_Limits.MaxTotalVertices, "vertices");
+
+    public void AddIndices(long count) => Add(ref m_Indices, count, m_Limits.MaxTotalIndices, "indices");
+
+    public void AddMorphVertices(long count) => Add(ref m_MorphVertices, count, m_Limits.MaxTotalMorphVertices, "morph target vertices");
+
+    public void AddKeyframes(long count) => Add(ref m_Keyframes, count, m_Limits.MaxTotalKeyframes, "animation keyframes");
+
+    public void AddPixels(long count) => Add(ref m_Pixels, count, m_Limits.MaxTotalImagePixels, "image pixels");
+
+    private static void Add(ref long total, long count, long limit, string what)
+    {
+        if (count < 0 || (total += count) > limit)
+        {
+            throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                $"The model has more than {limit} {what} in all, the importer's limit.");
+        }
+    }
+}

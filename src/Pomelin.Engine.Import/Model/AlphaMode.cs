@@ -1,0 +1,8 @@
+namespace Pomelin.Engine.Import.Model;
+
+public enum AlphaMode
+{
+    Opaque,
+    Mask,
+    Blend,
+}

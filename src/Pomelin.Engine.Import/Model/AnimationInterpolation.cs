@@ -1,0 +1,8 @@
+namespace Pomelin.Engine.Import.Model;
+
+public enum AnimationInterpolation
+{
+    Step,
+    Linear,
+    CubicSpline,
+}

@@ -1,0 +1,9 @@
+namespace Pomelin.Engine.Import.Model;
+
+public enum AnimationPath
+{
+    Translation,
+    Rotation,
+    Scale,
+    Weights,
+}

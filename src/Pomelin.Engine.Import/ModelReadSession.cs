@@ -1,0 +1,166 @@
+using Pomelin.Engine.Import.Fbx;
+using Pomelin.Engine.Import.Gltf;
+using Pomelin.Engine.Import.Model;
+using Pomelin.Engine.Import.Vrm;
+using Pomelin.Engine.Import.Zip;
+
+namespace Pomelin.Engine.Import;
+
+/// <summary>
+/// One file being read into a <see cref="ModelDescription"/>, as a list of named steps. The steps run in order on
+/// any thread (not the main thread: they decode and copy a lot); <see cref="ModelImporter"/> announces them on the
+/// main thread, <see cref="ModelFileReader"/> runs them all at once.
+/// </summary>
+internal sealed class ModelReadSession : IDisposable
+{
+    private readonly GltfDocument m_Document;
+    private readonly ImportLimits m_Limits;
+    private readonly ImportBudget m_Budget;
+    private readonly Vrm0Reader? m_Vrm0;
+    private readonly Vrm1Reader? m_Vrm1;
+
+    private ModelReadSession(GltfDocument document, ModelDescription model, ImportLimits limits)
+    {
+        m_Document = document;
+        Model = model;
+        m_Limits = limits;
+        m_Budget = new ImportBudget(limits);
+        var json = document.Json;
+        VrmExtensions.CheckRequiredPresent(json);
+        if (VrmExtensions.Find(json, VrmExtensions.Vrm1) is { } vrm1)
+        {
+            m_Vrm1 = new Vrm1Reader(vrm1, model, document.Root.LogicalImages.Count);
+        }
+        else if (VrmExtensions.Find(json, VrmExtensions.Vrm0) is { } vrm0)
+        {
+            m_Vrm0 = new Vrm0Reader(vrm0, model);
+        }
+        else if (model.Format == ModelFormat.Vrm)
+        {
+            throw new ModelImportException(ImportFailureReason.NotVrm,
+                "The file is a glTF model without VRM data (neither the VRM 0.x nor the VRM 1.0 extension).");
+        }
+        Steps = CreateSteps();
+    }
+
+    public ModelDescription Model { get; }
+
+    /// <summary>The steps in order, by the names the loaders' progress tables use.</summary>
+    public IReadOnlyList<(string Name, Action<CancellationToken> Run)> Steps { get; }
+
+    /// <summary>Opens a model file (ZIP archives are extracted first, FBX files converted by the FBX importer process).</summary>
+    public static ModelReadSession Open(string path, ModelImportOptions options, CancellationToken cancel)
+    {
+        var limits = options.Limits;
+        var extension = Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
+        if (extension == "zip")
+        {
+            var extracted = ZipModelExtractor.Extract(path, options.TemporaryFolder, limits, cancel);
+            return Open(extracted, options, cancel);
+        }
+        var format = extension switch
+        {
+            "gltf" => ModelFormat.Gltf,
+            "glb" => ModelFormat.Glb,
+            "vrm" => ModelFormat.Vrm,
+            "fbx" => ModelFormat.Fbx,
+            _ => throw new ModelImportException(ImportFailureReason.UnsupportedFileType,
+                $"\"{Path.GetFileName(path)}\" is not a model file (fbx, gltf, glb, vrm or zip)."),
+        };
+        var readPath = path;
+        var documentPath = path;
+        if (format == ModelFormat.Fbx)
+        {
+            // The converted GLB is read as if it lay beside the FBX, so texture names resolve in the model's folder.
+            readPath = FbxProcessImporter.Convert(path, options, cancel);
+        }
+        var bytes = ReadFile(readPath, limits);
+        cancel.ThrowIfCancellationRequested();
+        var document = GltfDocument.Open(documentPath, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits);
+        try
+        {
+            return new ModelReadSession(document, new ModelDescription { SourcePath = path, Format = format }, limits);
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
+    private static byte[] ReadFile(string path, ImportLimits limits)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                throw new ModelImportException(ImportFailureReason.FileUnreadable, $"The model file \"{Path.GetFileName(path)}\" does not exist.");
+            }
+            if (info.Length > limits.MaxModelFileBytes)
+            {
+                throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                    $"The model file has {info.Length} bytes, more than the limit of {limits.MaxModelFileBytes}.");
+            }
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ModelImportException(ImportFailureReason.FileUnreadable, $"The model file \"{Path.GetFileName(path)}\" cannot be read: {e.Message}", e);
+        }
+    }
+
+    private List<(string, Action<CancellationToken>)> CreateSteps()
+    {
+        var steps = new List<(string, Action<CancellationToken>)>
+        {
+            ("LoadTextures", cancel => GltfTextureReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
+            ("LoadMaterials", _ => LoadMaterials()),
+            ("BuildMesh", cancel => GltfMeshReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
+            ("ReadMesh", _ => GltfNodeReader.ReadNodes(m_Document, Model)),
+            ("LoadNodes", _ => GltfNodeReader.BuildHierarchy(m_Document, Model, m_Limits)),
+            ("BuildHierarchy", _ => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits)),
+            ("AnimationImporter", cancel => GltfAnimationReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
+        };
+        if (m_Vrm0 is { } v0)
+        {
+            VrmDescription Vrm() => Model.Vrm!;
+            steps.Add(("VRMLoadMeta", _ => { Model.Vrm = v0.CreateDescription(); v0.ReadMeta(Vrm()); }));
+            steps.Add(("VRMLoadHumanoid", _ => v0.ReadHumanoid(Vrm())));
+            steps.Add(("VRMLoadBlendShapeMaster", _ => v0.ReadBlendShapeMaster(Vrm())));
+            steps.Add(("VRMLoadSecondary", _ => Model.SpringBones = v0.ReadSecondary()));
+            steps.Add(("VRMLoadFirstPerson", _ => v0.ReadFirstPerson(Vrm())));
+        }
+        else if (m_Vrm1 is { } v1)
+        {
+            VrmDescription Vrm() => Model.Vrm!;
+            steps.Add(("VRMLoadMeta", _ => { Model.Vrm = v1.CreateDescription(); v1.ReadMeta(Vrm()); }));
+            steps.Add(("VRMLoadHumanoid", _ => v1.ReadHumanoid(Vrm())));
+            steps.Add(("VRMLoadBlendShapeMaster", _ => v1.ReadExpressions(Vrm())));
+            steps.Add(("VRMLoadSecondary", _ => ReadSpringBones()));
+            steps.Add(("VRMLoadFirstPerson", _ => { v1.ReadLookAt(Vrm()); v1.ReadFirstPerson(Vrm()); }));
+        }
+        else
+        {
+            steps.Add(("VRMLoadSecondary", _ => ReadSpringBones()));
+        }
+        return steps;
+    }
+
+    private void LoadMaterials()
+    {
+        GltfMaterialReader.Read(m_Document, Model);
+        m_Vrm0?.ReadMaterialProperties();
+        MToonReader.Read(m_Document.Json, Model);
+    }
+
+    private void ReadSpringBones()
+    {
+        if (VrmExtensions.Find(m_Document.Json, VrmExtensions.SpringBone) is { } springs)
+        {
+            Model.SpringBones = SpringBoneReader.Read(springs, Model);
+        }
+    }
+
+    public void Dispose() => m_Document.Dispose();
+}
