@@ -69,6 +69,11 @@ internal sealed class GltfDocument : IDisposable
             jsonBytes = bytes;
         }
 
+        if (!System.Text.Unicode.Utf8.IsValid(jsonBytes.Span))
+        {
+            // Checked once here: the JSON reader throws its own kind of error when it meets bad UTF-8 inside a string.
+            throw new ModelImportException(ImportFailureReason.InvalidGltf, "The glTF JSON is not valid UTF-8 text.");
+        }
         JsonDocument json;
         try
         {
