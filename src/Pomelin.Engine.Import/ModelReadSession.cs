@@ -74,7 +74,18 @@ internal sealed class ModelReadSession : IDisposable
             // The converted GLB is read as if it lay beside the FBX, so texture names resolve in the model's folder.
             readPath = FbxProcessImporter.Convert(path, options, cancel);
         }
-        var bytes = ReadFile(readPath, limits);
+        byte[] bytes;
+        try
+        {
+            bytes = ReadFile(readPath, limits);
+        }
+        finally
+        {
+            if (readPath != path)
+            {
+                File.Delete(readPath);
+            }
+        }
         cancel.ThrowIfCancellationRequested();
         var document = GltfDocument.Open(documentPath, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits);
         try

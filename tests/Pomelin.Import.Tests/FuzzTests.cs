@@ -24,6 +24,7 @@ public sealed class FuzzTests : IDisposable
     [InlineData("vrm/debug_robot.vrm")]
     [InlineData("vrm/basic_armature_vrm1.vrm")]
     [InlineData("vrm/in_minimal.vrm")]
+    [InlineData("fbx/maya_human_ik_7400_binary.fbx")]
     public async Task Mutated_files_load_or_are_refused_cleanly(string file)
     {
         var source = TestAssets.PathOf(file);
@@ -40,7 +41,7 @@ public sealed class FuzzTests : IDisposable
             var (kind, bytes) = Mutate(original, random, i);
             var path = Path.Combine(m_Folder, $"case{i}{Path.GetExtension(file)}");
             await File.WriteAllBytesAsync(path, bytes);
-            var outcome = await ImportOutcome.Of(path, s_Timeout);
+            var outcome = await ImportOutcome.Of(path, s_Timeout, new Pomelin.Engine.Import.ModelImportOptions { TemporaryFolder = m_Folder });
             if (!outcome.IsClean)
             {
                 failures.Add($"case {i} ({kind}): {outcome.Describe()}");

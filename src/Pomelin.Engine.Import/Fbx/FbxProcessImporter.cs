@@ -1,8 +1,128 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Pomelin.Engine.Import.Fbx;
 
-/// <summary>Runs the FBX importer program on an FBX file and returns the GLB it wrote.</summary>
+/// <summary>
+/// Runs the FBX importer program (Pomelin.FbxImport) on an FBX file in a child process with a time-out and an
+/// address-space limit, and returns the GLB it wrote. A native crash, a hang or a runaway allocation on a hostile
+/// file ends the child, never the app; each is reported as <see cref="ImportFailureReason.FbxImportFailed"/>.
+/// </summary>
 internal static class FbxProcessImporter
 {
-    public static string Convert(string fbxPath, ModelImportOptions options, CancellationToken cancel) =>
-        throw new ModelImportException(ImportFailureReason.FbxImportFailed, "FBX import is not available yet.");
+    private const string ProgramName = "Pomelin.FbxImport.dll";
+
+    /// <summary>Where the build puts the program: a folder of its own beside this assembly.</summary>
+    public static string DefaultProgramPath => Path.Combine(AppContext.BaseDirectory, "fbximport", ProgramName);
+
+    public static string Convert(string fbxPath, ModelImportOptions options, CancellationToken cancel)
+    {
+        var program = options.FbxImporterPath ?? DefaultProgramPath;
+        if (!File.Exists(program))
+        {
+            throw Failed($"The FBX importer program is missing (looked for \"{program}\").");
+        }
+        if (!File.Exists(fbxPath))
+        {
+            throw new ModelImportException(ImportFailureReason.FileUnreadable, $"The model file \"{Path.GetFileName(fbxPath)}\" does not exist.");
+        }
+        if (new FileInfo(fbxPath).Length > options.Limits.MaxModelFileBytes)
+        {
+            throw new ModelImportException(ImportFailureReason.LimitExceeded, "The FBX file is larger than the importer's limit.");
+        }
+        Directory.CreateDirectory(options.TemporaryFolder);
+        var output = Path.Combine(Path.GetFullPath(options.TemporaryFolder), $"fbx-{Guid.NewGuid():N}.glb");
+        var memory = options.Limits.FbxMaxMemoryBytes;
+
+        var start = new ProcessStartInfo
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        // The kernel enforces the memory cap (RLIMIT_AS) through util-linux's prlimit, given as an argument list.
+        var dotnet = DotnetHost();
+        if (File.Exists("/usr/bin/prlimit"))
+        {
+            start.FileName = "/usr/bin/prlimit";
+            start.ArgumentList.Add($"--as={memory}");
+            start.ArgumentList.Add("--");
+            start.ArgumentList.Add(dotnet);
+        }
+        else
+        {
+            start.FileName = dotnet;
+        }
+        start.ArgumentList.Add(program);
+        start.ArgumentList.Add(Path.GetFullPath(fbxPath));
+        start.ArgumentList.Add(output);
+        start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (memory / 2).ToString("X");
+
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw Failed("The FBX importer could not be started.");
+        }
+        catch (Win32Exception e)
+        {
+            throw Failed("The FBX importer could not be started: " + e.Message);
+        }
+        using (process)
+        {
+            var errors = new StringBuilder();
+            process.ErrorDataReceived += (_, e) => { lock (errors) { if (errors.Length < 4000) errors.AppendLine(e.Data); } };
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = Environment.TickCount64 + (long)options.Limits.FbxTimeout.TotalMilliseconds;
+            while (!process.WaitForExit(100))
+            {
+                if (cancel.IsCancellationRequested || Environment.TickCount64 > deadline)
+                {
+                    Kill(process);
+                    File.Delete(output);
+                    cancel.ThrowIfCancellationRequested();
+                    throw Failed($"The FBX importer took longer than {options.Limits.FbxTimeout.TotalSeconds:0} s and was stopped.");
+                }
+            }
+            process.WaitForExit();
+            if (process.ExitCode != 0 || !File.Exists(output))
+            {
+                File.Delete(output);
+                string text;
+                lock (errors)
+                {
+                    text = errors.ToString().Trim();
+                }
+                throw Failed($"The FBX importer could not read the file (exit code {process.ExitCode}){(text.Length > 0 ? ": " + text : ".")}");
+            }
+        }
+        return output;
+    }
+
+    private static void Kill(Process process)
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended by itself meanwhile.
+        }
+    }
+
+    // The dotnet host of the runtime we run on: <root>/shared/Microsoft.NETCore.App/<version>/ -> <root>/dotnet.
+    private static string DotnetHost()
+    {
+        var runtime = RuntimeEnvironment.GetRuntimeDirectory().TrimEnd(Path.DirectorySeparatorChar);
+        var root = Directory.GetParent(runtime)?.Parent?.Parent?.FullName;
+        var host = root is null ? null : Path.Combine(root, "dotnet");
+        return host is not null && File.Exists(host) ? host : "dotnet";
+    }
+
+    private static ModelImportException Failed(string message) => new(ImportFailureReason.FbxImportFailed, message);
 }

@@ -12,12 +12,13 @@ internal static class GltfMaterialReader
         var index = 0;
         foreach (var json in JsonRead.Array(document.Json, "materials"))
         {
-            model.Materials.Add(ReadMaterial(json, index, model.Textures.Count));
+            var material = ReadMaterial(json, index, model.Textures.Count);
+            // Our FBX importer lists the textures it could not find in the model's folder.
+            var missingFbxTexture = model.Format == ModelFormat.Fbx && JsonRead.Object(json, "extras") is { } extras &&
+                JsonRead.ArrayLength(extras, "missingTextures") > 0;
+            material.IsLoadingMaterial = missingFbxTexture || Slots(material).Any(slot => model.Textures[slot.Texture].Image is null);
+            model.Materials.Add(material);
             index++;
-        }
-        foreach (var material in model.Materials)
-        {
-            material.IsLoadingMaterial = Slots(material).Any(slot => model.Textures[slot.Texture].Image is null);
         }
     }
 

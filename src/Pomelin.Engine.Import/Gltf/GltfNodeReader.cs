@@ -36,6 +36,11 @@ internal static class GltfNodeReader
             {
                 node.MorphWeights = weights.EnumerateArray().Select(w => JsonRead.AsFloat(w)).ToArray();
             }
+            // Our FBX importer marks the skeleton nodes of a rig, which need not be skin joints.
+            if (model.Format == ModelFormat.Fbx && JsonRead.Object(json, "extras") is { } extras && JsonRead.Bool(extras, "isBone"))
+            {
+                node.IsBone = true;
+            }
             model.Nodes.Add(node);
             index++;
         }
