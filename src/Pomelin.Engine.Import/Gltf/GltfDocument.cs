@@ -191,8 +191,7 @@ internal sealed class GltfDocument : IDisposable
                 // A missing picture must not sink the model: it loads as a placeholder and the material as the loading material.
                 return new ArraySegment<byte>(s_PlaceholderPng.Value);
             }
-            var file = IsDataUri(uri) ? null : ModelPathConfinement.ResolveModelUri(folder, uri) ??
-                ModelPathConfinement.ResolveInside(folder, uri);
+            var file = IsDataUri(uri) ? null : ModelPathConfinement.ResolveModelUri(folder, uri);
             if (file is null || !File.Exists(file))
             {
                 throw new ModelImportException(ImportFailureReason.MissingResource,

@@ -17,6 +17,15 @@ public static class ZipModelExtractor
         ZipArchive archive;
         try
         {
+            if (new FileInfo(zipPath).Length > limits.MaxZipTotalBytes)
+            {
+                throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                    $"The ZIP archive is larger than the limit of {limits.MaxZipTotalBytes} bytes.");
+            }
+            if (ZipDirectoryProbe.DeclaredEntryCount(zipPath) is { } declared && declared > limits.MaxZipEntries)
+            {
+                throw TooManyEntries(declared, limits);
+            }
             archive = ZipFile.OpenRead(zipPath);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -57,8 +66,7 @@ public static class ZipModelExtractor
     {
         if (entries.Count > limits.MaxZipEntries)
         {
-            throw new ModelImportException(ImportFailureReason.InvalidArchive,
-                $"The ZIP archive has {entries.Count} entries, more than the limit of {limits.MaxZipEntries}.");
+            throw TooManyEntries(entries.Count, limits);
         }
         var files = new List<ZipArchiveEntry>();
         long declaredTotal = 0;
@@ -119,11 +127,12 @@ public static class ZipModelExtractor
                 output.Write(buffer, 0, read);
             }
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {
-            throw new ModelImportException(ImportFailureReason.InvalidArchive, $"The ZIP entry \"{Printable(entry.FullName)}\" is broken: {e.Message}", e);
+            // Broken data, encryption or a compression method the reader lacks.
+            throw new ModelImportException(ImportFailureReason.InvalidArchive, $"The ZIP entry \"{Printable(entry.FullName)}\" cannot be unpacked: {e.Message}", e);
         }
-        catch (IOException e) when (e is not FileNotFoundException)
+        catch (IOException e)
         {
             throw new ModelImportException(ImportFailureReason.InvalidArchive, $"The ZIP entry \"{Printable(entry.FullName)}\" cannot be extracted: {e.Message}", e);
         }
@@ -138,6 +147,9 @@ public static class ZipModelExtractor
         Directory.CreateDirectory(folder);
         return folder;
     }
+
+    private static ModelImportException TooManyEntries(long count, ImportLimits limits) =>
+        new(ImportFailureReason.InvalidArchive, $"The ZIP archive has {count} entries, more than the limit of {limits.MaxZipEntries}.");
 
     private static bool IsJunk(string name) =>
         name.StartsWith("__MACOSX/", StringComparison.Ordinal) || name.Contains("/__MACOSX/", StringComparison.Ordinal) ||
