@@ -123,14 +123,19 @@ internal sealed class ModelReadSession : IDisposable
 
     private List<(string, Action<CancellationToken>)> CreateSteps()
     {
+        // The names are those of the VRM loader's progress table; each step needs only what the ones before it read.
         var steps = new List<(string, Action<CancellationToken>)>
         {
             ("LoadTextures", cancel => GltfTextureReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
             ("LoadMaterials", _ => LoadMaterials()),
             ("BuildMesh", cancel => GltfMeshReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
-            ("ReadMesh", _ => GltfNodeReader.ReadNodes(m_Document, Model)),
-            ("LoadNodes", _ => GltfNodeReader.BuildHierarchy(m_Document, Model, m_Limits)),
-            ("BuildHierarchy", _ => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits)),
+            ("ReadMesh", _ => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits)),
+            ("LoadNodes", _ => GltfNodeReader.ReadNodes(m_Document, Model)),
+            ("BuildHierarchy", _ =>
+            {
+                GltfNodeReader.BuildHierarchy(m_Document, Model, m_Limits);
+                GltfNodeReader.LinkSkins(Model);
+            }),
             ("AnimationImporter", cancel => GltfAnimationReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
         };
         if (m_Vrm0 is { } v0)

@@ -20,19 +20,12 @@ internal static class GltfMeshReader
         {
             cancel.ThrowIfCancellationRequested();
             var json = mesh.LogicalIndex < jsonMeshes.Length ? jsonMeshes[mesh.LogicalIndex] : default;
-            var description = ReadMesh(mesh, json, model.Materials.Count, limits, budget);
-            foreach (var sub in description.SubMeshes)
-            {
-                if (sub.Material >= 0 && description.Colors is not null)
-                {
-                    model.Materials[sub.Material].UsesVertexColors = true;
-                }
-            }
-            model.Meshes.Add(description);
+            model.Meshes.Add(ReadMesh(mesh, json, model.Materials, limits, budget));
         }
     }
 
-    private static MeshDescription ReadMesh(Mesh mesh, JsonElement json, int materialCount, ImportLimits limits, ImportBudget budget)
+    private static MeshDescription ReadMesh(Mesh mesh, JsonElement json, List<MaterialDescription> materials, ImportLimits limits,
+        ImportBudget budget)
     {
         var name = mesh.Name ?? "";
         var parts = new List<Part>();
@@ -88,7 +81,12 @@ internal static class GltfMeshReader
             (part.Indices, part.Topology) = Unroll(indices, primitive.DrawPrimitiveType);
 
             var material = primitive.Material?.LogicalIndex ?? -1;
-            part.Material = material < materialCount ? material : -1;
+            part.Material = material < materials.Count ? material : -1;
+            if (part.Colors is not null && part.Material >= 0)
+            {
+                // Only the primitive's own colours count: joined primitives without colours read as white.
+                materials[part.Material].UsesVertexColors = true;
+            }
 
             if (primitive.MorphTargetsCount > limits.MaxMorphTargetsPerMesh)
             {

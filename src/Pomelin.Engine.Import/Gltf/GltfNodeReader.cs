@@ -121,8 +121,10 @@ internal static class GltfNodeReader
         }
     }
 
+    /// <summary>Reads skins: joints (node indices), inverse bind matrices and the skeleton root.</summary>
     public static void ReadSkins(GltfDocument document, ModelDescription model, ImportLimits limits)
     {
+        var nodeCount = JsonRead.ArrayLength(document.Json, "nodes");
         var index = 0;
         foreach (var json in JsonRead.Array(document.Json, "skins"))
         {
@@ -131,9 +133,9 @@ internal static class GltfNodeReader
             {
                 Name = JsonRead.String(json, "name", "skin" + index),
                 Joints = JsonRead.Array(json, "joints")
-                    .Select(j => JsonRead.CheckIndex(j, model.Nodes.Count, what + " joint", ImportFailureReason.InvalidGltf))
+                    .Select(j => JsonRead.CheckIndex(j, nodeCount, what + " joint", ImportFailureReason.InvalidGltf))
                     .ToArray(),
-                Skeleton = JsonRead.Index(json, "skeleton", model.Nodes.Count, what + " skeleton", ImportFailureReason.InvalidGltf),
+                Skeleton = JsonRead.Index(json, "skeleton", nodeCount, what + " skeleton", ImportFailureReason.InvalidGltf),
             };
             var accessors = document.Root.LogicalAccessors;
             var ibm = JsonRead.Index(json, "inverseBindMatrices", accessors.Count, what + " inverse bind matrices", ImportFailureReason.InvalidGltf);
@@ -149,24 +151,28 @@ internal static class GltfNodeReader
             {
                 skin.InverseBindMatrices = Enumerable.Repeat(Matrix4x4.Identity, skin.Joints.Length).ToArray();
             }
-            foreach (var joint in skin.Joints)
-            {
-                model.Nodes[joint].IsBone = true;
-            }
             model.Skins.Add(skin);
             index++;
         }
+    }
 
+    /// <summary>Marks skin joints as bones and checks that skinned meshes use no joint beyond their node's skin.</summary>
+    public static void LinkSkins(ModelDescription model)
+    {
+        foreach (var joint in model.Skins.SelectMany(s => s.Joints))
+        {
+            model.Nodes[joint].IsBone = true;
+        }
         foreach (var node in model.Nodes)
         {
-            if (node.Mesh < 0 || model.Meshes[node.Mesh].Joints is not { } joints)
+            if (node.Mesh < 0 || node.Skin < 0 || model.Meshes[node.Mesh].Joints is not { } joints)
             {
                 continue;
             }
-            var jointCount = node.Skin >= 0 ? model.Skins[node.Skin].Joints.Length : 0;
+            var jointCount = model.Skins[node.Skin].Joints.Length;
             foreach (var j in joints)
             {
-                if (node.Skin >= 0 && (j.J0 >= jointCount || j.J1 >= jointCount || j.J2 >= jointCount || j.J3 >= jointCount))
+                if (j.J0 >= jointCount || j.J1 >= jointCount || j.J2 >= jointCount || j.J3 >= jointCount)
                 {
                     throw Invalid($"mesh {node.Mesh} uses a joint beyond the {jointCount} joints of skin {node.Skin}");
                 }
