@@ -77,9 +77,10 @@ internal static class FbxProcessImporter
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
             var deadline = Environment.TickCount64 + (long)options.Limits.FbxTimeout.TotalMilliseconds;
-            while (!process.WaitForExit(100))
+            // Waits in short slices so that cancellation is seen, and never past the deadline.
+            while (!process.WaitForExit((int)Math.Clamp(deadline - Environment.TickCount64, 0, 100)))
             {
-                if (cancel.IsCancellationRequested || Environment.TickCount64 > deadline)
+                if (cancel.IsCancellationRequested || Environment.TickCount64 >= deadline)
                 {
                     Kill(process);
                     File.Delete(output);
