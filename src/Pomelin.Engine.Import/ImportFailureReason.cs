@@ -29,6 +29,4 @@ public enum ImportFailureReason
     InvalidArchive,
     /// <summary>The FBX importer process failed, crashed, ran out of time or of memory.</summary>
     FbxImportFailed,
-    /// <summary>The import was cancelled.</summary>
-    Cancelled,
 }
