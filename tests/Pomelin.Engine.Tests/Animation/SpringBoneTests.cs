@@ -120,6 +120,7 @@ public sealed class SpringBoneTests : IDisposable
                 Assert.True(Vector3.Distance(t.Position, ball.Transform.Position) >= 0.135f, $"{t.Name} inside the collider at frame {i}: {Vector3.Distance(t.Position, ball.Transform.Position)}");
             }
         }
-        Assert.True(tip.Position.Y < head.Position.Y);
+        // it drapes over the ball rather than floating at rest
+        Assert.True(tip.Position.Y < 0.08f, $"tip at {tip.Position}");
     }
 }
