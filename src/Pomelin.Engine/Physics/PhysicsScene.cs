@@ -26,8 +26,12 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
     private readonly Dictionary<ulong, Collider> m_ByShape = new();
     private readonly INarrowPhaseFilter? m_PreviousNarrowPhase;
     private readonly HashSet<(Collider, Collider)> m_TriggerPairs = new();
-    private HashSet<(Collider, Collider)> m_PreviousTriggers = new();
+    private readonly HashSet<(Collider, Collider)> m_PreviousTriggers = new();
     private Dictionary<(Collider, Collider), List<(Vector3 Point, Vector3 Normal)>> m_PreviousContacts = new();
+    private Dictionary<(Collider, Collider), List<(Vector3 Point, Vector3 Normal)>> m_SpareContacts = new();
+    private readonly Stack<List<(Vector3, Vector3)>> m_PointLists = new();
+    private readonly List<ICollisionHandler> m_CollisionReceivers = new();
+    private readonly List<ITriggerHandler> m_TriggerReceivers = new();
     private readonly bool[,] m_IgnoreLayers = new bool[32, 32];
 
     static PhysicsScene()
@@ -157,7 +161,11 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
                 owner.ShapesChanged = true;
             }
         }
-        foreach (var entry in m_Dynamic.Values.Concat(m_Static.Values))
+        foreach (var entry in m_Dynamic.Values)
+        {
+            SyncEntry(entry, applyForces);
+        }
+        foreach (var entry in m_Static.Values)
         {
             SyncEntry(entry, applyForces);
         }
@@ -271,7 +279,12 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
         {
             // new contacts start from the bodies' values; the pair's average is set once the contact exists
             body.Friction = entry.Colliders[0].EffectiveMaterial.DynamicFriction;
-            body.Restitution = entry.Colliders.Max(c => c.EffectiveMaterial.Bounciness);
+            var bounciness = 0f;
+            foreach (var c in entry.Colliders)
+            {
+                bounciness = MathF.Max(bounciness, c.EffectiveMaterial.Bounciness);
+            }
+            body.Restitution = bounciness;
         }
         if (r is not null)
         {
@@ -337,7 +350,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
 
     private void SendContacts()
     {
-        var current = new Dictionary<(Collider, Collider), List<(Vector3 Point, Vector3 Normal)>>();
+        // two buffers swap each step, and point lists are reused, so a resting pile makes no garbage
+        var current = m_SpareContacts;
         foreach (var entry in m_Dynamic.Values)
         {
             foreach (var arbiter in entry.Body.Contacts)
@@ -354,7 +368,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
                 {
                     continue;
                 }
-                var points = new List<(Vector3, Vector3)>();
+                var points = m_PointLists.Count > 0 ? m_PointLists.Pop() : new List<(Vector3, Vector3)>(4);
                 var origin = arbiter.Body1.Position.ToNumerics();
                 // the pair is kept in a fixed order; normals are stored as seen by its first collider
                 var flip = !ReferenceEquals(pair.Item1, a);
@@ -372,14 +386,19 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
             SendCollision(pair.Item1, pair.Item2, points, 1, phase);
             SendCollision(pair.Item2, pair.Item1, points, -1, phase);
         }
-        foreach (var (pair, _) in m_PreviousContacts)
+        foreach (var (pair, points) in m_PreviousContacts)
         {
             if (!current.ContainsKey(pair))
             {
-                SendCollision(pair.Item1, pair.Item2, new List<(Vector3, Vector3)>(), 1, 2);
-                SendCollision(pair.Item2, pair.Item1, new List<(Vector3, Vector3)>(), -1, 2);
+                points.Clear();
+                SendCollision(pair.Item1, pair.Item2, points, 1, 2);
+                SendCollision(pair.Item2, pair.Item1, points, -1, 2);
             }
+            points.Clear();
+            m_PointLists.Push(points);
         }
+        m_PreviousContacts.Clear();
+        m_SpareContacts = m_PreviousContacts;
         m_PreviousContacts = current;
     }
 
@@ -395,15 +414,24 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
 
     private static (Collider, Collider) Order(Collider a, Collider b) => a.InstanceId < b.InstanceId ? (a, b) : (b, a);
 
-    private static void SendCollision(Collider self, Collider other, List<(Vector3 Point, Vector3 Normal)> points, float sign, int phase)
+    private void SendCollision(Collider self, Collider other, List<(Vector3 Point, Vector3 Normal)> points, float sign, int phase)
     {
         if (self.IsDestroyed || other.IsDestroyed)
         {
             return;
         }
-        var contacts = points.Select(p => new ContactPoint(p.Point, p.Normal * sign, self, other)).ToArray();
+        CollectReceivers<ICollisionHandler>(self, m_CollisionReceivers);
+        if (m_CollisionReceivers.Count == 0)
+        {
+            return;
+        }
+        var contacts = new ContactPoint[points.Count];
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            contacts[i] = new ContactPoint(points[i].Point, points[i].Normal * sign, self, other);
+        }
         var collision = new Collision(other, contacts);
-        foreach (var handler in Receivers<ICollisionHandler>(self))
+        foreach (var handler in m_CollisionReceivers.ToArray())
         {
             try
             {
@@ -437,16 +465,18 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
                 SendTrigger(pair.Item2, pair.Item1, 2);
             }
         }
-        m_PreviousTriggers = new HashSet<(Collider, Collider)>(m_TriggerPairs);
+        m_PreviousTriggers.Clear();
+        m_PreviousTriggers.UnionWith(m_TriggerPairs);
     }
 
-    private static void SendTrigger(Collider self, Collider other, int phase)
+    private void SendTrigger(Collider self, Collider other, int phase)
     {
         if (self.IsDestroyed || other.IsDestroyed)
         {
             return;
         }
-        foreach (var handler in Receivers<ITriggerHandler>(self))
+        CollectReceivers<ITriggerHandler>(self, m_TriggerReceivers);
+        foreach (var handler in m_TriggerReceivers.ToArray())
         {
             try
             {
@@ -464,14 +494,26 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter, INarrowPhas
         }
     }
 
-    private static IEnumerable<T> Receivers<T>(Collider self) where T : class
+    /// <summary>The live behaviours of the collider's object, and of its body's object when that is another, that take a notice.</summary>
+    private static void CollectReceivers<T>(Collider self, List<T> into) where T : class
     {
-        var list = self.GameObject.GetComponents<T>().Where(h => h is Behaviour { IsActiveAndEnabled: true }).ToList();
+        into.Clear();
+        Collect(self.GameObject, into);
         if (self.AttachedRigidbody is { } r && !ReferenceEquals(r.GameObject, self.GameObject))
         {
-            list.AddRange(r.GameObject.GetComponents<T>().Where(h => h is Behaviour { IsActiveAndEnabled: true }));
+            Collect(r.GameObject, into);
         }
-        return list;
+    }
+
+    private static void Collect<T>(GameObject go, List<T> into) where T : class
+    {
+        foreach (var component in go.ComponentList)
+        {
+            if (component is T handler && component is Behaviour { IsActiveAndEnabled: true })
+            {
+                into.Add(handler);
+            }
+        }
     }
 
     // ---- filters (called inside the world step, on this thread)

@@ -314,3 +314,47 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(0.5f, m_Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 }
+
+public sealed class AnimatorPoseTimingTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = new();
+
+    public void Dispose() => m_Host.Dispose();
+
+    public sealed class LateReader : Behaviour
+    {
+        public Transform? Bone;
+        public Quaternion SeenInUpdate;
+        public Quaternion SeenInLateUpdate;
+
+        protected override void Update() => SeenInUpdate = Bone!.LocalRotation;
+        protected override void LateUpdate() => SeenInLateUpdate = Bone!.LocalRotation;
+    }
+
+    [Fact]
+    public void The_humanoid_pose_is_written_after_Update_and_before_LateUpdate()
+    {
+        var (root, map) = new SyntheticSkeleton().Build("avatar");
+        var avatar = HumanoidAvatar.Build(root.Transform, map);
+        var clip = new AnimationClip("raise", 1, isLooping: true);
+        // the left arm straight up in the normalised space: +X turned onto +Y
+        clip.SetBoneCurve(HumanoidBone.LeftUpperArm, new RotationCurve(new[] { 0f },
+            new[] { Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) }));
+        var controller = new AnimatorController("c");
+        controller.AddLayer("Base").AddState("Raise", clip);
+        var animator = root.AddComponent<Animator>();
+        animator.Avatar = avatar;
+        animator.RuntimeController = controller;
+        var arm = avatar.GetBoneTransform(HumanoidBone.LeftUpperArm)!;
+        var reader = root.AddComponent<LateReader>();
+        reader.Bone = arm;
+        var rest = arm.LocalRotation;
+
+        m_Host.Step();
+
+        Assert.Equal(rest, reader.SeenInUpdate);
+        Assert.NotEqual(rest, reader.SeenInLateUpdate);
+        var direction = Vector3.Normalize(avatar.GetBoneTransform(HumanoidBone.LeftLowerArm)!.Position - arm.Position);
+        Assert.True(direction.Y > 0.99f, $"arm points {direction}");
+    }
+}
