@@ -100,14 +100,24 @@ public sealed class SpringBoneTests : IDisposable
         Assert.True(Vector3.Distance(normal, big) < 0.01f, $"{normal} against {big} (head-local units)");
     }
 
-    [Fact]
-    public void Joints_stay_out_of_a_collider_sphere()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Joints_stay_out_of_a_collider_sphere_or_capsule(bool capsule)
     {
         var (head, tip, spring) = Ponytail();
         var ball = new GameObject("shoulder").AddComponent<SpringBoneColliderGroup>();
         ball.Transform.SetParent(head, false);
         ball.Transform.LocalPosition = new Vector3(0, -0.05f, -0.35f);
-        ball.AddSphere(Vector3.Zero, 0.12f);
+        if (capsule)
+        {
+            // a capsule across the chain's path, its axis left to right
+            ball.AddCapsule(new Vector3(-0.2f, 0, 0), new Vector3(0.2f, 0, 0), 0.12f);
+        }
+        else
+        {
+            ball.AddSphere(Vector3.Zero, 0.12f);
+        }
         spring.ColliderGroups.Add(ball);
         spring.HitRadius = 0.02f;
 
@@ -117,7 +127,12 @@ public sealed class SpringBoneTests : IDisposable
             foreach (var t in head.GetComponentsInChildren<Transform>().Where(t => t.Name.StartsWith("hair") && t != head))
             {
                 // reach is 0.12 + 0.02; keeping bone lengths may leave a joint a few thousandths inside
-                Assert.True(Vector3.Distance(t.Position, ball.Transform.Position) >= 0.135f, $"{t.Name} inside the collider at frame {i}: {Vector3.Distance(t.Position, ball.Transform.Position)}");
+                var local = t.Position - ball.Transform.Position;
+                if (capsule)
+                {
+                    local.X = 0;
+                }
+                Assert.True(local.Length() >= 0.135f, $"{t.Name} inside the collider at frame {i}: {local.Length()}");
             }
         }
         // it drapes over the ball rather than floating at rest

@@ -201,6 +201,12 @@ public sealed class PhysicsTests : IDisposable
             (b, go) => MathF.Abs(go.Transform.Position.X - 2) < 0.05f },
         { "impulse divides by mass", b => { b.UseGravity = false; b.Mass = 4; b.AddForce(new Vector3(8, 0, 0), ForceMode.Impulse); },
             (b, go) => MathF.Abs(b.Velocity.X - 2) < 1e-3f },
+        { "acceleration ignores mass", b => { b.UseGravity = false; b.Mass = 10; b.AddForce(new Vector3(50, 0, 0), ForceMode.Acceleration); },
+            (b, go) => MathF.Abs(b.Velocity.X - 50 * 0.02f) < 1e-3f },
+        { "force divides by mass", b => { b.UseGravity = false; b.Mass = 10; b.AddForce(new Vector3(50, 0, 0)); },
+            (b, go) => MathF.Abs(b.Velocity.X - 5 * 0.02f) < 1e-3f },
+        { "move rotation turns", b => { b.UseGravity = false; b.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1)); },
+            (b, go) => MathF.Abs(Quaternion.Dot(go.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1))) > 0.9999f },
         { "kinematic ignores gravity", b => b.IsKinematic = true, (b, go) => MathF.Abs(go.Transform.Position.Y - 5) < 1e-3f },
         { "move position teleports", b => { b.UseGravity = false; b.MovePosition(new Vector3(1, 2, 3)); },
             (b, go) => Vector3.Distance(go.Transform.Position, new Vector3(1, 2, 3)) < 1e-3f },
@@ -218,5 +224,57 @@ public sealed class PhysicsTests : IDisposable
         setUp(body);
         m_Host.Advance(1000);
         Assert.True(holds(body, ball), $"position {ball.Transform.Position}, velocity {body.Velocity}, rotation {ball.Transform.Rotation}");
+    }
+
+    [Theory]
+    [InlineData(0f, 2.5f, 10f)]
+    [InlineData(0.6f, 0f, 0.1f)]
+    public void Friction_of_the_materials_slows_a_sliding_box(float friction, float minSpeed, float maxSpeed)
+    {
+        var floor = Floor();
+        floor.GetComponent<BoxCollider>()!.Material.DynamicFriction = friction;
+        var box = new GameObject("box");
+        box.Transform.Position = new Vector3(0, 0.25f, 0);
+        box.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        box.GetComponent<BoxCollider>()!.Material.DynamicFriction = friction;
+        var body = box.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        m_Host.Advance(200);
+        body.Velocity = new Vector3(3, 0, 0);
+        m_Host.Advance(1000);
+        Assert.InRange(body.Velocity.X, minSpeed, maxSpeed);
+    }
+
+    [Fact]
+    public void A_fast_continuous_body_stops_at_a_thin_wall()
+    {
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(5, 0, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 4, 4);
+        var (ball, body) = Ball(Vector3.Zero, radius: 0.05f);
+        body.UseGravity = false;
+        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        body.Velocity = new Vector3(150, 0, 0);
+        m_Host.Advance(500);
+        Assert.True(ball.Transform.Position.X < 5, $"the ball went through the wall to {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void The_other_side_is_known_by_its_tag_in_a_collision()
+    {
+        var floor = Floor();
+        floor.Tag = "Ground";
+        var (ball, _) = Ball(new Vector3(0, 1, 0));
+        var journal = ball.AddComponent<TagJournal>();
+        m_Host.Advance(1000);
+        Assert.Contains("Ground", journal.Tags);
+    }
+
+    public sealed class TagJournal : Behaviour, ICollisionHandler
+    {
+        public readonly List<string> Tags = new();
+        public void OnCollisionEnter(Collision c) => Tags.Add(c.GameObject.CompareTag("Ground") ? "Ground" : c.GameObject.Tag);
+        public void OnCollisionStay(Collision c) { }
+        public void OnCollisionExit(Collision c) { }
     }
 }
