@@ -160,6 +160,19 @@ public sealed class Label : Graphic, ILayoutElement
             : CaretAt(layout, origin, last.Line, last.X + last.Advance);
     }
 
+    /// <summary>The boxes of the characters from <paramref name="start"/> up to <paramref name="end"/>, in the element's units.</summary>
+    public IEnumerable<Rect> GetSelectionRects(int start, int end)
+    {
+        var layout = CurrentLayout;
+        foreach (var glyph in layout.Glyphs)
+        {
+            if (glyph.CharIndex >= start && glyph.CharIndex < end && glyph.Codepoint != '\n')
+            {
+                yield return GlyphBox(layout, glyph);
+            }
+        }
+    }
+
     private Rect CaretAt(TextLayoutResult layout, Vector2 origin, int lineIndex, float x)
     {
         lineIndex = Math.Min(lineIndex, layout.Lines.Count - 1);
