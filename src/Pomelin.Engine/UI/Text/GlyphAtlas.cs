@@ -71,7 +71,7 @@ public sealed class GlyphAtlas
             (float)glyph.Width / Texture.Width, (float)glyph.Height / Texture.Height);
 
     /// <summary>How many pixels faux bold widens a glyph of this pixel size.</summary>
-    public static int BoldExtraPixels(int pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize / 24f));
+    public static int BoldExtraPixels(int pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize / 18f));
 
     private AtlasGlyph Place(int codepoint, byte[] pixels, int w, int h, int x0, int y0)
     {

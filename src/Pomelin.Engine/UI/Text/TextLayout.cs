@@ -55,7 +55,7 @@ public static class TextLayout
         var lines = new List<TextLine>();
         var lineHeight = font.LineHeight * size * lineSpacing;
         var ascent = font.Ascent * size;
-        var boldExtra = size / 24f;
+        var boldExtra = size / 18f;
         var wrap = wrapWidth is { } w && !float.IsInfinity(w) ? Math.Max(0, w) : float.PositiveInfinity;
 
         var lineStart = 0;
