@@ -24,13 +24,28 @@ public enum EditEndReason
 /// </summary>
 public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
 {
-    private readonly TextEditBuffer m_Buffer = new();
+    private BufferBox m_Box = new(null, new TextEditBuffer());
     private UiEvent<string> m_OnValueChanged = new();
     private UiEvent<string> m_OnEndEdit = new();
     private UiEvent<string> m_OnSubmit = new();
     private Label? m_TextComponent;
     private Graphic? m_Placeholder;
     private string m_TextAtStart = "";
+
+    // The text being edited. Instantiate copies fields, so the box knows its owner and a copy takes its own copy.
+    private sealed record BufferBox(InputField? Owner, TextEditBuffer Buffer);
+
+    private TextEditBuffer Buffer
+    {
+        get
+        {
+            if (!ReferenceEquals(m_Box.Owner, this))
+            {
+                m_Box = new BufferBox(this, m_Box.Owner is null ? m_Box.Buffer : m_Box.Buffer.Copy());
+            }
+            return m_Box.Buffer;
+        }
+    }
 
     public UiEvent<string> OnValueChanged => UiEvent<string>.Own(ref m_OnValueChanged, this);
 
@@ -54,15 +69,15 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
 
     public ContentType ContentType
     {
-        get => m_Buffer.ContentType;
-        set { m_Buffer.ContentType = value; Refresh(); }
+        get => Buffer.ContentType;
+        set { Buffer.ContentType = value; Refresh(); }
     }
 
     /// <summary>The most characters the field takes; 0 for no limit.</summary>
     public int CharacterLimit
     {
-        get => m_Buffer.CharacterLimit;
-        set => m_Buffer.CharacterLimit = Math.Max(0, value);
+        get => Buffer.CharacterLimit;
+        set => Buffer.CharacterLimit = Math.Max(0, value);
     }
 
     public char MaskCharacter { get; set; } = '*';
@@ -70,32 +85,32 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
     /// <summary>The field's text. Setting a different text raises <see cref="OnValueChanged"/>.</summary>
     public string Text
     {
-        get => m_Buffer.Text;
+        get => Buffer.Text;
         set
         {
-            var before = m_Buffer.Text;
+            var before = Buffer.Text;
             SetTextWithoutNotify(value);
-            if (m_Buffer.Text != before)
+            if (Buffer.Text != before)
             {
-                OnValueChanged.Invoke(m_Buffer.Text);
+                OnValueChanged.Invoke(Buffer.Text);
             }
         }
     }
 
     public bool IsFocused { get; private set; }
 
-    public int CaretPosition => m_Buffer.Caret;
+    public int CaretPosition => Buffer.Caret;
 
-    public int SelectionStart => m_Buffer.SelectionStart;
+    public int SelectionStart => Buffer.SelectionStart;
 
-    public int SelectionEnd => m_Buffer.SelectionEnd;
+    public int SelectionEnd => Buffer.SelectionEnd;
 
     /// <summary>Called when editing ends, before <see cref="OnEndEdit"/> (the keyboard session listens here).</summary>
     internal event Action<InputField, EditEndReason>? EditEnded;
 
     public void SetTextWithoutNotify(string text)
     {
-        m_Buffer.SetText(text ?? "");
+        Buffer.SetText(text ?? "");
         Refresh();
     }
 
@@ -108,9 +123,9 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
         }
         if (!IsFocused)
         {
-            m_TextAtStart = m_Buffer.Text;
+            m_TextAtStart = Buffer.Text;
             IsFocused = true;
-            m_Buffer.MoveCaretTo(m_Buffer.Text.Length);
+            Buffer.MoveCaretTo(Buffer.Text.Length);
         }
         EventSystem.Focus(this);
     }
@@ -118,7 +133,7 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
     /// <summary>Ends editing as if the focus went elsewhere.</summary>
     public void DeactivateInputField() => EndEdit(EditEndReason.LostFocus);
 
-    public void SelectAll() => m_Buffer.SelectAll();
+    public void SelectAll() => Buffer.SelectAll();
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -150,19 +165,19 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
             EndEdit(EditEndReason.LostFocus);
             return;
         }
-        var before = m_Buffer.Text;
+        var before = Buffer.Text;
         var control = InputState.Control;
         var typed = InputState.Characters;
         // Letters typed with Ctrl held are shortcuts, not text.
         if (typed.Length > 0 && !control)
         {
-            m_Buffer.Type(typed);
+            Buffer.Type(typed);
         }
-        var command = KeyboardEditing.ApplyKeys(m_Buffer, Clipboard.Current);
-        if (m_Buffer.Text != before)
+        var command = KeyboardEditing.ApplyKeys(Buffer, Clipboard.Current);
+        if (Buffer.Text != before)
         {
             Refresh();
-            OnValueChanged.Invoke(m_Buffer.Text);
+            OnValueChanged.Invoke(Buffer.Text);
         }
         switch (command)
         {
@@ -183,22 +198,22 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
         }
         IsFocused = false;
         EventSystem.Release(this);
-        if (reason == EditEndReason.Canceled && m_Buffer.Text != m_TextAtStart)
+        if (reason == EditEndReason.Canceled && Buffer.Text != m_TextAtStart)
         {
-            m_Buffer.SetText(m_TextAtStart);
+            Buffer.SetText(m_TextAtStart);
             Refresh();
-            OnValueChanged.Invoke(m_Buffer.Text);
+            OnValueChanged.Invoke(Buffer.Text);
         }
         EditEnded?.Invoke(this, reason);
         if (reason == EditEndReason.Submitted)
         {
-            OnSubmit.Invoke(m_Buffer.Text);
+            OnSubmit.Invoke(Buffer.Text);
         }
-        OnEndEdit.Invoke(m_Buffer.Text);
+        OnEndEdit.Invoke(Buffer.Text);
     }
 
     /// <summary>The text as shown: the mask for passwords.</summary>
-    public string DisplayText => ContentType == ContentType.Password ? new string(MaskCharacter, m_Buffer.Text.Length) : m_Buffer.Text;
+    public string DisplayText => ContentType == ContentType.Password ? new string(MaskCharacter, Buffer.Text.Length) : Buffer.Text;
 
     private void Refresh()
     {
@@ -209,7 +224,7 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
         }
         if (m_Placeholder is { } placeholder)
         {
-            placeholder.Enabled = m_Buffer.Text.Length == 0;
+            placeholder.Enabled = Buffer.Text.Length == 0;
         }
     }
 
@@ -221,15 +236,15 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
         }
         var matrix = label.RectTransform.LocalToScreenMatrix;
         var color = context.Apply(label.DrawnColor);
-        if (m_Buffer.HasSelection)
+        if (Buffer.HasSelection)
         {
             var selection = color with { A = color.A * 0.3f };
-            foreach (var rect in label.GetSelectionRects(m_Buffer.SelectionStart, m_Buffer.SelectionEnd))
+            foreach (var rect in label.GetSelectionRects(Buffer.SelectionStart, Buffer.SelectionEnd))
             {
                 context.Renderer.FillRect(UiQuad.FromLocal(rect, matrix), selection);
             }
         }
-        var caret = label.GetCaretRect(m_Buffer.Caret);
+        var caret = label.GetCaretRect(Buffer.Caret);
         var width = 2f / Math.Max(0.01f, context.ScaleFactor);
         context.Renderer.FillRect(UiQuad.FromLocal(caret with { X = caret.X - width / 2, Width = width }, matrix), color);
     }

@@ -44,6 +44,16 @@ public sealed class TextEditBuffer
 
     public string SelectedText => m_Text[SelectionStart..SelectionEnd];
 
+    /// <summary>An independent buffer with the same settings, text, caret and selection.</summary>
+    public TextEditBuffer Copy() => new()
+    {
+        ContentType = ContentType,
+        CharacterLimit = CharacterLimit,
+        m_Text = m_Text,
+        m_Caret = m_Caret,
+        m_Anchor = m_Anchor,
+    };
+
     /// <summary>Replaces the text (filtered and limited as if typed) and puts the caret at its end.</summary>
     public void SetText(string text)
     {

@@ -15,8 +15,8 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> s_Systems = new();
     private static IKeyboardTarget? s_KeyboardTarget;
 
-    private readonly PointerEventData m_Pointer = new();
-    private readonly List<RaycastResult> m_Hits = new();
+    private PointerEventData m_Pointer = new();
+    private List<RaycastResult> m_Hits = new();
     private bool m_WasPressed;
 
     static EventSystem()
@@ -60,6 +60,13 @@ public sealed class EventSystem : Behaviour
         {
             s_KeyboardTarget = null;
         }
+    }
+
+    // A copied event system must not share the original's pointer state.
+    protected override void Awake()
+    {
+        m_Pointer = new PointerEventData();
+        m_Hits = new List<RaycastResult>();
     }
 
     protected override void OnEnable()

@@ -8,8 +8,6 @@ namespace Pomelin.Engine.UI.Layout;
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
-    private readonly List<RectTransform> m_Children = new();
-
     public RectPadding Padding { get; set; }
 
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
@@ -19,12 +17,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     /// <summary>Sets the children's positions and (where the group controls them) sizes.</summary>
     internal abstract void SetLayout();
 
+    // A new list each time: nested groups measure each other while a list is in use.
     private protected List<RectTransform> Children
     {
         get
         {
-            LayoutUtility.CollectLayoutChildren(this.RectTransform(), m_Children);
-            return m_Children;
+            var children = new List<RectTransform>();
+            LayoutUtility.CollectLayoutChildren(this.RectTransform(), children);
+            return children;
         }
     }
 

@@ -24,10 +24,19 @@ public sealed class Label : Graphic, ILayoutElement
     private float m_LayoutWidth = float.NaN;
     private TextLayoutResult? m_Unwrapped;
 
-    private GlyphQuad[] m_Quads = Array.Empty<GlyphQuad>();
-    private int m_QuadCount;
-    private readonly List<Rect> m_Underlines = new();
-    private (Matrix3x2, Rect, float, Color, int, int, int, TextLayoutResult?) m_DrawKey;
+    private DrawCache? m_Cache;
+
+    // What was last drawn. Instantiate copies fields, so the cache knows its owner and a copy makes its own.
+    private sealed class DrawCache(Label owner)
+    {
+        public readonly Label Owner = owner;
+        public GlyphQuad[] Quads = Array.Empty<GlyphQuad>();
+        public int QuadCount;
+        public readonly List<Rect> Underlines = new();
+        public (Matrix3x2, Rect, float, Color, int, int, int, TextLayoutResult?) Key;
+    }
+
+    private DrawCache Cache => m_Cache is { } cache && ReferenceEquals(cache.Owner, this) ? cache : m_Cache = new DrawCache(this);
 
     public string Text
     {
@@ -195,23 +204,24 @@ public sealed class Label : Graphic, ILayoutElement
         var color = context.Apply(DrawnColor);
         (Matrix3x2, Rect, float, Color, int, int, int, TextLayoutResult?) key = (context.LocalToScreen, RectTransform.Rect, context.Alpha, color, pixelSize, atlas.Generation,
             atlas.Texture.Width * 8192 + atlas.Texture.Height, layout);
-        if (!key.Equals(m_DrawKey))
+        var cache = Cache;
+        if (!key.Equals(cache.Key))
         {
-            BuildQuads(layout, atlas, pixelSize, context, color);
+            BuildQuads(cache, layout, atlas, pixelSize, context, color);
             // Building may have grown the atlas; the key then records the size the quads were made for.
-            m_DrawKey = key with { Item6 = atlas.Generation, Item7 = atlas.Texture.Width * 8192 + atlas.Texture.Height };
+            cache.Key = key with { Item6 = atlas.Generation, Item7 = atlas.Texture.Width * 8192 + atlas.Texture.Height };
         }
-        if (m_QuadCount > 0)
+        if (cache.QuadCount > 0)
         {
-            context.Renderer.DrawText(layout.Source.Text, atlas.Texture, m_Quads.AsSpan(0, m_QuadCount));
+            context.Renderer.DrawText(layout.Source.Text, atlas.Texture, cache.Quads.AsSpan(0, cache.QuadCount));
         }
-        foreach (var underline in m_Underlines)
+        foreach (var underline in cache.Underlines)
         {
             context.FillRect(underline, DrawnColor);
         }
     }
 
-    private void BuildQuads(TextLayoutResult layout, GlyphAtlas atlas, int pixelSize, UiDrawContext context, Color color)
+    private void BuildQuads(DrawCache cache, TextLayoutResult layout, GlyphAtlas atlas, int pixelSize, UiDrawContext context, Color color)
     {
         var sf = context.ScaleFactor;
         var origin = Origin(layout);
@@ -225,12 +235,12 @@ public sealed class Label : Graphic, ILayoutElement
                 atlas.GetGlyph(glyph.Codepoint, pixelSize, glyph.Bold);
             }
         }
-        if (m_Quads.Length < layout.Glyphs.Count)
+        if (cache.Quads.Length < layout.Glyphs.Count)
         {
-            m_Quads = new GlyphQuad[layout.Glyphs.Count];
+            cache.Quads = new GlyphQuad[layout.Glyphs.Count];
         }
-        m_QuadCount = 0;
-        m_Underlines.Clear();
+        cache.QuadCount = 0;
+        cache.Underlines.Clear();
         var underline = (m_FontStyle & FontStyles.Underline) != 0;
         foreach (var line in layout.Lines)
         {
@@ -260,12 +270,12 @@ public sealed class Label : Graphic, ILayoutElement
                 var top = baseline + placed.OffsetTop / sf;
                 var local = new Rect(left, top - placed.Height / sf, placed.Width / sf, placed.Height / sf);
                 var glyphColor = glyph.Color is { } own ? context.Apply(own * TransitionTint) : color;
-                m_Quads[m_QuadCount++] = new GlyphQuad(glyph.Codepoint, context.Quad(local), atlas.UvOf(placed), glyphColor);
+                cache.Quads[cache.QuadCount++] = new GlyphQuad(glyph.Codepoint, context.Quad(local), atlas.UvOf(placed), glyphColor);
             }
             if (underline && line.Width > 0)
             {
                 var thickness = Math.Max(1 / sf, m_FontSize / 18f);
-                m_Underlines.Add(new Rect(lineLeft, baseline - m_FontSize * 0.12f - thickness, line.Width, thickness));
+                cache.Underlines.Add(new Rect(lineLeft, baseline - m_FontSize * 0.12f - thickness, line.Width, thickness));
             }
         }
     }
@@ -314,7 +324,10 @@ public sealed class Label : Graphic, ILayoutElement
         m_Styled = null;
         m_Layout = null;
         m_Unwrapped = null;
-        m_DrawKey = default;
+        if (m_Cache is not null)
+        {
+            m_Cache.Key = default;
+        }
     }
 }
 
