@@ -35,7 +35,7 @@ internal static class UiLayout
         rect.SyncTransformForLayout();
         LayoutGroup? group = null;
         ContentSizeFitter? fitter = null;
-        IUiLayoutListener? listener = null;
+        var hasListener = false;
         foreach (var component in go.ComponentList)
         {
             switch (component)
@@ -46,8 +46,8 @@ internal static class UiLayout
                 case ContentSizeFitter f when f.Enabled:
                     fitter = f;
                     break;
-                case IUiLayoutListener l:
-                    listener = l;
+                case IUiLayoutListener:
+                    hasListener = true;
                     break;
             }
         }
@@ -65,6 +65,15 @@ internal static class UiLayout
                 Visit(child);
             }
         }
-        listener?.OnLayoutDone();
+        if (hasListener)
+        {
+            foreach (var component in go.ComponentList.ToArray())
+            {
+                if (component is IUiLayoutListener listener && !component.IsGone)
+                {
+                    listener.OnLayoutDone();
+                }
+            }
+        }
     }
 }
