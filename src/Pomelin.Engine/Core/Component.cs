@@ -65,6 +65,7 @@ public abstract class Component : EngineObject
     internal Component CloneUnattached()
     {
         var copy = (Component)MemberwiseClone();
+        copy.AssignNewInstanceId();
         copy.m_GameObject = null;
         copy.m_DestroyCts = null;
         copy.IsDestroyed = false;

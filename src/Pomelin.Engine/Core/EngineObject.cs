@@ -12,10 +12,13 @@ public abstract class EngineObject
 
     protected EngineObject()
     {
-        InstanceId = Interlocked.Increment(ref s_NextId);
+        AssignNewInstanceId();
     }
 
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
+
+    /// <summary>Copies made by Instantiate start as a field-by-field copy, so they need an id of their own.</summary>
+    internal void AssignNewInstanceId() => InstanceId = Interlocked.Increment(ref s_NextId);
 
     public virtual string Name
     {

@@ -7,7 +7,8 @@ namespace Pomelin.Engine;
 /// <summary>
 /// Instantiate: copies an object tree. Each component is copied field by field; fields that refer to an
 /// object or component inside the copied tree (directly, in an array or in a List) are pointed at its copy.
-/// Other reference fields are shared with the original. The copy wakes after the whole tree exists.
+/// Arrays and Lists get containers of their own (so adding to a copy's list leaves the original's alone);
+/// other reference fields are shared with the original. The copy wakes after the whole tree exists.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -108,18 +109,21 @@ internal static class ObjectCloner
                 case EngineObject obj when map.TryGetValue(obj, out var mapped):
                     field.SetValue(component, mapped);
                     break;
-                case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()):
+                case Array array:
                     var newArray = (Array)array.Clone();
-                    for (var i = 0; i < newArray.Length; i++)
+                    if (typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()))
                     {
-                        if (newArray.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
+                        for (var i = 0; i < newArray.Length; i++)
                         {
-                            newArray.SetValue(m, i);
+                            if (newArray.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
+                            {
+                                newArray.SetValue(m, i);
+                            }
                         }
                     }
                     field.SetValue(component, newArray);
                     break;
-                case IList list when IsEngineObjectList(list.GetType()):
+                case IList list when IsList(list.GetType()):
                     var newList = (IList)Activator.CreateInstance(list.GetType())!;
                     foreach (var item in list)
                     {
@@ -131,9 +135,7 @@ internal static class ObjectCloner
         }
     }
 
-    private static bool IsEngineObjectList(Type type) =>
-        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
-        && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]);
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 
     private static FieldInfo[] FieldsOf(Type type) => s_Fields.GetOrAdd(type, t =>
     {

@@ -15,6 +15,8 @@ public class InstantiateTests : IDisposable
         public GameObject? Outside;
         public Linker[] Peers = Array.Empty<Linker>();
         public List<Transform> Points = new();
+        public List<string> Notes = new();
+        public int[] Scores = { 1, 2 };
         public int Awakes;
 
         protected override void Awake() => Awakes++;
@@ -43,6 +45,11 @@ public class InstantiateTests : IDisposable
         Assert.Same(linker, linker.Peers[0]);
         Assert.Same(copy.Transform.GetChild(0), copy.Points[0]);
         Assert.Same(outside.Transform, copy.Points[1]);
+        Assert.NotEqual(linker.InstanceId, copy.InstanceId);
+        copy.Notes.Add("copy only");
+        copy.Scores[0] = 99;
+        Assert.Empty(linker.Notes);
+        Assert.Equal(1, linker.Scores[0]);
         Assert.Equal(1, linker.Awakes);
         Assert.Equal(2, copy.Awakes); // the copied count, plus the copy's own Awake
     }
