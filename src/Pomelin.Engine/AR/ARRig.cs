@@ -36,6 +36,7 @@ public sealed class ARRig
         var sessionObject = new GameObject("AR Session");
         sessionObject.SetActive(false);
         var session = sessionObject.AddComponent<ARSession>();
+        session.DepthColliders = new DepthColliderBuilder();
         session.Room = room;
 
         var origin = new GameObject("AR Session Origin");
