@@ -59,7 +59,16 @@ public sealed class BundleBuilder
             }
             var path = asset.Path ?? "";
             BundleEntryPath.Check(path, $"The bundle description's asset \"{BundleEntryPath.Printable(asset.Name ?? "")}\"");
-            builder.Add(asset.Name ?? "", kind, path, File.ReadAllBytes(SafePath.Resolve(sourceFolder, path)));
+            string file;
+            try
+            {
+                file = SafePath.Resolve(sourceFolder, path);
+            }
+            catch (UnsafePathException e)
+            {
+                throw new BundleException(BundleFailure.UnsafeEntryPath, e.Message, e);
+            }
+            builder.Add(asset.Name ?? "", kind, path, File.ReadAllBytes(file));
         }
         return builder;
     }
