@@ -62,13 +62,14 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             }
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
-        catch (Exception e)
+        catch (InvalidDataException e)
         {
             file.Dispose();
-            if (e is InvalidDataException)
-            {
-                throw new BundleException(BundleFailure.NotAnArchive, "The bundle is not a readable ZIP archive: " + e.Message, e);
-            }
+            throw new BundleException(BundleFailure.NotAnArchive, "The bundle is not a readable ZIP archive: " + e.Message, e);
+        }
+        catch
+        {
+            file.Dispose();
             throw;
         }
         try
@@ -82,6 +83,7 @@ public sealed class AssetBundle : IAssetSource, IDisposable
         }
     }
 
+    /// <summary>The decoded asset of that name and kind, read and checked against the manifest again; none when not listed.</summary>
     public object? LoadAsset(string name, BundleAssetKind kind)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -258,8 +260,9 @@ public sealed class AssetBundle : IAssetSource, IDisposable
         {
             return entry.Open();
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {
+            // An unknown compression method or an encrypted entry: nothing we can read.
             throw Damaged(entry.FullName, e);
         }
     }

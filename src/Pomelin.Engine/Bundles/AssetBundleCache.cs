@@ -49,7 +49,8 @@ public sealed class AssetBundleCache
 
     /// <summary>
     /// The opened bundle of <paramref name="url"/> at <paramref name="version"/>, from the cache or downloaded.
-    /// <paramref name="progress"/> hears the downloaded fraction, and 1 at once for a cached bundle. Every failure is
+    /// <paramref name="progress"/> hears the downloaded fraction (on any thread, as the HTTP client reports it), and 1
+    /// at once for a cached bundle. Every failure is
     /// a <see cref="BundleException"/>; a failed transfer carries the HTTP layer's exception as its inner exception.
     /// </summary>
     public async Task<AssetBundle> LoadAsync(string url, uint version, IProgress<double>? progress = null,

@@ -1,6 +1,7 @@
 using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Resources;
+using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tests.Net;
 
 namespace Pomelin.Engine.Tests.Bundles;
@@ -80,6 +81,19 @@ public sealed class AssetBundleCacheTests : IAsyncLifetime
         var name = Path.GetFileName(Assert.Single(Directory.GetFiles(m_Folder.Path)));
         Assert.Equal(AssetBundleCache.CacheKey(m_Server.BundleUrl + "?name=../../x") + ".v3.bundle", name);
         Assert.Matches("^[0-9a-f]{64}\\.v3\\.bundle$", name);
+    }
+
+    [Fact]
+    public async Task Default_cache_folder_is_in_the_temporary_cache_folder()
+    {
+        AppFolders.Layout = new AppFolderLayout(m_Folder.File("data"), m_Folder.File("cache"), m_Folder.File("config"));
+        var cache = new AssetBundleCache(m_Http, new BundleSettings { AllowLoopbackHttp = true });
+        m_Server.Served = BundleFixtures.MotionBundle().ToBytes();
+
+        using var bundle = await cache.LoadAsync(m_Server.BundleUrl, 1);
+
+        Assert.Equal(Path.Combine(m_Folder.File("cache"), AssetBundleCache.DefaultFolderName), cache.Folder);
+        Assert.Single(Directory.GetFiles(cache.Folder));
     }
 
     [Fact]
