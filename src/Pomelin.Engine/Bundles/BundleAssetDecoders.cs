@@ -4,8 +4,8 @@ using Pomelin.Engine.Resources;
 namespace Pomelin.Engine.Bundles;
 
 /// <summary>
-/// Turns an asset's checked bytes into an object, one decoder per kind. Text and textures decode here; the layers that
-/// own clips, models and scene descriptions register theirs. A kind without a decoder gives the <see cref="RawAsset"/>.
+/// Turns an asset's checked bytes into an object, one decoder per kind. Text, textures and clips decode here; the layers that
+/// own models and scene descriptions register theirs. A kind without a decoder gives the <see cref="RawAsset"/>.
 /// </summary>
 public static class BundleAssetDecoders
 {
@@ -59,6 +59,8 @@ public static class BundleAssetDecoders
             s_Decoders.Clear();
             s_Decoders[BundleAssetKind.Text] = static asset => new TextAsset(asset.Name, asset.Bytes);
             s_Decoders[BundleAssetKind.Texture] = static asset => Texture2D.Decode(asset.Bytes, asset.Name);
+            s_Decoders[BundleAssetKind.HumanoidClip] = static asset => Animation.AnimationClipFile.Read(asset.Bytes, asset.Name);
+            s_Decoders[BundleAssetKind.GenericClip] = static asset => Animation.AnimationClipFile.Read(asset.Bytes, asset.Name);
         }
     }
 }

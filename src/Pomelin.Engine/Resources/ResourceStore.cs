@@ -32,6 +32,8 @@ public static class ResourceStore
             s_ContentRoot = null;
             s_FileLoaders[typeof(TextAsset)] = (new[] { ".txt", ".json", ".bytes", ".csv" },
                 static (name, file) => new TextAsset(name, File.ReadAllBytes(file)));
+            s_FileLoaders[typeof(Animation.AnimationClip)] = (new[] { ".clip" },
+                static (name, file) => Animation.AnimationClipFile.Read(File.ReadAllBytes(file), name));
         }
     }
 

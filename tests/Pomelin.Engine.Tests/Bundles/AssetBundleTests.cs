@@ -1,3 +1,4 @@
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
@@ -39,10 +40,9 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(new Color32(255, 0, 0, 255), label.GetPixel(0, 0));
         Assert.Equal("Label", label.Name);
 
-        // No decoder is registered for clips and models yet: they come as named bytes.
-        var clip = bundle.LoadAsset<RawAsset>("guitar_play", BundleAssetKind.HumanoidClip);
-        Assert.NotNull(clip);
-        Assert.Equal(BundleFixtures.ClipBytes, clip.Bytes);
+        // Clips decode to clips; models come as named bytes until the importer registers a decoder.
+        var clip = bundle.LoadAsset<AnimationClip>("guitar_play", BundleAssetKind.HumanoidClip);
+        Assert.Equal(2.5f, clip!.Length);
         var model = bundle.LoadAsset<RawAsset>("Guitar", BundleAssetKind.Model);
         Assert.Equal(BundleFixtures.ModelBytes, model!.Bytes);
     }

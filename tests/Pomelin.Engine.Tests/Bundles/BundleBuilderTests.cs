@@ -1,3 +1,4 @@
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Resources;
 
@@ -44,7 +45,7 @@ public sealed class BundleBuilderTests : IDisposable
 
         using var bundle = AssetBundle.Open(output);
         Assert.Equal("wave", bundle.Name);
-        Assert.Equal(BundleFixtures.ClipBytes, bundle.LoadAsset<RawAsset>("wave", BundleAssetKind.HumanoidClip)!.Bytes);
+        Assert.Equal("wave", bundle.LoadAsset<AnimationClip>("wave", BundleAssetKind.HumanoidClip)!.Name);
         Assert.Equal(BundleFixtures.MotionObjectJson, bundle.LoadAsset<TextAsset>("MotionObject", BundleAssetKind.Text)!.Text);
     }
 

@@ -1,3 +1,4 @@
+using Pomelin.Engine.Animation;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -11,7 +12,7 @@ namespace Pomelin.Engine.Tests.Bundles;
 internal static class BundleFixtures
 {
     public const string MotionObjectJson = """[{"prefabName":"Guitar","isOutside":false,"bonePosition":18}]""";
-    public static readonly byte[] ClipBytes = Encoding.UTF8.GetBytes("clip data: guitar_play, 2.5 s");
+    public static readonly byte[] ClipBytes = AnimationClipFile.Write(new AnimationClip("guitar_play", 2.5f));
     public static readonly byte[] ModelBytes = Enumerable.Range(0, 5000).Select(i => (byte)(i * 31)).ToArray();
 
     /// <summary>A motion bundle with a clip, its prop list, a prop model and a texture; <paramref name="tag"/> tells versions apart.</summary>

@@ -1,3 +1,4 @@
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
@@ -33,9 +34,9 @@ public sealed class ContentAssetSourceTests : IDisposable
     {
         IAssetSource content = new ContentAssetSource(m_Content.Path);
 
-        var clip = content.LoadAsset<RawAsset>("Motions/Normal/human_jump", BundleAssetKind.HumanoidClip);
+        var clip = content.LoadAsset<AnimationClip>("Motions/Normal/human_jump", BundleAssetKind.HumanoidClip);
         Assert.Equal("human_jump", clip!.Name);
-        Assert.Equal(BundleFixtures.ClipBytes, clip.Bytes);
+        Assert.Equal(2.5f, clip.Length);
         Assert.Equal(BundleFixtures.MotionObjectJson,
             content.LoadAsset<TextAsset>("Motions/Normal/MotionObject", BundleAssetKind.Text)!.Text);
         Assert.Equal(2, content.LoadAsset<Texture2D>("Textures/Icon/icon_pomelin", BundleAssetKind.Texture)!.Width);
