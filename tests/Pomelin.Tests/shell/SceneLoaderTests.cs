@@ -1,0 +1,258 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Hosting;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Scenes;
+using Pomelin.Play.AR;
+using Pomelin.Shell;
+using Pomelin.UI.ScreenController;
+
+namespace Pomelin.Tests.Shell;
+
+/// <summary>Notes the open-screen flag when its scene wakes and when it is torn down.</summary>
+public class OpenScreenReader : Behaviour
+{
+    public static List<string> Journal { get; } = new();
+
+    protected override void Awake() => Journal.Add(Name + " read " + AvatarSettingScreenParameter.ReadOnceOpenScreen());
+
+    protected override void OnDestroy() => Journal.Add(Name + " saw " + AvatarSettingScreenParameter.OpenScreen);
+}
+
+public class SceneLoaderTests : IDisposable
+{
+    private const string SPOT_SCENE = "Spot_MiniGame";
+
+    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
+    private readonly CapturingLogSink m_Log = new();
+    private readonly RecordingLoading m_Loading = new();
+    private readonly SceneLoader m_Loader;
+
+    public SceneLoaderTests()
+    {
+        Log.SetSinks(m_Log);
+        OpenScreenReader.Journal.Clear();
+        SceneManager.Register("Logo", _ => { });
+        SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, _ => new GameObject("splash"));
+        SceneManager.Register(SceneLoader.SCENE_AR_SESSION, _ =>
+        {
+            new GameObject("AR Camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
+            new GameObject("AR world", typeof(ARLiveWorldManager));
+        });
+        SceneManager.Register(SceneLoader.SCENE_PLAY, _ => new GameObject("play", typeof(OpenScreenReader)));
+        SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, _ => new GameObject("avatar setting", typeof(OpenScreenReader)));
+        SceneManager.Register("Spots/" + SPOT_SCENE, _ => new GameObject("spot"));
+        SceneManager.Register("Spots/Broken", _ => throw new InvalidDataException("the spot scene is broken"));
+        m_Loader = SceneLoader.Instance!;
+        m_Loader.Loading = m_Loading;
+    }
+
+    public void Dispose() => m_Host.Dispose();
+
+    private static string[] Loaded() => SceneManager.LoadedScenes.Select(s => s.Path).ToArray();
+
+    /// <summary>Runs the operation to its end, then one more frame for the scene it only requested.</summary>
+    private void RunAndSettle(Task operation)
+    {
+        m_Host.RunTask(operation);
+        m_Host.Step();
+    }
+
+    private void EnterPlay()
+    {
+        m_Host.RunTask(SceneManager.LoadSceneAsync("Logo"));
+        RunAndSettle(m_Loader.LoadPlayScene(true));
+    }
+
+    [Fact]
+    public void The_splash_message_replaces_the_logo()
+    {
+        m_Host.RunTask(SceneManager.LoadSceneAsync("Logo"));
+
+        m_Host.RunTask(m_Loader.LoadSplashMessageScene());
+
+        Assert.Equal(new[] { SceneLoader.SCENE_SPLASH_MESSAGE }, Loaded());
+        Assert.True(m_Loader.IsAlive());
+    }
+
+    [Fact]
+    public void The_first_entry_into_play_puts_the_play_scene_on_a_fresh_AR_scene()
+    {
+        m_Host.RunTask(m_Loader.LoadSplashMessageScene());
+
+        var entering = m_Loader.LoadPlayScene(true);
+        m_Host.RunTask(entering);
+
+        // The play scene is only requested: it arrives in the next frame.
+        Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION }, Loaded());
+        m_Host.Step();
+        Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
+        Assert.True(PlayScreenParameter.ShowTakeWalkWithDialog);
+    }
+
+    [Fact]
+    public void The_avatar_setting_scene_replaces_play_and_opens_the_asked_screen_once()
+    {
+        EnterPlay();
+
+        RunAndSettle(m_Loader.LoadAvatarSettingScene(AvatarSettingScreenParameter.OpenScreenType.MotionShop));
+
+        Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_AVATAR_SETTING }, Loaded());
+        // The leaving play scene never sees the new value; the arriving scene reads it, which resets it.
+        Assert.Equal(new[] { "play read Avatar", "play saw Avatar", "avatar setting read MotionShop" }, OpenScreenReader.Journal);
+
+        RunAndSettle(m_Loader.LoadPlayScene(false));
+        m_Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_AVATAR_SETTING, LoadSceneMode.Additive));
+        Assert.Equal("avatar setting read Avatar", OpenScreenReader.Journal[^1]);
+    }
+
+    [Fact]
+    public void Entering_play_again_clears_the_walk_with_flag()
+    {
+        EnterPlay();
+        RunAndSettle(m_Loader.LoadAvatarSettingScene(AvatarSettingScreenParameter.OpenScreenType.Avatar));
+        PlayScreenParameter.ShowTakeWalkWithDialog = true;
+
+        RunAndSettle(m_Loader.LoadPlayScene(false));
+
+        Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
+        Assert.False(PlayScreenParameter.ShowTakeWalkWithDialog);
+    }
+
+    [Fact]
+    public void Reloading_play_gives_a_new_play_scene_in_place()
+    {
+        EnterPlay();
+        var before = GameObject.Find("play");
+
+        RunAndSettle(m_Loader.ReloadPlayScene());
+
+        Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
+        Assert.False(before.IsAlive());
+        Assert.True(GameObject.Find("play").IsAlive());
+    }
+
+    [Fact]
+    public void Scene_failures_reach_the_awaiting_caller()
+    {
+        EnterPlay();
+
+        // The avatar-setting scene is not loaded, so there is nothing to come back from.
+        Assert.Throws<ArgumentException>(() => m_Host.RunTask(m_Loader.LoadPlayScene(false)));
+
+        SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, _ => throw new InvalidDataException("broken scene"));
+        Assert.Throws<InvalidDataException>(() => m_Host.RunTask(m_Loader.LoadSplashMessageScene()));
+    }
+
+    [Fact]
+    public void A_spot_scene_loads_on_top_behind_the_spinner()
+    {
+        EnterPlay();
+
+        var loading = m_Loader.LoadSpotScene(SPOT_SCENE);
+
+        Assert.Equal(new[] { "Show(True)" }, m_Loading.Calls);
+        m_Host.RunTask(loading);
+        Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
+        Assert.Equal("Spots/" + SPOT_SCENE, Loaded()[^1]);
+    }
+
+    [Theory]
+    [InlineData("Spots/Broken", typeof(InvalidDataException))]
+    [InlineData("Spots/Missing", typeof(InvalidOperationException))]
+    public void A_failed_spot_scene_still_dismisses_the_spinner_and_passes_the_failure_on(string scene, Type failure)
+    {
+        EnterPlay();
+
+        var loading = m_Loader.LoadSpotScene(scene);
+        m_Host.RunUntil(() => loading.IsCompleted);
+
+        Assert.IsType(failure, loading.Exception!.InnerException);
+        Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
+        Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
+    }
+
+    [Theory]
+    [InlineData("Scenes/PlayScene")]
+    [InlineData("PlayScene")]
+    [InlineData("ARSession")]
+    [InlineData("Splash_Message")]
+    [InlineData("Scenes/AvatarSettingScene")]
+    [InlineData("Spots/AvatarSettingScene")]
+    [InlineData("")]
+    public void A_spot_scene_cannot_be_one_of_the_apps_own(string scene)
+    {
+        EnterPlay();
+
+        var loading = m_Loader.LoadSpotScene(scene);
+
+        Assert.True(loading.IsFaulted);
+        Assert.IsType<ArgumentException>(loading.Exception!.InnerException);
+        Assert.Empty(m_Loading.Calls);
+        m_Host.Step();
+        Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 4)]
+    public void A_wait_with_its_object_present_ends_after_one_or_four_frames(bool forCamera, int frames)
+    {
+        new GameObject("camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
+        new GameObject("AR world", typeof(ARLiveWorldManager));
+
+        var waiting = forCamera ? m_Loader.WaitMainCamera() : m_Loader.WaitARLiveWorldManager();
+
+        m_Host.Step(frames - 1);
+        Assert.False(waiting.IsCompleted);
+        m_Host.Step();
+        Assert.True(waiting.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void The_camera_wait_takes_only_an_active_object_with_the_main_camera_tag()
+    {
+        var waiting = m_Loader.WaitMainCamera();
+        var camera = new GameObject("camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
+        camera.SetActive(false);
+        new GameObject("untagged camera");
+        m_Host.Step(10);
+        Assert.False(waiting.IsCompleted);
+
+        camera.SetActive(true);
+        m_Host.Step(2);
+
+        Assert.True(waiting.IsCompletedSuccessfully);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_wait_warns_once_after_five_seconds_and_ends_with_its_caller(bool forCamera)
+    {
+        var caller = new GameObject("play screen");
+        var token = caller.DestroyCancellationToken;
+        var waiting = forCamera ? m_Loader.WaitMainCamera(token) : m_Loader.WaitARLiveWorldManager(token);
+
+        m_Host.Advance(4900);
+        Assert.DoesNotContain(m_Log.Entries, e => e.Level == LogLevel.Warning);
+        m_Host.Advance(3000);
+        Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.False(waiting.IsCompleted);
+
+        EngineObject.Destroy(caller);
+        m_Host.Step(5);
+
+        Assert.True(waiting.IsCanceled);
+    }
+
+    [Fact]
+    public void The_development_path_brings_the_AR_scene_under_a_screen_scene_opened_alone()
+    {
+        m_Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY));
+
+        var loading = m_Loader.LoadARSessionSceneForDebug();
+        m_Host.RunTask(loading);
+
+        Assert.Equal(new[] { SceneLoader.SCENE_PLAY, SceneLoader.SCENE_AR_SESSION }, Loaded());
+    }
+}
