@@ -1,0 +1,11 @@
+using Pomelin.Composition;
+using Pomelin.Engine;
+using Pomelin.Engine.Injection;
+
+namespace Pomelin.Screens.AvatarSetting;
+
+/// <summary>Stand-in for the add-avatar screen until it is built: the type and the scope it receives.</summary>
+public class AvatarAddScreen : Behaviour
+{
+    [Inject] public AvatarSettingSceneConfiguration? avatarSettingSceneConfiguration;
+}
