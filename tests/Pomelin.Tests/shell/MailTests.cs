@@ -1,0 +1,62 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Platform;
+using Pomelin.Shell;
+
+namespace Pomelin.Tests.Shell;
+
+public class MailTests : IDisposable
+{
+    private readonly RecordingProcessLauncher m_Launcher = new();
+
+    public MailTests()
+    {
+        StaticState.ResetAll();
+        Log.SetSinks(new CapturingLogSink());
+        Mail.Opener = new UrlOpener(m_Launcher);
+        Mail.MAIL_ADDRESS = "support@example.com";
+        Mail.TermText = key => key switch
+        {
+            "Play/Mail_Subject" => "お問い合わせ & Help",
+            "Play/Mail_Body" => "Write here:",
+            _ => throw new ArgumentException(key),
+        };
+        DeviceFacts.Current = new DeviceFacts("Test PC", "Debian GNU/Linux 13 (trixie)", "1.6.0", "Japanese");
+    }
+
+    public void Dispose() => StaticState.ResetAll();
+
+    [Fact]
+    public void The_mail_program_opens_with_the_subject_and_a_body_ending_in_the_device_lines()
+    {
+        Mail.Send();
+
+        var (executable, arguments) = Assert.Single(m_Launcher.Launches);
+        Assert.Equal("xdg-open", executable);
+        var url = Assert.Single(arguments);
+        Assert.Equal("mailto:support@example.com?subject=" + Uri.EscapeDataString("お問い合わせ & Help") + "&body="
+            + Uri.EscapeDataString("Write here:\nDevice   : Test PC\nOS       : Debian GNU/Linux 13 (trixie)\n"
+                + "Ver      : 1.6.0\nLanguage : Japanese\n"), url);
+    }
+
+    [Theory]
+    [InlineData(null, null, "ja_JP.UTF-8", "Japanese")]
+    [InlineData(null, "en_GB.UTF-8", "ja_JP.UTF-8", "English")]
+    [InlineData("ja", "en_GB.UTF-8", null, "Japanese")]
+    [InlineData(null, null, null, "English")]
+    public void The_language_name_follows_the_system_language(string? pomelinLang, string? lcAll, string? lang, string expected)
+    {
+        var variables = new Dictionary<string, string?> { ["POMELIN_LANG"] = pomelinLang, ["LC_ALL"] = lcAll, ["LANG"] = lang };
+
+        Assert.Equal(expected, DeviceFacts.LanguageNameFrom(name => variables.GetValueOrDefault(name)));
+    }
+
+    [Fact]
+    public void The_machine_facts_are_never_empty()
+    {
+        var facts = DeviceFacts.ReadFromSystem();
+
+        Assert.All(new[] { facts.Model, facts.OperatingSystem, facts.ApplicationVersion, facts.LanguageName },
+            value => Assert.False(string.IsNullOrWhiteSpace(value)));
+    }
+}
