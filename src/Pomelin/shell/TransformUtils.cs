@@ -1,0 +1,77 @@
+using System.Numerics;
+using Pomelin.Engine;
+
+namespace Pomelin.Shell;
+
+/// <summary>Searches below a transform by name, a ground marker, and a horizontal viewing-angle test.</summary>
+public static class TransformUtils
+{
+    /// <summary>The first transform named exactly <paramref name="aName"/>, level by level from the parent itself.</summary>
+    public static Transform? FindDeepChild(this Transform aParent, string aName) =>
+        BreadthFirst(aParent).FirstOrDefault(t => t.Name == aName);
+
+    /// <summary>Like <see cref="FindDeepChild"/>, for a name that contains <paramref name="aName"/> in any case (no pattern syntax).</summary>
+    public static Transform? FindDeepChildRegex(this Transform aParent, string aName)
+    {
+        var needle = aName.ToLowerInvariant();
+        return BreadthFirst(aParent).FirstOrDefault(t => t.Name.ToLowerInvariant().Contains(needle, StringComparison.Ordinal));
+    }
+
+    /// <summary>Gives the target a "Ground" child that stays at height 0, unless it or a descendant has one.</summary>
+    public static void SetGroundObject(Transform target)
+    {
+        if (target.GetComponentInChildren<StickToGround>(includeInactive: true) is not null)
+        {
+            return;
+        }
+        var ground = new GameObject("Ground");
+        ground.Transform.SetParent(target, worldPositionStays: false);
+        ground.Transform.LocalPosition = Vector3.Zero;
+        ground.Transform.LocalRotation = Quaternion.Identity;
+        ground.AddComponent<StickToGround>();
+    }
+
+    /// <summary>
+    /// Whether the target lies within <paramref name="viewAngle"/> degrees of the transform's forward direction, seen
+    /// from above (heights ignored). A target straight above or below counts as within any non-negative angle.
+    /// </summary>
+    public static bool IsTargetWithinFieldOfView(Transform transform, Transform target, float viewAngle)
+    {
+        var forward = Flat(transform.Forward);
+        var toTarget = Flat(target.Position - transform.Position);
+        var lengths = (double)forward.Length() * toTarget.Length();
+        if (lengths < 1e-15)
+        {
+            return viewAngle >= 0;
+        }
+        var cosine = Math.Clamp(Vector3.Dot(forward, toTarget) / lengths, -1.0, 1.0);
+        return Math.Acos(cosine) * (180.0 / Math.PI) <= viewAngle;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static IEnumerable<Transform> BreadthFirst(Transform root)
+    {
+        var queue = new Queue<Transform>();
+        queue.Enqueue(root);
+        while (queue.Count > 0)
+        {
+            var current = queue.Dequeue();
+            yield return current;
+            foreach (var child in current.Children)
+            {
+                queue.Enqueue(child);
+            }
+        }
+    }
+
+    /// <summary>Keeps its object at world height 0 every frame; x and z follow the parent.</summary>
+    public class StickToGround : Behaviour
+    {
+        protected override void Update()
+        {
+            var position = Transform.Position;
+            Transform.Position = new Vector3(position.X, 0, position.Z);
+        }
+    }
+}
