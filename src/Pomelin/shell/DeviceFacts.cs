@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Pomelin.Engine;
+using Pomelin.Engine.Localization;
 
 namespace Pomelin.Shell;
 
@@ -9,9 +10,6 @@ public sealed record DeviceFacts(string Model, string OperatingSystem, string Ap
 {
     private const string ModelFile = "/sys/class/dmi/id/product_name";
     private const string OsReleaseFile = "/etc/os-release";
-
-    // POSIX order of precedence for the language of messages, after our own override.
-    private static readonly string[] s_LanguageVariables = { "POMELIN_LANG", "LC_ALL", "LC_MESSAGES", "LANG" };
 
     private static DeviceFacts? s_Current;
 
@@ -28,14 +26,7 @@ public sealed record DeviceFacts(string Model, string OperatingSystem, string Ap
     }
 
     public static DeviceFacts ReadFromSystem() =>
-        new(ReadModel(), ReadOperatingSystem(), ReadApplicationVersion(), LanguageNameFrom(Environment.GetEnvironmentVariable));
-
-    /// <summary>"Japanese" when the system language is Japanese, else "English".</summary>
-    internal static string LanguageNameFrom(Func<string, string?> getVariable)
-    {
-        var language = s_LanguageVariables.Select(getVariable).FirstOrDefault(v => !string.IsNullOrEmpty(v));
-        return language is not null && language.StartsWith("ja", StringComparison.OrdinalIgnoreCase) ? "Japanese" : "English";
-    }
+        new(ReadModel(), ReadOperatingSystem(), ReadApplicationVersion(), SystemLanguage.Detect());
 
     private static string ReadModel()
     {

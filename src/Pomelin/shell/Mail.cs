@@ -9,11 +9,7 @@ public static class Mail
 {
     public const string NEW_LINE_STRING = "\n";
 
-    public const string TERM_MAIL_SUBJECT = "Play/Mail_Subject";
-    public const string TERM_MAIL_BODY = "Play/Mail_Body";
-
     private static string? s_MailAddress;
-    private static Func<string, string>? s_TermText;
     private static UrlOpener? s_Opener;
 
     static Mail()
@@ -21,7 +17,6 @@ public static class Mail
         StaticState.Register(() =>
         {
             s_MailAddress = null;
-            s_TermText = null;
             s_Opener = null;
         });
     }
@@ -33,16 +28,6 @@ public static class Mail
         set => s_MailAddress = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>
-    /// The text of a localisation term (<see cref="TERM_MAIL_SUBJECT"/>, <see cref="TERM_MAIL_BODY"/>). Until the term
-    /// table is set here, a term's key stands for its text.
-    /// </summary>
-    public static Func<string, string> TermText
-    {
-        get => s_TermText ??= key => key;
-        set => s_TermText = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
     public static UrlOpener Opener
     {
         get => s_Opener ??= new UrlOpener(new ProcessLauncher());
@@ -52,12 +37,12 @@ public static class Mail
     public static void Send()
     {
         var device = DeviceFacts.Current;
-        var body = TermText(TERM_MAIL_BODY) + NEW_LINE_STRING
+        var body = ScriptLocalization.Play.Mail_Body + NEW_LINE_STRING
             + "Device   : " + device.Model + NEW_LINE_STRING
             + "OS       : " + device.OperatingSystem + NEW_LINE_STRING
             + "Ver      : " + device.ApplicationVersion + NEW_LINE_STRING
             + "Language : " + device.LanguageName + NEW_LINE_STRING;
-        var subject = TermText(TERM_MAIL_SUBJECT);
+        var subject = ScriptLocalization.Play.Mail_Subject;
         Opener.Open("mailto:" + MAIL_ADDRESS + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body));
     }
 }

@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Localization;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Platform;
 using Pomelin.Shell;
@@ -15,16 +16,18 @@ public class MailTests : IDisposable
         Log.SetSinks(new CapturingLogSink());
         Mail.Opener = new UrlOpener(m_Launcher);
         Mail.MAIL_ADDRESS = "support@example.com";
-        Mail.TermText = key => key switch
+        LocalizationService.SetTable(new TermTable(new[]
         {
-            "Play/Mail_Subject" => "お問い合わせ & Help",
-            "Play/Mail_Body" => "Write here:",
-            _ => throw new ArgumentException(key),
-        };
+            Term("Play/Mail_Subject", "お問い合わせ & Help"),
+            Term("Play/Mail_Body", "Write here:"),
+        }));
         DeviceFacts.Current = new DeviceFacts("Test PC", "Debian GNU/Linux 13 (trixie)", "1.6.0", "Japanese");
     }
 
     public void Dispose() => StaticState.ResetAll();
+
+    private static KeyValuePair<string, IReadOnlyDictionary<string, string>> Term(string key, string english) =>
+        new(key, new Dictionary<string, string> { [Languages.English] = english });
 
     [Fact]
     public void The_mail_program_opens_with_the_subject_and_a_body_ending_in_the_device_lines()
@@ -37,18 +40,6 @@ public class MailTests : IDisposable
         Assert.Equal("mailto:support@example.com?subject=" + Uri.EscapeDataString("お問い合わせ & Help") + "&body="
             + Uri.EscapeDataString("Write here:\nDevice   : Test PC\nOS       : Debian GNU/Linux 13 (trixie)\n"
                 + "Ver      : 1.6.0\nLanguage : Japanese\n"), url);
-    }
-
-    [Theory]
-    [InlineData(null, null, "ja_JP.UTF-8", "Japanese")]
-    [InlineData(null, "en_GB.UTF-8", "ja_JP.UTF-8", "English")]
-    [InlineData("ja", "en_GB.UTF-8", null, "Japanese")]
-    [InlineData(null, null, null, "English")]
-    public void The_language_name_follows_the_system_language(string? pomelinLang, string? lcAll, string? lang, string expected)
-    {
-        var variables = new Dictionary<string, string?> { ["POMELIN_LANG"] = pomelinLang, ["LC_ALL"] = lcAll, ["LANG"] = lang };
-
-        Assert.Equal(expected, DeviceFacts.LanguageNameFrom(name => variables.GetValueOrDefault(name)));
     }
 
     [Fact]

@@ -40,6 +40,8 @@ public class NGWordFilterTests : IDisposable
     [Fact]
     public void The_shipped_list_is_read_from_the_content_folder()
     {
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+
         Assert.True(NGWordFilter.HasNgWord("xxFuckxx"));
         Assert.True(NGWordFilter.HasNgWord("お前は死ね"));
         Assert.False(NGWordFilter.HasNgWord("Pomelin"));
