@@ -2,6 +2,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Tasks;
+using Pomelin.Engine.UI.Events;
 using Pomelin.Play.AR;
 using Pomelin.UI.ScreenController;
 
@@ -85,8 +86,15 @@ public class SceneLoader : Singleton<SceneLoader>
         try
         {
             await SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
-            // The spot scene's own cameras and event systems are switched off here once the engine has those
-            // components, so that it renders through the AR camera and takes input through the existing event system.
+            // The spot scene takes input through the app's event system (and, once the engine has cameras, renders
+            // through the AR camera): its own are switched off.
+            foreach (var root in SceneManager.GetSceneByName(sceneName)?.GetRootGameObjects() ?? Array.Empty<GameObject>())
+            {
+                foreach (var eventSystem in root.GetComponentsInChildren<EventSystem>())
+                {
+                    eventSystem.GameObject.SetActive(false);
+                }
+            }
         }
         finally
         {

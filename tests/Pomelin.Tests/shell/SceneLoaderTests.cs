@@ -2,6 +2,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
+using Pomelin.Engine.UI.Events;
 using Pomelin.Play.AR;
 using Pomelin.Shell;
 using Pomelin.UI.ScreenController;
@@ -40,7 +41,12 @@ public class SceneLoaderTests : IDisposable
         });
         SceneManager.Register(SceneLoader.SCENE_PLAY, _ => new GameObject("play", typeof(OpenScreenReader)));
         SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, _ => new GameObject("avatar setting", typeof(OpenScreenReader)));
-        SceneManager.Register("Spots/" + SPOT_SCENE, _ => new GameObject("spot"));
+        SceneManager.Register("Spots/" + SPOT_SCENE, _ =>
+        {
+            var spot = new GameObject("spot");
+            var input = new GameObject("spot input", typeof(EventSystem));
+            input.Transform.SetParent(spot.Transform);
+        });
         SceneManager.Register("Spots/Broken", _ => throw new InvalidDataException("the spot scene is broken"));
         m_Loader = SceneLoader.Instance!;
         m_Loader.Loading = m_Loading;
@@ -154,6 +160,8 @@ public class SceneLoaderTests : IDisposable
         m_Host.RunTask(loading);
         Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
         Assert.Equal("Spots/" + SPOT_SCENE, Loaded()[^1]);
+        Assert.False(SceneManager.GetSceneByName(SPOT_SCENE)!.GetRootGameObjects()[0].Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.True(GameObject.Find("spot").IsAlive());
     }
 
     [Theory]
