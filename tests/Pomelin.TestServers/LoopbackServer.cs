@@ -31,7 +31,8 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         builder.WebHost.UseKestrel(o => o.Listen(System.Net.IPAddress.Loopback, 0));
         var app = builder.Build();
         configure(app);
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the calling thread: a test's engine host may own this thread's synchronisation context.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new LoopbackServer(app, new Uri(address.Replace("[::]", "127.0.0.1")));
     }
@@ -44,5 +45,5 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         await m_App.DisposeAsync();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
