@@ -25,6 +25,8 @@ public class BasicColor
 
     public Kind Color { get; set; }
 
-    /// <summary>The resource path of the colour's material, for example "BasicColor/Main/Pink".</summary>
+    /// <summary>The resource path of the colour's material, for example "BasicColor/Main/Pink". Derived, so it is
+    /// neither stored nor sent.</summary>
+    [Newtonsoft.Json.JsonIgnore]
     public string Path => $"BasicColor/{Type}/{Color}";
 }

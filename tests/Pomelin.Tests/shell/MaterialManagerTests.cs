@@ -79,4 +79,15 @@ public class MaterialManagerTests : IDisposable
         drawn[0].Type = BasicColor.UsingType.Dark;
         Assert.Equal(6, MaterialManager.BasicColors.Count(c => c.Type == BasicColor.UsingType.Main));
     }
+
+    [Fact]
+    public void Stored_colour_holds_its_use_and_kind_as_numbers_and_not_its_derived_path()
+    {
+        var json = Pomelin.Engine.Json.JsonProfile.StoredDocument.Serialize(
+            new BasicColor { Type = BasicColor.UsingType.Ground, Color = BasicColor.Kind.Yellow });
+
+        Assert.Equal("""{"Type":2,"Color":3}""", json);
+        Assert.Equal("BasicColor/Ground/Yellow",
+            Pomelin.Engine.Json.JsonProfile.StoredDocument.Deserialize<BasicColor>(json)!.Path);
+    }
 }
