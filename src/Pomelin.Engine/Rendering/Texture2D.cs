@@ -8,7 +8,7 @@ namespace Pomelin.Engine.Rendering;
 /// PNG and JPEG files run top to bottom and are flipped on load and encode.
 /// <see cref="Apply"/> marks the pixels as changed so a backend uploads them again.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
     /// <summary>Decoded images larger than this many pixels are refused (64 megapixels).</summary>
     public const long MaxPixels = 64L * 1024 * 1024;
@@ -21,16 +21,17 @@ public sealed class Texture2D
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is not allowed");
         }
-        Width = width;
-        Height = height;
+        m_Width = width;
+        m_Height = height;
         m_Pixels = new Color32[width * height];
     }
 
-    public string Name { get; set; } = "";
+    private int m_Width;
+    private int m_Height;
 
-    public int Width { get; private set; }
+    public override int Width => m_Width;
 
-    public int Height { get; private set; }
+    public override int Height => m_Height;
 
     /// <summary>Bumped by <see cref="Apply"/>; a backend re-uploads when it differs from what it has.</summary>
     public int Version { get; private set; }
@@ -55,6 +56,89 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
+    /// <summary>A block of pixels, bottom row first; the block must lie inside the texture.</summary>
+    public Color32[] GetPixels32(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color32[blockWidth * blockHeight];
+        for (var row = 0; row < blockHeight; row++)
+        {
+            m_Pixels.AsSpan((y + row) * m_Width + x, blockWidth).CopyTo(result.AsSpan(row * blockWidth, blockWidth));
+        }
+        return result;
+    }
+
+    /// <summary>Writes a block of pixels (bottom row first) inside the texture.</summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color32> pixels)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (pixels.Length != blockWidth * blockHeight)
+        {
+            throw new ArgumentException($"expected {blockWidth * blockHeight} pixels, got {pixels.Length}", nameof(pixels));
+        }
+        for (var row = 0; row < blockHeight; row++)
+        {
+            pixels.Slice(row * blockWidth, blockWidth).CopyTo(m_Pixels.AsSpan((y + row) * m_Width + x, blockWidth));
+        }
+    }
+
+    /// <summary>Every pixel as float colours, bottom row first.</summary>
+    public Color[] GetPixels()
+    {
+        var result = new Color[m_Pixels.Length];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = m_Pixels[i].ToColor();
+        }
+        return result;
+    }
+
+    /// <summary>Sets every pixel from float colours (clamped to 0..1 as bytes).</summary>
+    public void SetPixels(ReadOnlySpan<Color> pixels)
+    {
+        if (pixels.Length != m_Pixels.Length)
+        {
+            throw new ArgumentException($"expected {m_Pixels.Length} pixels, got {pixels.Length}", nameof(pixels));
+        }
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            m_Pixels[i] = pixels[i].ToColor32();
+        }
+    }
+
+    /// <summary>
+    /// Copies a block of the active render target (<see cref="RenderTexture.Active"/>, or the screen when none)
+    /// into this texture at (destX, destY). Coordinates are pixels from the bottom left. Call <see cref="Apply"/> after.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var x = (int)source.X;
+        var y = (int)source.Y;
+        var w = (int)source.Width;
+        var h = (int)source.Height;
+        CheckBlock(destX, destY, w, h);
+        var target = RenderTexture.Active;
+        var targetWidth = target?.Width ?? Screen.Width;
+        var targetHeight = target?.Height ?? Screen.Height;
+        if (x < 0 || y < 0 || x + w > targetWidth || y + h > targetHeight)
+        {
+            throw new ArgumentOutOfRangeException(nameof(source),
+                $"{source} lies outside the {targetWidth}x{targetHeight} render target");
+        }
+        var pixels = Graphics.Device.ReadPixels(target, x, y, w, h);
+        SetPixels32(destX, destY, w, h, pixels);
+    }
+
+    private void CheckBlock(int x, int y, int blockWidth, int blockHeight)
+    {
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > m_Width || y + blockHeight > m_Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x),
+                $"block ({x}, {y}) {blockWidth}x{blockHeight} lies outside the {m_Width}x{m_Height} texture");
+        }
+    }
+
+
     /// <summary>Replaces size and pixels (used by loads into an existing texture).</summary>
     public void Reinitialize(int width, int height, Color32[] pixels)
     {
@@ -62,8 +146,8 @@ public sealed class Texture2D
         {
             throw new ArgumentException("pixel count does not match the size", nameof(pixels));
         }
-        Width = width;
-        Height = height;
+        m_Width = width;
+        m_Height = height;
         m_Pixels = pixels;
         Apply();
     }

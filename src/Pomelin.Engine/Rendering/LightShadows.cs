@@ -1,0 +1,8 @@
+namespace Pomelin.Engine.Rendering;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

@@ -1,0 +1,9 @@
+namespace Pomelin.Engine.Rendering;
+
+public enum ShaderPropertyType
+{
+    Color,
+    Float,
+    Vector,
+    Texture,
+}
