@@ -15,8 +15,12 @@ public sealed class RawInput
     public HashSet<Key> HeldKeys { get; } = new();
     public string Characters { get; set; } = "";
 
+    /// <summary>Whether the window has the keyboard and pointer; losing it cancels touches in progress.</summary>
+    public bool HasFocus { get; set; } = true;
+
     public void Clear()
     {
+        HasFocus = true;
         Wheel = Vector2.Zero;
         HeldKeys.Clear();
         Characters = "";
@@ -39,6 +43,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     private bool m_Primary;
     private Vector2 m_PendingWheel;
     private string m_PendingCharacters = "";
+    private bool m_HasFocus = true;
 
     public Vector2 PointerPosition
     {
@@ -50,6 +55,12 @@ public sealed class ScriptedInputDevice : IInputDevice
     {
         get { lock (m_Lock) return m_Primary; }
         set { lock (m_Lock) m_Primary = value; }
+    }
+
+    public bool HasFocus
+    {
+        get { lock (m_Lock) return m_HasFocus; }
+        set { lock (m_Lock) m_HasFocus = value; }
     }
 
     public void Hold(Key key) { lock (m_Lock) m_Held.Add(key); }
@@ -70,6 +81,7 @@ public sealed class ScriptedInputDevice : IInputDevice
             into.PrimaryButton = m_Primary;
             into.Wheel = m_PendingWheel;
             into.Characters = m_PendingCharacters;
+            into.HasFocus = m_HasFocus;
             into.HeldKeys.Clear();
             into.HeldKeys.UnionWith(m_Held);
             m_PendingWheel = Vector2.Zero;
