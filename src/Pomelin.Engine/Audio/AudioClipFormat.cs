@@ -1,0 +1,7 @@
+namespace Pomelin.Engine.Audio;
+
+public enum AudioClipFormat
+{
+    Wav,
+    Ogg,
+}

@@ -1,0 +1,14 @@
+namespace Pomelin.Engine.Audio;
+
+/// <summary>What the engine asks of a sound backend.</summary>
+public interface IAudioDevice
+{
+    /// <summary>The listener's volume, 0 to 1, applied over every voice.</summary>
+    float MasterVolume { get; set; }
+
+    /// <summary>Starts a new voice of this clip at once; several voices of one clip overlap.</summary>
+    IAudioVoice Play(AudioClip clip, float volume, bool loop);
+
+    /// <summary>Called once per frame with the frame's unscaled length: streams loops and notices ended voices.</summary>
+    void Update(double deltaSeconds);
+}
