@@ -180,6 +180,19 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         var normals = new Vector3[m_Vertices.Length];
+        ComputeNormals(m_Vertices, normals);
+        m_Normals = normals;
+        Version++;
+    }
+
+    /// <summary>Smooth normals of this mesh's triangles over other positions (a deformed copy of the vertices).</summary>
+    public void ComputeNormals(ReadOnlySpan<Vector3> positions, Span<Vector3> normals)
+    {
+        if (positions.Length != m_Vertices.Length || normals.Length != m_Vertices.Length)
+        {
+            throw new ArgumentException($"mesh '{Name}' has {m_Vertices.Length} vertices; the buffers must match");
+        }
+        normals.Clear();
         foreach (var indices in m_SubMeshes)
         {
             for (var i = 0; i < indices.Length; i += 3)
@@ -187,7 +200,7 @@ public sealed class Mesh
                 var a = indices[i];
                 var b = indices[i + 1];
                 var c = indices[i + 2];
-                var face = Vector3.Cross(m_Vertices[b] - m_Vertices[a], m_Vertices[c] - m_Vertices[a]);
+                var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
                 normals[a] += face;
                 normals[b] += face;
                 normals[c] += face;
@@ -198,8 +211,6 @@ public sealed class Mesh
             var length = normals[i].Length();
             normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
         }
-        m_Normals = normals;
-        Version++;
     }
 
     private T[] CheckedCopy<T>(ReadOnlySpan<T> values, string what)

@@ -21,17 +21,11 @@ internal static class MeshDeformer
             throw new ArgumentException($"mesh '{mesh.Name}' has {count} vertices; the buffers must match");
         }
         var withNormals = !normals.IsEmpty;
+        var hasNormals = mesh.Normals.Length == count;
         mesh.Vertices.CopyTo(positions);
-        if (withNormals)
+        if (withNormals && hasNormals)
         {
-            if (mesh.Normals.Length == count)
-            {
-                mesh.Normals.CopyTo(normals);
-            }
-            else
-            {
-                normals.Fill(Vector3.UnitY);
-            }
+            mesh.Normals.CopyTo(normals);
         }
 
         for (var s = 0; s < weights.Length && s < mesh.BlendShapeCount; s++)
@@ -43,10 +37,15 @@ internal static class MeshDeformer
             }
             var shape = mesh.GetBlendShape(s);
             AddScaled(positions, shape.DeltaVertices, w);
-            if (withNormals && shape.HasNormals)
+            if (withNormals && hasNormals && shape.HasNormals)
             {
                 AddScaled(normals, shape.DeltaNormals, w);
             }
+        }
+        if (withNormals && !hasNormals)
+        {
+            // Without normals of its own the mesh is shaded smooth over its morphed shape.
+            mesh.ComputeNormals(positions, normals);
         }
 
         var boneWeights = mesh.BoneWeights;

@@ -1,1 +1,0 @@
-// Window, GL rendering, input devices, audio device and screenshots on Raylib-cs.
