@@ -4,7 +4,9 @@ using Pomelin.Engine.Logging;
 using Pomelin.Engine.Raylib.Audio;
 using Pomelin.Engine.Raylib.Input;
 using Pomelin.Engine.Raylib.Rendering;
+using Pomelin.Engine.Raylib.UI;
 using Pomelin.Engine.Rendering;
+using Pomelin.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -19,7 +21,7 @@ namespace Pomelin.Engine.Raylib;
 /// A frame is presented when the next one starts drawing, so between frames the window's back buffer holds the
 /// last complete frame: screen captures and <see cref="Screenshots"/> work at any point between or during frames.
 /// The 3D scene draws at <see cref="Graphics.SceneRenderOrder"/> of the render stage; render-stage hooks with a
-/// higher order (the interface) draw over it with raylib's 2D drawing.
+/// higher order draw over it with raylib's 2D drawing, the interface (<see cref="UiSystem"/>) among them.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -29,6 +31,7 @@ public sealed class WindowHost : IDisposable
     private readonly SynchronizationContext? m_PreviousContext;
     private readonly RaylibGraphicsDevice m_Graphics;
     private readonly RaylibAudioDevice? m_Audio;
+    private readonly RaylibUiRenderer m_Ui;
     private readonly WindowOptions m_Options;
     private bool m_FramePending;
     private bool m_Focused = true;
@@ -59,9 +62,12 @@ public sealed class WindowHost : IDisposable
 
         Screen.SetSize(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
         InputState.Install(new RaylibInputDevice(), new MouseTouchEmulator());
-        Clipboard.Install(new RaylibClipboard());
+        Pomelin.Engine.UI.Controls.Clipboard.Install(new RaylibClipboard());
         m_Graphics = new RaylibGraphicsDevice();
         Graphics.Install(m_Graphics);
+        // The interface draws in its own render-stage pass, after the scene's.
+        m_Ui = new RaylibUiRenderer();
+        UiSystem.Renderer = m_Ui;
         m_Audio = m_Options.Audio ? RaylibAudioDevice.TryOpen() : null;
         if (m_Options.Audio && m_Audio is null)
         {
@@ -167,6 +173,7 @@ public sealed class WindowHost : IDisposable
             RL.EndDrawing();
         }
         m_Graphics.Dispose();
+        m_Ui.Dispose();
         m_Audio?.Dispose();
         Runtime.Dispose();
         RL.CloseWindow();

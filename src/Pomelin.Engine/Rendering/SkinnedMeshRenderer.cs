@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pomelin.Engine.Animation;
 
 namespace Pomelin.Engine.Rendering;
 
@@ -7,7 +8,7 @@ namespace Pomelin.Engine.Rendering;
 /// (the mesh's bone weights index <see cref="Bones"/>; its bind poses give each bone's space at bind time).
 /// The deformation runs on the CPU each frame it is drawn (<see cref="BakeVertices"/>).
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeTarget
 {
     private Transform?[] m_Bones = Array.Empty<Transform?>();
     private float[] m_Weights = Array.Empty<float>();
@@ -31,6 +32,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform? RootBone { get; set; }
 
     public int BlendShapeCount => m_Mesh?.BlendShapeCount ?? 0;
+
+    public string GetBlendShapeName(int index)
+    {
+        CheckShapeIndex(index);
+        return m_Mesh!.GetBlendShapeName(index);
+    }
 
     public float GetBlendShapeWeight(int index)
     {

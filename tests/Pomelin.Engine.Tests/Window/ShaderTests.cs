@@ -40,8 +40,7 @@ public class ShaderTests
                     WindowScene.Brightness(scene.PixelAt(outlined, positions[0] + awaySide)) + 40);
         // Unlit: one flat colour whatever the light.
         Assert.Equal(scene.PixelAt(outlined, positions[1] + side), scene.PixelAt(outlined, positions[1] + awaySide));
-        var flat = scene.PixelAt(outlined, positions[1] + front);
-        Assert.True(Math.Abs(flat.R - 51) <= 1 && Math.Abs(flat.G - 204) <= 1 && Math.Abs(flat.B - 77) <= 1, $"unlit colour {flat}");
+        WindowScene.AssertNear(new Color32(51, 204, 77), scene.PixelAt(outlined, positions[1] + front));
         // Toon: the lit colour facing the light, the shade colour away from it.
         var lit = scene.PixelAt(outlined, positions[2] + side);
         var shade = scene.PixelAt(outlined, positions[2] + awaySide);
