@@ -298,8 +298,9 @@ public static class AvatarFileHelper
         }
         try
         {
-            // The name is already decoded: keep its "%" as it is.
-            var plain = SafePath.ToFileName(name.Replace("%", "%25", StringComparison.Ordinal));
+            // Only the last segment names the file; it is already decoded, so its "%" stays as it is.
+            var last = name[(name.LastIndexOfAny(new[] { '/', '\\' }) + 1)..];
+            var plain = SafePath.ToFileName(last.Replace("%", "%25", StringComparison.Ordinal));
             return AllowedFileExtensions.Contains(ExtensionOf(plain)) ? plain : null;
         }
         catch (UnsafePathException)
