@@ -24,19 +24,6 @@ public sealed class HumanoidMapperContext
     /// <summary>Whether a failed search for a required bone is also written to the log as a warning.</summary>
     public bool ShowLoadingWarnings { get; }
 
-    /// <summary>A context for every object below <paramref name="root"/>, each judged by <paramref name="isBone"/>.</summary>
-    public static HumanoidMapperContext ForHierarchy(Transform root, Func<Transform, bool> isBone, bool showLoadingWarnings = true)
-    {
-        ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(isBone);
-        var objects = new Dictionary<Transform, bool>();
-        foreach (var t in Descendants(root))
-        {
-            objects[t] = isBone(t);
-        }
-        return new HumanoidMapperContext(root, objects, showLoadingWarnings);
-    }
-
     /// <summary>Whether the importer read the object as a bone; an object it did not build is an error of the search.</summary>
     public bool IsBone(Transform obj) =>
         m_ImportedObjects.TryGetValue(obj, out var isBone)

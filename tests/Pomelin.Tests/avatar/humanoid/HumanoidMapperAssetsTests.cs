@@ -41,6 +41,33 @@ public sealed class HumanoidMapperAssetsTests : IDisposable
         Assert.True(rows.FindIndex(r => r.HumanBone == HumanoidBone.Chest) < rows.FindIndex(r => r.HumanBone == HumanoidBone.UpperChest));
     }
 
+    [Fact]
+    public void A_row_may_give_its_joint_limits_and_otherwise_has_the_defaults()
+    {
+        var rows = HumanoidMapperAssets.ReadTable("table.json", """
+            {"BonesMapping": [
+              {"HumanBone": "LeftLowerArm", "BoneNames": ["elbow"], "HumanLimit": {"UseDefaultValues": false, "Min": {"X": 0, "Y": -90, "Z": -5}}},
+              {"HumanBone": "Jaw", "BoneNames": null}
+            ]}
+            """);
+
+        Assert.False(rows[0].HumanLimit.UseDefaultValues);
+        Assert.Equal(-90f, rows[0].HumanLimit.Min.Y);
+        Assert.Equal(HumanoidBone.Jaw, rows[1].HumanBone);
+        Assert.Null(rows[1].BoneNames);
+        Assert.Same(HumanLimit.Default, rows[1].HumanLimit);
+    }
+
+    [Fact]
+    public void The_ensemble_is_a_resource_once_registered()
+    {
+        Assert.Null(ResourceStore.Load<EnsembleHumanoidAvatarMapper>(HumanoidMapperAssets.EnsembleMapperPath));
+
+        HumanoidMapperAssets.RegisterEnsemble();
+
+        Assert.Equal("EnsembleMapper", ResourceStore.Load<EnsembleHumanoidAvatarMapper>(HumanoidMapperAssets.EnsembleMapperPath)!.Name);
+    }
+
     [Theory]
     [InlineData("{")]
     [InlineData("{}")]
