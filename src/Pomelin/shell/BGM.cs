@@ -8,7 +8,7 @@ namespace Pomelin.Shell;
 /// <summary>Background music: one looping track at a time on its own audio source, with awaitable fades.</summary>
 public class BGM : Singleton<BGM>
 {
-    public const float DEFAULT_VOLUME = 0.5f;
+    private const float MUSIC_VOLUME = 0.5f;
 
     public enum BGMTypes
     {
@@ -43,7 +43,7 @@ public class BGM : Singleton<BGM>
             }
             cachedSounds[type] = clip;
         }
-        audioSource.Volume = DEFAULT_VOLUME;
+        audioSource.Volume = MUSIC_VOLUME;
         audioSource.Loop = true;
         audioSource.Clip = clip;
         audioSource.Play();
@@ -53,7 +53,7 @@ public class BGM : Singleton<BGM>
     public Task FadeInSound(float duration)
     {
         audioSource.Play();
-        return ChangeVolume(DEFAULT_VOLUME, duration);
+        return ChangeVolume(MUSIC_VOLUME, duration);
     }
 
     /// <summary>Lowers the volume to 0, then stops the music.</summary>
