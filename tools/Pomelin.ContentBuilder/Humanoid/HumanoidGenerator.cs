@@ -131,7 +131,7 @@ public static class HumanoidGenerator
         float torso = sk.TorsoLength;
         float depthScale = torso / 0.53f * style.Girth;
         float hipY = sk.HipHeight;
-        float neckRadius = sk.HeadHeight * (style.HeadShare > 0.2f ? 0.12f : 0.16f) * style.LimbThickness;
+        float neckRadius = sk.HeadHeight * (style.HeadShare > 0.2f ? 0.13f : 0.19f) * style.LimbThickness;
 
         // Torso: elliptic rings from the crotch to the neck.
         var spine = new Skinning()
@@ -207,7 +207,7 @@ public static class HumanoidGenerator
     {
         var style = humanoid.Style;
         int J(string bone) => Joint(humanoid, side + bone);
-        float scale = sk.ArmLength / 0.55f * style.LimbThickness;
+        float scale = MathF.Max(sk.ArmLength / 0.5f, 0.8f) * style.LimbThickness * 1.25f;
         var upper = sk[side + "UpperArm"];
         var lower = sk[side + "LowerArm"];
         var hand = sk[side + "Hand"];
@@ -250,7 +250,7 @@ public static class HumanoidGenerator
     {
         var style = humanoid.Style;
         int J(string bone) => Joint(humanoid, side + bone);
-        float scale = sk.HipHeight / 0.79f * style.LimbThickness;
+        float scale = MathF.Max(sk.HipHeight / 0.79f, 0.75f) * style.LimbThickness;
         float girth = 1 + (style.Girth - 1) * 0.8f;
         var upper = sk[side + "UpperLeg"];
         var lower = sk[side + "LowerLeg"];

@@ -14,11 +14,11 @@ public sealed class HumanoidSkeleton
         Style = style;
         float h = style.Height;
         HeadHeight = h * style.HeadShare;
-        float neckLength = HeadHeight * (style.HeadShare > 0.2f ? 0.12f : 0.3f);
+        float neckLength = HeadHeight * (style.HeadShare > 0.2f ? 0.1f : 0.2f);
         float belowNeck = h - HeadHeight - neckLength;
         HipHeight = belowNeck * style.LegShare;
         TorsoLength = belowNeck - HipHeight;
-        ArmLength = TorsoLength * (style.HeadShare > 0.2f ? 1.0f : 1.08f);
+        ArmLength = TorsoLength * (style.HeadShare > 0.2f ? 0.78f : 0.98f);
         HandLength = ArmLength * 0.3f;
         FootLength = MathF.Max(h * 0.14f, HipHeight * 0.34f);
         float wideHead = style.HeadShare > 0.2f ? 1.12f : 1f;

@@ -14,7 +14,7 @@ public static class OfficialAvatars
     {
         new Entry("Avatars/Lumahare/lumahare", true, new CharacterStyle
         {
-            Name = "Lumahare", Author = "LUMA", Height = 1.5f, HeadShare = 0.16f, LegShare = 0.58f,
+            Name = "Lumahare", Author = "LUMA", Height = 1.5f, HeadShare = 0.175f, LegShare = 0.58f,
             ShoulderWidth = 0.31f, HipWidth = 0.18f, Girth = 0.92f, LimbThickness = 0.88f, HasSkirt = true,
             Hair = HairStyle.HareEars,
             HairColor = new Vector3(0.96f, 0.9f, 0.93f), TopColor = new Vector3(0.98f, 0.62f, 0.74f),
@@ -33,7 +33,7 @@ public static class OfficialAvatars
         }),
         new Entry("Avatars/Vesnia/Vesnia", false, new CharacterStyle
         {
-            Name = "Vesnia", Author = "brightfen, inc.", Height = 1.66f, HeadShare = 0.135f, LegShare = 0.56f,
+            Name = "Vesnia", Author = "brightfen, inc.", Height = 1.66f, HeadShare = 0.155f, LegShare = 0.56f,
             ShoulderWidth = 0.46f, HipWidth = 0.26f, Girth = 1.3f, LimbThickness = 1.25f,
             Hair = HairStyle.Ponytail,
             SkinColor = new Vector3(0.86f, 0.66f, 0.52f),
@@ -43,7 +43,7 @@ public static class OfficialAvatars
         }),
         new Entry("Avatars/Quill/Quill", true, new CharacterStyle
         {
-            Name = "Quill", Author = "brightfen, inc.", Height = 1.62f, HeadShare = 0.145f, LegShare = 0.61f,
+            Name = "Quill", Author = "brightfen, inc.", Height = 1.62f, HeadShare = 0.165f, LegShare = 0.61f,
             ShoulderWidth = 0.34f, HipWidth = 0.19f, Girth = 0.95f,
             Hair = HairStyle.TwinTails,
             HairColor = new Vector3(0.98f, 0.82f, 0.3f), TopColor = new Vector3(0.98f, 0.96f, 0.9f),

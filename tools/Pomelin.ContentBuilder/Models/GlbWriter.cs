@@ -75,18 +75,9 @@ public static class GlbWriter
             JsonIndented = false,
             Validation = SharpGLTF.Validation.ValidationMode.Strict,
         };
-        if (editJson is not null)
-        {
-            settings.JsonPostprocessor = json =>
-            {
-                var document = JsonNode.Parse(json)!.AsObject();
-                editJson(document);
-                return document.ToJsonString();
-            };
-        }
         using var stream = new MemoryStream();
         root.WriteGLB(stream, settings);
-        return stream.ToArray();
+        return editJson is null ? stream.ToArray() : GlbContainer.EditJson(stream.ToArray(), editJson);
     }
 
     private static Material CreateMaterial(ModelRoot root, ModelMaterial description)
