@@ -1,4 +1,5 @@
 using Pomelin.ContentBuilder.Humanoid;
+using Pomelin.ContentBuilder.Sound;
 
 namespace Pomelin.ContentBuilder;
 
@@ -14,6 +15,10 @@ public static class ContentBuild
             yield return avatar.IsVrm
                 ? (avatar.ResourcePath + ".vrm", () => AvatarWriter.WriteVrm(style))
                 : (avatar.ResourcePath + ".glb", () => AvatarWriter.WriteGlb(style));
+        }
+        foreach (var file in SoundLibrary.Files())
+        {
+            yield return file;
         }
     }
 
