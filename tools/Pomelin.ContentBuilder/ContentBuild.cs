@@ -1,4 +1,5 @@
 using Pomelin.ContentBuilder.Humanoid;
+using Pomelin.ContentBuilder.Pictures;
 using Pomelin.ContentBuilder.Sound;
 
 namespace Pomelin.ContentBuilder;
@@ -16,7 +17,7 @@ public static class ContentBuild
                 ? (avatar.ResourcePath + ".vrm", () => AvatarWriter.WriteVrm(style))
                 : (avatar.ResourcePath + ".glb", () => AvatarWriter.WriteGlb(style));
         }
-        foreach (var file in SoundLibrary.Files())
+        foreach (var file in SoundLibrary.Files().Concat(SvgPictures.Files()))
         {
             yield return file;
         }
