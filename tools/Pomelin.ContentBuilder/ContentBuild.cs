@@ -1,5 +1,6 @@
 using Pomelin.ContentBuilder.Humanoid;
 using Pomelin.ContentBuilder.Pictures;
+using Pomelin.ContentBuilder.Props;
 using Pomelin.ContentBuilder.Sound;
 
 namespace Pomelin.ContentBuilder;
@@ -17,7 +18,7 @@ public static class ContentBuild
                 ? (avatar.ResourcePath + ".vrm", () => AvatarWriter.WriteVrm(style))
                 : (avatar.ResourcePath + ".glb", () => AvatarWriter.WriteGlb(style));
         }
-        foreach (var file in SoundLibrary.Files().Concat(SvgPictures.Files()))
+        foreach (var file in PropModels.Files().Concat(SoundLibrary.Files()).Concat(SvgPictures.Files()))
         {
             yield return file;
         }

@@ -98,6 +98,10 @@ public static class HairBuilder
 
     public static void BuildHair(HumanoidModel humanoid, HumanoidSkeleton sk, ModelMesh mesh, List<Strand> strands)
     {
+        if (humanoid.Style.Hair == HairStyle.None)
+        {
+            return;
+        }
         int head = HumanoidGenerator.Joint(humanoid, "head");
         // The cap: a slightly larger shell whose face region sinks inside the head, leaving a wavy fringe line.
         Shapes.Ellipsoid(mesh.Part(Palette.Hair), sk.HeadCenter + new Vector3(0, sk.HeadRadii.Y * 0.04f, -sk.HeadRadii.Z * 0.03f),

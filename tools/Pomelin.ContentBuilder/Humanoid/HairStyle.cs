@@ -8,4 +8,5 @@ public enum HairStyle
     Ponytail,
     LongBack,
     HareEars,
+    None,
 }
