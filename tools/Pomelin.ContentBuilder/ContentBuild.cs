@@ -1,3 +1,4 @@
+using Pomelin.ContentBuilder.Clips;
 using Pomelin.ContentBuilder.Humanoid;
 using Pomelin.ContentBuilder.Pictures;
 using Pomelin.ContentBuilder.Props;
@@ -17,6 +18,10 @@ public static class ContentBuild
             yield return avatar.IsVrm
                 ? (avatar.ResourcePath + ".vrm", () => AvatarWriter.WriteVrm(style))
                 : (avatar.ResourcePath + ".glb", () => AvatarWriter.WriteGlb(style));
+        }
+        foreach (var (path, make) in HumanoidClips.All().Concat(BoardClips.All()))
+        {
+            yield return (path + ".clip", () => Pomelin.Engine.Animation.AnimationClipFile.Write(make()));
         }
         foreach (var file in PropModels.Files().Concat(SoundLibrary.Files()).Concat(SvgPictures.Files()))
         {
