@@ -37,6 +37,21 @@ public class OfficialAvatarTests
 
     [Theory]
     [MemberData(nameof(Avatars))]
+    public void The_bind_pose_is_the_rest_pose(string name)
+    {
+        var skin = ModelRoot.ParseGLB(Bytes(Entry(name))).LogicalSkins.Single();
+
+        for (int i = 0; i < skin.JointsCount; i++)
+        {
+            var (joint, inverseBind) = skin.GetJoint(i);
+            var product = inverseBind * joint.WorldMatrix;
+            Assert.True(Vector3.Distance(product.Translation, Vector3.Zero) < 1e-4f && MathF.Abs(product.M11 - 1) < 1e-4f,
+                $"{joint.Name}: the inverse bind matrix does not undo the rest transform");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Avatars))]
     public void Skin_weights_add_up_to_one_and_blend_at_the_elbows(string name)
     {
         var model = ModelRoot.ParseGLB(Bytes(Entry(name)));

@@ -32,7 +32,12 @@ public static class GlbWriter
         if (model.IsSkinned)
         {
             skin = root.CreateSkin(model.Name + "_Skin");
-            skin.BindJoints(model.Joints.Select(j => nodes[j]).ToArray());
+            // The bind pose is the rest pose: each joint's inverse bind matrix undoes its rest world transform.
+            skin.BindJoints(model.Joints.Select(j =>
+            {
+                Matrix4x4.Invert(nodes[j].WorldMatrix, out var inverse);
+                return (nodes[j], inverse);
+            }).ToArray());
         }
 
         foreach (var meshDescription in model.Meshes)
