@@ -217,7 +217,7 @@ public static class HumanoidGenerator
             .Add(J("UpperArm"), upper, lower)
             .Add(J("LowerArm"), lower, hand)
             .Add(J("Hand"), hand, hand + new Vector3(sign * sk.HandLength * 0.4f, 0, 0));
-        var start = upper - new Vector3(sign * sk.ArmLength * 0.08f, 0, 0);
+        var start = upper - new Vector3(sign * sk.ArmLength * 0.03f, 0, 0);
         (Vector3, Vector2) Ring(float t, float radius) => (Vector3.Lerp(start, hand, t), new Vector2(radius * scale * (1 + 0.1f * style.Girth - 0.1f)));
         // Short sleeves in the top colour, bare skin below.
         Shapes.Tube(mesh.Part(Palette.Top), new[] { Ring(0, 0.05f), Ring(0.15f, 0.05f), Ring(0.4f, 0.046f) }, RingSegments, arm.Weigh, capStart: false, capEnd: true);
