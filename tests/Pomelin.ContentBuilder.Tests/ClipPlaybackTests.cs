@@ -5,6 +5,8 @@ using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Import;
+using Pomelin.Engine.Resources;
+using Pomelin.Avatar.Humanoid;
 
 namespace Pomelin.ContentBuilder.Tests;
 
@@ -16,11 +18,50 @@ public sealed class ClipPlaybackTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();
 
-    public void Dispose() => m_Host.Dispose();
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        StaticState.ResetAll();
+    }
 
     public static TheoryData<string> Avatars() => new(OfficialAvatars.All.Select(a => a.Style.Name));
 
     private sealed record Rig(Transform Root, HumanoidAvatar Avatar, Vector3 Forward);
+
+    private static (Transform Root, Dictionary<Transform, bool> Objects) BuildObjects(string name)
+    {
+        var entry = OfficialAvatars.All.Single(a => a.Style.Name == name);
+        var model = ModelFileReader.Read(Path.Combine(RepositoryContent.Folder, entry.ResourcePath + (entry.IsVrm ? ".vrm" : ".glb")));
+        var root = new GameObject(name + " root").Transform;
+        var objects = new Dictionary<Transform, bool>();
+        var transforms = model.Nodes.Select(n => new GameObject(n.Name).Transform).ToArray();
+        for (int i = 0; i < model.Nodes.Count; i++)
+        {
+            var node = model.Nodes[i];
+            transforms[i].SetParent(node.Parent < 0 ? root : transforms[node.Parent], worldPositionStays: false);
+            transforms[i].LocalPosition = node.LocalPosition;
+            transforms[i].LocalRotation = node.LocalRotation;
+            objects[transforms[i]] = node.IsBone;
+        }
+        return (root, objects);
+    }
+
+    [Theory]
+    [InlineData("Orvel")]
+    [InlineData("Vesnia")]
+    public void The_glb_avatars_map_by_bone_names_with_the_shipped_alias_tables(string name)
+    {
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        var (root, objects) = BuildObjects(name);
+
+        var mapped = new EnsembleHumanoidAvatarMapper().Map(new HumanoidMapperContext(root, objects))
+            .ToDictionary(p => p.Key.HumanBone, p => p.Value.Name);
+
+        foreach (var bone in Humanoid.HumanBone.All)
+        {
+            Assert.Equal(bone.NodeName, mapped[Enum.Parse<HumanoidBone>(bone.VrmName, ignoreCase: true)]);
+        }
+    }
 
     private static Rig Load(string name)
     {

@@ -41,7 +41,8 @@ public sealed record HumanBone(string VrmName, string NodeName, bool Mandatory)
             {
                 for (int i = 0; i < 3; i++)
                 {
-                    Add(s + finger + FingerSegments[i], side + "Hand" + finger + (i + 1));
+                    // The naming convention calls the little finger "Pinky".
+                    Add(s + finger + FingerSegments[i], side + "Hand" + (finger == "Little" ? "Pinky" : finger) + (i + 1));
                 }
             }
         }
