@@ -1,8 +1,177 @@
+using System.Numerics;
+using Pomelin.Avatar.Loader;
+using Pomelin.Avatar.Shaders;
 using Pomelin.Engine;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Tasks;
+using Pomelin.Shell;
+using ShaderKind = Pomelin.Avatar.Shaders.AvatarShaderChanger.ShaderKind;
 
 namespace Pomelin.Avatar.Adjust;
 
-/// <summary>Stand-in for the component on the live avatar's root until placement is built: the type only.</summary>
+/// <summary>
+/// The way in to the live avatar for screens: placement, size and shader, each forwarded to a companion component on
+/// the same object. Of its own it lands the avatar after its first appearance and keeps the shadows fitted to the
+/// camera's distance.
+/// </summary>
 public class AvatarAdjuster : Behaviour
 {
+    public static readonly float AVATAR_INIT_SCALE = AvatarSizeController.AVATAR_INIT_SCALE;
+    public static readonly float RATIO_OF_ROOM_SIZE_TO_INITIAL_SIZE = AvatarSizeController.RATIO_OF_ROOM_SIZE_TO_INITIAL_SIZE;
+
+    public const int ShadowPeriodMilliseconds = 1000;
+
+    private AvatarSpawner? m_Spawner;
+    private AvatarSizeController? m_SizeController;
+    private AvatarShaderChanger? m_ShaderChanger;
+    private AvatarSpecialSpecification? m_SpecialSpecification;
+    private string? m_AvatarId;
+    private bool m_IsFirstAppearance;
+
+    /// <summary>The id of the avatar on this root; set by the loader that built it. The per-avatar exceptions key on it.</summary>
+    public string? AvatarId
+    {
+        get => m_AvatarId;
+        set
+        {
+            m_AvatarId = value;
+            if (m_SpecialSpecification is not null)
+            {
+                m_SpecialSpecification.AvatarId = value;
+            }
+        }
+    }
+
+    public bool IsTryingRespawn => Spawner.IsTryingRespawn;
+    public bool IsManualAdjusting => SizeController.IsManualAdjusting;
+    public float MagnificationForInitSize => SizeController.MagnificationForInitSize;
+    public bool EnableChangeShader => ShaderChanger.EnableChangeShader;
+    public ShaderKind currentShader => ShaderChanger.CurrentShader;
+    public bool SpecialSpecOfNoFacialExpression => SpecialSpecification.NoFacialExpression;
+
+    private AvatarSpawner Spawner { get { EnsureCompanions(); return m_Spawner!; } }
+    private AvatarSizeController SizeController { get { EnsureCompanions(); return m_SizeController!; } }
+    private AvatarShaderChanger ShaderChanger { get { EnsureCompanions(); return m_ShaderChanger!; } }
+    private AvatarSpecialSpecification SpecialSpecification { get { EnsureCompanions(); return m_SpecialSpecification!; } }
+
+    protected override void Start()
+    {
+        EnsureCompanions();
+        UpdateShadowQuality().Forget("AvatarAdjuster.UpdateShadowQuality");
+    }
+
+    /// <summary>Searches the floor in view; a first spawn also sizes the avatar by its distance when it lands.</summary>
+    public Task TryRespawn(bool isFirstSpawn)
+    {
+        m_IsFirstAppearance = isFirstSpawn;
+        return Spawner.TryRespawn();
+    }
+
+    public void Respawn(Vector3 point) => Spawner.Respawn(point);
+
+    /// <summary>Room size (with the avatar's own adjustment), then the room's fixed place.</summary>
+    public Task StandInTheRoom()
+    {
+        SizeController.ResizeAsStandingInTheRoom(SpecialSpecification.InitialScaleAdjustmentInAvatarRoom);
+        return Spawner.StandInTheRoom();
+    }
+
+    public Task StandInInvisiblePosition() => Spawner.StandInInvisiblePosition();
+
+    public void InitializeAvatarSize() => SizeController.InitializeAvatarSize();
+
+    public void ResizeForPomelinSpot(float height, bool isSizeLock) => SizeController.ResizeForPomelinSpot(height, isSizeLock);
+
+    /// <summary>Seam: avatar icons are not built yet.</summary>
+    public Task<string> DownloadIcon(string url) =>
+        throw new NotImplementedException("Avatar icons (DownloadIcon) are not built yet.");
+
+    /// <summary>Seam: avatar icons are not built yet.</summary>
+    public Task<string> TakeIconPhoto(BasicColor color) =>
+        throw new NotImplementedException("Avatar icons (TakeIconPhoto) are not built yet.");
+
+    /// <summary>Hands the model's renderers (skinned and plain) to the shader switcher.</summary>
+    public void SetRenderersForShader(Renderer[]? renderers) => ShaderChanger.Init(renderers);
+
+    public Task UpdateShader(ShaderKind kind) => ShaderChanger.UpdateShader(kind);
+
+    /// <summary>
+    /// The first shader of a model-file avatar: the one stored with its library record, else vertex colours for a
+    /// vertex-colour model, unlit for a model the loader's texture fix marked, else standard. A stored kind without a
+    /// shader (none, or a number this version does not know) counts as no stored choice.
+    /// </summary>
+    public void ApplyProperShader(string avatarId, bool isRealAvatarSan)
+    {
+        var record = AvatarLibrary.Current.LoadedAvatars.FirstOrDefault(a => a.AvatarId == avatarId);
+        ShaderKind kind;
+        if (record is not null && IsSwitchableKind(record.Shader))
+        {
+            kind = record.Shader;
+        }
+        else if (ShaderChanger.ShouldUseVertexColor())
+        {
+            kind = ShaderKind.VertexColor;
+        }
+        else
+        {
+            kind = isRealAvatarSan ? ShaderKind.Unlit : ShaderKind.Standard;
+        }
+        ShaderChanger.ApplyShader(kind);
+    }
+
+    private static bool IsSwitchableKind(ShaderKind kind) =>
+        kind is ShaderKind.Standard or ShaderKind.Unlit or ShaderKind.MToon or ShaderKind.VertexColor;
+
+    // Reuses companions already on the object, so a root set up by hand keeps the ones it has.
+    private void EnsureCompanions()
+    {
+        if (m_Spawner is not null)
+        {
+            return;
+        }
+        m_Spawner = GetComponent<AvatarSpawner>() ?? GameObject.AddComponent<AvatarSpawner>();
+        m_Spawner.OnSpawned = OnSpawned;
+        // The icon helper joins here once avatar icons are built.
+        m_SizeController = GetComponent<AvatarSizeController>() ?? GameObject.AddComponent<AvatarSizeController>();
+        m_ShaderChanger = GetComponent<AvatarShaderChanger>() ?? GameObject.AddComponent<AvatarShaderChanger>();
+        m_SpecialSpecification = GetComponent<AvatarSpecialSpecification>()
+            ?? GameObject.AddComponent<AvatarSpecialSpecification>();
+        m_SpecialSpecification.AvatarId = m_AvatarId;
+    }
+
+    private void OnSpawned(Vector3 point)
+    {
+        // The running motion stops here, and a first appearance on foot plays a landing motion
+        // (LandingMotion.Pick), once the motion player and the locomotion are built.
+        if (!m_IsFirstAppearance)
+        {
+            return;
+        }
+        m_IsFirstAppearance = false;
+        try
+        {
+            SizeController.ResizeDependOnPosition(point);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    // The shadows reach just past the avatar and are sharpest when the camera is close.
+    private async Task UpdateShadowQuality()
+    {
+        var token = DestroyCancellationToken;
+        while (!token.IsCancellationRequested)
+        {
+            if (Camera.Main is { } camera)
+            {
+                var distance = Vector3.Distance(camera.Transform.Position, Transform.Position) + 1f;
+                ShadowSettings.Distance = distance;
+                ShadowSettings.Resolution = distance < 3f ? ShadowResolution.VeryHigh : ShadowResolution.High;
+            }
+            await Clock.Delay(ShadowPeriodMilliseconds, token: token);
+        }
+    }
 }

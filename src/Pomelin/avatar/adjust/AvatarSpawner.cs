@@ -1,11 +1,150 @@
+using System.Numerics;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Engine;
+using Pomelin.Engine.AR;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Injection;
+using Pomelin.Engine.Physics;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Tasks;
 
 namespace Pomelin.Avatar.Adjust;
 
-/// <summary>Stand-in for the avatar's placement companion until placement is built: the type and its injection point.</summary>
+/// <summary>
+/// Places the avatar: on the detected floor where the camera looks (searched again when it falls out of the world), at a
+/// tapped point, at its fixed place in the avatar room, or parked out of sight behind and below the camera.
+/// </summary>
 public class AvatarSpawner : Behaviour
 {
+    public const int RespawnIntervalMilliseconds = 200;
+    public const int RespawnTimeoutMilliseconds = 20000;
+    public const float FallHeight = -20f;
+
+    /// <summary>Above the hit point, so the avatar drops onto the floor rather than into it.</summary>
+    public const float SpawnHeightAboveFloor = 0.5f;
+
+    /// <summary>Where every avatar stands in the avatar room, and which way it faces.</summary>
+    public static readonly Vector3 RoomPosition = new(-5f, 0f, 0f);
+    public const float RoomYawDegrees = 190f;
+    public const float RoomFootClearance = 0.05f;
+
     [Inject] public BasicBehaviour? basicBehaviour;
+
+    private CancellationTokenSource? m_TryingRespawn;
+    private bool m_Started;
+
+    /// <summary>Called with the point of every respawn (not raised by the spawn height).</summary>
+    public Action<Vector3>? OnSpawned { get; set; }
+
+    /// <summary>A floor search is running.</summary>
+    public bool IsTryingRespawn => m_TryingRespawn is { IsCancellationRequested: false };
+
+    private Rigidbody Rigid =>
+        GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The avatar has no rigid body.");
+
+    protected override void Start() => m_Started = true;
+
+    protected override void Update()
+    {
+        if (!IsTryingRespawn && Transform.Position.Y < FallHeight)
+        {
+            TryRespawn().Forget("AvatarSpawner.TryRespawn after a fall");
+        }
+    }
+
+    /// <summary>
+    /// Casts a ray along the camera's view every 200 ms for up to 20 s and respawns on the first depth-mesh hit; with
+    /// none the avatar is parked out of sight. Cancelled (and the task with it) by a respawn or a room placement.
+    /// </summary>
+    public async Task TryRespawn()
+    {
+        // A new search replaces the current one without cancelling it: both loops watch the new source.
+        m_TryingRespawn = new CancellationTokenSource();
+        var found = false;
+        for (var i = 0; i < RespawnTimeoutMilliseconds / RespawnIntervalMilliseconds; i++)
+        {
+            if (FindFloorInView() is { } point)
+            {
+                Respawn(point);
+                found = true;
+                break;
+            }
+            await Clock.Delay(RespawnIntervalMilliseconds, token: m_TryingRespawn.Token);
+            m_TryingRespawn.Token.ThrowIfCancellationRequested();
+        }
+        m_TryingRespawn.Cancel();
+        if (!found)
+        {
+            await StandInInvisiblePosition();
+        }
+    }
+
+    /// <summary>Stands the avatar just above the point, facing the camera, with gravity on.</summary>
+    public void Respawn(Vector3 point)
+    {
+        m_TryingRespawn?.Cancel();
+        Transform.Position = point + Vector3.UnitY * SpawnHeightAboveFloor;
+        if (Camera.Main is { } camera)
+        {
+            var position = Transform.Position;
+            var target = camera.Transform.Position with { Y = position.Y };
+            if (Vector3.DistanceSquared(target, position) > 1e-12f)
+            {
+                Transform.LookAt(target);
+            }
+        }
+        var rigid = Rigid;
+        rigid.UseGravity = true;
+        rigid.Velocity = Vector3.Zero;
+        // The locomotion keeps facing the camera once it has a last direction to set.
+        OnSpawned?.Invoke(point);
+    }
+
+    /// <summary>The avatar room's fixed place: x -5, z 0, yaw 190°, feet just above the ground; gravity on.</summary>
+    public async Task StandInTheRoom()
+    {
+        m_TryingRespawn?.Cancel();
+        await Wait.Until(() => m_Started, DestroyCancellationToken);
+        var animator = GetComponent<Animator>() ?? throw new InvalidOperationException("The avatar has no animator.");
+        var leftFoot = Bone(animator, HumanoidBone.LeftFoot);
+        var rightFoot = Bone(animator, HumanoidBone.RightFoot);
+        var footOffset = MathF.Abs(MathF.Min(leftFoot.Position.Y, rightFoot.Position.Y) - Transform.Position.Y)
+            + RoomFootClearance;
+        Transform.Position = RoomPosition with { Y = footOffset };
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RoomYawDegrees * MathF.PI / 180f);
+        Rigid.UseGravity = true;
+        // The idle avatar keeps this direction once the locomotion has a last direction to set.
+    }
+
+    /// <summary>Parks the avatar 1 m behind and 2 m below the camera, weightless and still. No search is cancelled.</summary>
+    public async Task StandInInvisiblePosition()
+    {
+        await Wait.Until(() => m_Started, DestroyCancellationToken);
+        var rigid = Rigid;
+        rigid.UseGravity = false;
+        rigid.Velocity = Vector3.Zero;
+        var camera = Camera.Main ?? throw new InvalidOperationException("No main camera to park the avatar behind.");
+        Transform.Position = camera.Transform.Position - camera.Transform.Forward - 2f * Vector3.UnitY;
+        Transform.Rotation = Quaternion.Identity;
+    }
+
+    // Only the detected floor counts: a ray that first meets anything else (the avatar itself, say) is a miss.
+    private static Vector3? FindFloorInView()
+    {
+        var camera = Camera.Main;
+        var depthMesh = LayerMask.NameToLayer(DepthMeshLayer.Name);
+        if (camera is null || depthMesh < 0)
+        {
+            return null;
+        }
+        var view = camera.Transform;
+        if (Physics.Raycast(view.Position, view.Forward, out var hit) && hit.Collider.GameObject.Layer == depthMesh)
+        {
+            return hit.Point;
+        }
+        return null;
+    }
+
+    private static Transform Bone(Animator animator, HumanoidBone bone) =>
+        animator.GetBoneTransform(bone) ?? throw new InvalidOperationException($"The avatar has no {bone} bone.");
 }

@@ -1,0 +1,15 @@
+using Pomelin.Avatar.Shaders;
+
+namespace Pomelin.Avatar.Loader;
+
+/// <summary>
+/// Seam for the avatar library (<c>MyAvatarRepository</c>) until it exists on main: what the avatar components ask of
+/// it. <see cref="AvatarLibrary.Current"/> holds the process's library.
+/// </summary>
+public interface IAvatarLibrary
+{
+    IReadOnlyList<IAvatarRecord> LoadedAvatars { get; }
+
+    /// <summary>Stores the kind with the current avatar record (saved and sent to the web service).</summary>
+    Task SetCurrentAvatarShaderAsync(AvatarShaderChanger.ShaderKind kind);
+}
