@@ -104,7 +104,7 @@ public class AvatarSpawner : Behaviour
     public async Task StandInTheRoom()
     {
         m_TryingRespawn?.Cancel();
-        await Wait.Until(() => m_Started, DestroyCancellationToken);
+        await WaitUntilStarted();
         var animator = GetComponent<Animator>() ?? throw new InvalidOperationException("The avatar has no animator.");
         var leftFoot = Bone(animator, HumanoidBone.LeftFoot);
         var rightFoot = Bone(animator, HumanoidBone.RightFoot);
@@ -119,7 +119,7 @@ public class AvatarSpawner : Behaviour
     /// <summary>Parks the avatar 1 m behind and 2 m below the camera, weightless and still. No search is cancelled.</summary>
     public async Task StandInInvisiblePosition()
     {
-        await Wait.Until(() => m_Started, DestroyCancellationToken);
+        await WaitUntilStarted();
         var rigid = Rigid;
         rigid.UseGravity = false;
         rigid.Velocity = Vector3.Zero;
@@ -127,6 +127,10 @@ public class AvatarSpawner : Behaviour
         Transform.Position = camera.Transform.Position - camera.Transform.Forward - 2f * Vector3.UnitY;
         Transform.Rotation = Quaternion.Identity;
     }
+
+    // No wait once started: a parking a frame late would let the fall check start another search meanwhile.
+    private Task WaitUntilStarted() =>
+        m_Started ? Task.CompletedTask : Wait.Until(() => m_Started, DestroyCancellationToken);
 
     // Only the detected floor counts: a ray that first meets anything else (the avatar itself, say) is a miss.
     private static Vector3? FindFloorInView()
