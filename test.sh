@@ -25,19 +25,21 @@ if grep -q -E "error [A-Z]+[0-9]+" "$log"; then
 fi
 
 run_tests() {
-  # $1: filter; the rest: a prefix command (xvfb-run) or nothing
-  local filter="$1"; shift
-  "$@" dotnet test Pomelin.slnx -c Debug --no-build -nologo --filter "$filter" 2>&1 | tee -a "$log"
+  # $1: filter; $2: extra dotnet arguments; the rest: a prefix command (xvfb-run) or nothing
+  local filter="$1" extra="$2"; shift 2
+  # shellcheck disable=SC2086
+  "$@" dotnet test Pomelin.slnx -c Debug --no-build -nologo --filter "$filter" $extra 2>&1 | tee -a "$log"
   return "${PIPESTATUS[0]}"
 }
 
 status=0
-run_tests "Category!=Window" || status=1
+run_tests "Category!=Window" "" || status=1
 
 if [ -n "${DISPLAY:-}" ]; then
-  run_tests "Category=Window" || status=1
+  run_tests "Category=Window" "-m:1" || status=1
 elif command -v xvfb-run >/dev/null 2>&1; then
-  run_tests "Category=Window" xvfb-run -a -s "-screen 0 1280x1024x24" || status=1
+  # One test project at a time: windows from several processes at once on one virtual display can fail to open.
+  run_tests "Category=Window" "-m:1" xvfb-run -a -s "-screen 0 1920x1080x24" || status=1
 else
   echo "warning: no display and no xvfb-run; window tests were not run" | tee -a "$log"
   if [ "${CI:-}" = "true" ]; then status=1; fi

@@ -46,6 +46,15 @@ public sealed class DownloadModelFileTests : IAsyncLifetime
                 ctx.Response.ContentLength = ModelFileSettings.MaxAvatarFileSize + 2;
                 await ctx.Response.Body.WriteAsync(new byte[16]);
                 await ctx.Response.Body.FlushAsync();
+                // Hold the connection until the client gives up on the announced size; dropping it at once could
+                // reach the client before the headers and read as a connection error.
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
                 ctx.Abort();
             });
         });
