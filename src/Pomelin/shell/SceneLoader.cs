@@ -31,8 +31,14 @@ public class SceneLoader : Singleton<SceneLoader>
     private static readonly string[] s_AppSceneNames =
         new[] { SCENE_SPLASH_MESSAGE, SCENE_AR_SESSION, SCENE_PLAY, SCENE_AVATAR_SETTING }.Select(LastSegment).ToArray();
 
-    /// <summary>The overlay shown while a spot scene loads.</summary>
-    public ILoading Loading { get; set; } = new LoadingStandIn();
+    private ILoading? m_Loading;
+
+    /// <summary>The overlay shown while a spot scene loads: the app's loading overlay unless another is set.</summary>
+    public ILoading? Loading
+    {
+        get => m_Loading ?? Shell.Loading.Instance;
+        set => m_Loading = value;
+    }
 
     public Task LoadSplashMessageScene() => SceneManager.LoadSceneAsync(SCENE_SPLASH_MESSAGE, LoadSceneMode.Single);
 
@@ -82,7 +88,8 @@ public class SceneLoader : Singleton<SceneLoader>
             throw new ArgumentException($"\"{sceneName}\" is one of the app's own scenes, not a spot scene.", nameof(sceneName));
         }
 
-        Loading.ShowLoading(true);
+        var loading = Loading;
+        loading?.ShowLoading(true);
         try
         {
             await SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
@@ -98,7 +105,7 @@ public class SceneLoader : Singleton<SceneLoader>
         }
         finally
         {
-            Loading.DismissLoading();
+            loading?.DismissLoading();
         }
     }
 

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Pomelin.Engine;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Engine.UI.Text;
+
+namespace Pomelin.Shell;
+
+/// <summary>
+/// Builds the dialog template ("GUI/Dialog"): a rounded panel with "Title", "Message", a hidden "Image" and the two
+/// button bands "OkPanel" and "CancelPanel", each holding one <see cref="DialogButton"/>, behind which a dimmed
+/// "Blocker" keeps taps from reaching the screen below.
+/// </summary>
+public static class DialogTemplate
+{
+    public const float BUTTON_OFFSET_X = 190;
+    public const float IMAGE_HEIGHT = 270;
+
+    private static readonly Color32 s_OkColor = new(255, 140, 60);
+    private static readonly Color32 s_OkPressedColor = new(220, 110, 40);
+    private static readonly Color32 s_CancelColor = new(200, 200, 200);
+    private static readonly Color32 s_CancelPressedColor = new(160, 160, 160);
+
+    public static GameObject Build()
+    {
+        var root = new GameObject("Dialog");
+        root.RectTransform().Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(783, 400));
+        root.AddComponent<Image>().CornerRadius = 30;
+
+        var blocker = Child("Blocker", root);
+        // Far larger than any screen, so the dim covers everything around the panel.
+        blocker.RectTransform().Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(10000, 10000));
+        blocker.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+
+        var title = Child("Title", root);
+        title.RectTransform().Set(Top, Top, Top, new Vector2(0, -40), new Vector2(610, 100));
+        var titleLabel = title.AddComponent<Label>();
+        titleLabel.FontStyle = FontStyles.Bold;
+        titleLabel.Alignment = TextAnchor.MiddleCenter;
+        titleLabel.Color = Color.Black;
+
+        var message = Child("Message", root);
+        message.RectTransform().Set(Top, Top, Top, new Vector2(0, -50), new Vector2(610, 150));
+        var messageLabel = message.AddComponent<Label>();
+        messageLabel.Alignment = TextAnchor.MiddleCenter;
+        messageLabel.Color = Color.Black;
+
+        var picture = Child("Image", root);
+        picture.RectTransform().Set(Bottom, Bottom, Bottom, new Vector2(0, 140), new Vector2(IMAGE_HEIGHT, IMAGE_HEIGHT));
+        picture.AddComponent<Image>().PreserveAspect = true;
+        picture.AddComponent<RoundedImage>();
+        picture.SetActive(false);
+
+        AddButtonBand("OkPanel", root, BUTTON_OFFSET_X, UiSprites.Solid(s_OkColor, "dialog ok"),
+            UiSprites.Solid(s_OkPressedColor, "dialog ok pressed"), UiSprites.Solid(s_CancelColor, "dialog cancel"),
+            UiSprites.Solid(s_CancelPressedColor, "dialog cancel pressed"));
+        AddButtonBand("CancelPanel", root, -BUTTON_OFFSET_X, UiSprites.Solid(s_OkColor, "dialog ok"),
+            UiSprites.Solid(s_OkPressedColor, "dialog ok pressed"), UiSprites.Solid(s_CancelColor, "dialog cancel"),
+            UiSprites.Solid(s_CancelPressedColor, "dialog cancel pressed"));
+        return root;
+    }
+
+    private static Vector2 Centre => new(0.5f, 0.5f);
+
+    private static Vector2 Top => new(0.5f, 1);
+
+    private static Vector2 Bottom => new(0.5f, 0);
+
+    private static void AddButtonBand(string name, GameObject root, float offsetX, Sprite ok, Sprite okPressed, Sprite cancel,
+        Sprite cancelPressed)
+    {
+        var band = Child(name, root);
+        band.RectTransform().Set(new Vector2(0, 0), new Vector2(1, 0), Bottom, new Vector2(0, 10), new Vector2(0, 120));
+
+        var buttonObject = Child("Button", band);
+        buttonObject.RectTransform().Set(Centre, Centre, Centre, new Vector2(offsetX, 0), new Vector2(300, 100));
+        var image = buttonObject.AddComponent<Image>();
+        image.Sprite = ok;
+        image.CornerRadius = 50;
+
+        var text = Child("Text", buttonObject);
+        text.RectTransform().Stretch();
+        var label = text.AddComponent<Label>();
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        label.RaycastTarget = false;
+        label.Text = "OK";
+
+        var button = buttonObject.AddComponent<DialogButton>();
+        button.buttonName = label;
+        button.buttonLabel = label;
+        button.okImage = ok;
+        button.okPressedImage = okPressed;
+        button.cancelImage = cancel;
+        button.cancelPressedImage = cancelPressed;
+    }
+
+    private static GameObject Child(string name, GameObject parent)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.RectTransform();
+        return child;
+    }
+}

@@ -1,0 +1,25 @@
+using Pomelin.Engine.UI.Text;
+
+namespace Pomelin.Shell;
+
+/// <summary>The message or the title of a dialog.</summary>
+public sealed class DialogTextProperty
+{
+    public DialogTextProperty()
+    {
+    }
+
+    public DialogTextProperty(string? text, FontStyles fontStyle = FontStyles.Normal, bool isWrpping = true)
+    {
+        Text = text;
+        FontStyle = fontStyle;
+        this.isWrpping = isWrpping;
+    }
+
+    public string? Text { get; set; }
+
+    public FontStyles FontStyle { get; set; }
+
+    /// <summary>Word wrapping.</summary>
+    public bool isWrpping { get; set; } = true;
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Pomelin.Engine;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Engine.UI.Text;
+
+namespace Pomelin.Shell;
+
+/// <summary>
+/// Builds the two loading overlays: "GUI/LoadingPanel" (a dimmed screen with a progress bar and its percentage) and
+/// "GUI/LoadingPanelLoop" (a dimmed screen with a spinner). Both cover the whole canvas and take every tap.
+/// </summary>
+public static class LoadingTemplates
+{
+    private static readonly Color s_Dim = new(0, 0, 0, 0.6f);
+
+    public static GameObject BuildPanel()
+    {
+        var root = Cover("LoadingPanel");
+
+        var bar = Child("ProgressBar", root);
+        bar.RectTransform().Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(700, 40));
+        bar.AddComponent<Image>().Color = new Color(1, 1, 1, 0.3f);
+
+        var fill = Child("Fill", bar);
+        fill.RectTransform().Stretch();
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0;
+        fillImage.Color = new Color(1, 0.55f, 0.25f);
+
+        var text = Child("Percentage", root);
+        text.RectTransform().Set(Centre, Centre, Centre, new Vector2(0, 80), new Vector2(300, 80));
+        var label = text.AddComponent<Label>();
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        label.Text = "0%";
+
+        var progress = bar.AddComponent<ProgressBar>();
+        progress.fill = fillImage;
+        progress.label = label;
+        return root;
+    }
+
+    public static GameObject BuildLoop()
+    {
+        var root = Cover("LoadingPanelLoop");
+        var spinner = Child("Spinner", root);
+        spinner.RectTransform().Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(120, 120));
+        spinner.AddComponent<Image>().Sprite = UiSprites.Solid(new Color32(255, 255, 255), "spinner");
+        spinner.AddComponent<LoadingSpinner>();
+        return root;
+    }
+
+    private static Vector2 Centre => new(0.5f, 0.5f);
+
+    private static GameObject Cover(string name)
+    {
+        var root = new GameObject(name);
+        root.RectTransform().Stretch();
+        root.AddComponent<Image>().Color = s_Dim;
+        return root;
+    }
+
+    private static GameObject Child(string name, GameObject parent)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.RectTransform();
+        return child;
+    }
+}

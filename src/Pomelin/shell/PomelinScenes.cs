@@ -1,0 +1,31 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Scenes;
+
+namespace Pomelin.Shell;
+
+/// <summary>
+/// Registers the app's scenes and the shell's templates in one call, for the host before it opens <see cref="SCENE_LOGO"/>.
+/// The screen scenes that no subsystem registers yet are registered as empty scenes.
+/// </summary>
+public static class PomelinScenes
+{
+    public const string SCENE_LOGO = "Scenes/Logo";
+
+    public static void RegisterAll()
+    {
+        ShellPrefabs.RegisterAll();
+        SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);
+        SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
+        RegisterEmptyUnlessRegistered(SceneLoader.SCENE_AR_SESSION);
+        RegisterEmptyUnlessRegistered(SceneLoader.SCENE_PLAY);
+        RegisterEmptyUnlessRegistered(SceneLoader.SCENE_AVATAR_SETTING);
+    }
+
+    private static void RegisterEmptyUnlessRegistered(string path)
+    {
+        if (!SceneManager.IsRegistered(path))
+        {
+            SceneManager.Register(path, scene => new GameObject(scene.Name));
+        }
+    }
+}

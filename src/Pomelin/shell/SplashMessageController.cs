@@ -1,0 +1,84 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Tasks;
+using Pomelin.Engine.Tweening;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Service.Repository;
+
+namespace Pomelin.Shell;
+
+/// <summary>
+/// The splash message: shows itself for <see cref="duration"/> seconds while the start-up initialiser works, then waits
+/// for the initialiser and the terms of use and enters play, unless the web service has demanded an update.
+/// </summary>
+public sealed class SplashMessageController : Behaviour
+{
+    public const float FADE_SECONDS = 0.5f;
+
+    public CanvasGroup? splashScreen;
+    public float duration = 2;
+
+    /// <summary>The run started when the component starts (for tests and the host).</summary>
+    public Task? Running { get; private set; }
+
+    protected override void Start()
+    {
+        Running = Run();
+        Running.Forget(nameof(SplashMessageController));
+    }
+
+    private async Task Run()
+    {
+        await ShowSplashMessage();
+        await ShowTermsUntilDone();
+        if (UserSettingRepository.Instance is { NeedToUpdateApplication: true })
+        {
+            await OfferUpdate();
+            return;
+        }
+        SceneLoader.Instance?.LoadPlayScene(true).Forget(nameof(SceneLoader.LoadPlayScene));
+    }
+
+    private async Task ShowSplashMessage()
+    {
+        var token = DestroyCancellationToken;
+        if (splashScreen is { } group)
+        {
+            group.Alpha = 0;
+            await Tween.FloatTo(this, () => group.Alpha, a => group.Alpha = a, 1, FADE_SECONDS, token: token);
+        }
+        // A display time shorter than the fade leaves no wait, never a negative one.
+        var waitMilliseconds = (int)Math.Max(0, (duration - FADE_SECONDS) * 1000);
+        await Clock.Delay(waitMilliseconds, token: token);
+    }
+
+    // A failed terms step is not a dead end: the user is told and tries again.
+    private async Task ShowTermsUntilDone()
+    {
+        var initializer = FindObjectsByType<Behaviour>().OfType<IUserInitializer>().FirstOrDefault()
+            ?? throw new InvalidOperationException("the splash message scene has no start-up initialiser");
+        while (true)
+        {
+            try
+            {
+                await initializer.ShowTermsIfNeeded();
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Log.Exception(e, "The terms of use step failed");
+            }
+            var dialog = Dialog.Instance ?? throw new OperationCanceledException("the app is quitting");
+            await dialog.Show(ScriptLocalization.Account.UnexpectedError, new DialogButtonProperty(ScriptLocalization.Common.OK), null);
+        }
+    }
+
+    // The app cannot go on, but the store page stays one tap away: the dialog comes back after each press.
+    private async Task OfferUpdate()
+    {
+        while (!DestroyCancellationToken.IsCancellationRequested)
+        {
+            await ForcedUpdateDialog.Show();
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Pomelin.Engine;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Scenes;
+using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Engine.UI.Text;
+
+namespace Pomelin.Shell;
+
+/// <summary>Builds the two scenes the app opens with: the logo, then the splash message.</summary>
+public static class SplashScenes
+{
+    public const float LOGO_SECONDS = 1.5f;
+    public const float SPLASH_MESSAGE_SECONDS = 2.5f;
+
+    public static void BuildLogo(Scene scene)
+    {
+        AppCanvas.EnsureEventSystem();
+        new GameObject("LanguageController").AddComponent<LanguageController>();
+        var safeArea = AppCanvas.Create();
+        var logo = FullScreenGroup("Logo", safeArea);
+        var label = CentredLabel("LogoText", logo.GameObject, "Pomelin", 120);
+        label.FontStyle = FontStyles.Bold;
+
+        var controller = new GameObject("SplashLogoController").AddComponent<SplashLogoController>();
+        controller.splashScreen = logo;
+        controller.duration = LOGO_SECONDS;
+    }
+
+    public static void BuildSplashMessage(Scene scene)
+    {
+        AppCanvas.EnsureEventSystem();
+        var safeArea = AppCanvas.Create();
+        var message = FullScreenGroup("SplashMessage", safeArea);
+        // Read when the scene is built, so it is in the language chosen by the logo scene.
+        CentredLabel("Caution", message.GameObject, ScriptLocalization.Splash.Caution, 48);
+
+        new GameObject("UserInitializer").AddComponent<UserInitializerStandIn>();
+        var controller = new GameObject("SplashMessageController").AddComponent<SplashMessageController>();
+        controller.splashScreen = message;
+        controller.duration = SPLASH_MESSAGE_SECONDS;
+    }
+
+    private static CanvasGroup FullScreenGroup(string name, SafeArea safeArea)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(safeArea.Transform, worldPositionStays: false);
+        go.RectTransform().Stretch();
+        go.AddComponent<Image>().Color = Color.White;
+        return go.AddComponent<CanvasGroup>();
+    }
+
+    private static Label CentredLabel(string name, GameObject parent, string text, float fontSize)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.RectTransform().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(900, 400));
+        var label = go.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Color(0.2f, 0.2f, 0.2f);
+        label.RaycastTarget = false;
+        return label;
+    }
+}
