@@ -48,8 +48,8 @@ public class Dialog : Singleton<Dialog>
     /// Shows a dialog and completes when one of its buttons has been clicked, or at once when it has none. Cancelled when
     /// the dialog goes away unclicked (its scene unloaded) or when the service itself ends.
     /// </summary>
-    public Task Show(DialogTextProperty message, DialogTextProperty title, DialogButtonProperty? ok, DialogButtonProperty? cancel,
-        Sprite? picture)
+    public async Task Show(DialogTextProperty message, DialogTextProperty title, DialogButtonProperty? ok,
+        DialogButtonProperty? cancel, Sprite? picture)
     {
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(title);
@@ -97,7 +97,7 @@ public class Dialog : Singleton<Dialog>
         if (!hasButtons)
         {
             Destroy(dialog, NOTICE_SECONDS);
-            return Task.CompletedTask;
+            return;
         }
 
         if (ok is { ButtonType: DialogButtonProperty.ButtonTypes.Nothing })
@@ -114,7 +114,9 @@ public class Dialog : Singleton<Dialog>
         var buttonCount = cancel is not null ? 2 : 1;
         SetUpSlot(dialog, "Ok", ok, buttonCount, clicked);
         SetUpSlot(dialog, "Cancel", cancel, buttonCount, clicked);
-        return WaitForClick(clicked, dialog);
+        using var serviceEnded = DestroyCancellationToken.Register(() => clicked.TrySetCanceled());
+        using var dialogGone = dialog.DestroyCancellationToken.Register(() => clicked.TrySetCanceled());
+        await clicked.Task;
     }
 
     public Task ShowWithOkButton(string message) =>
@@ -141,13 +143,6 @@ public class Dialog : Singleton<Dialog>
         await Show(longEnglish, "A title that is long enough to wrap onto a second line", ok, new DialogButtonProperty("Cancel"));
         await Show(longJapanese, "折り返すほど長いタイトルの確認です", ok, null);
         await Show(longEnglish + longJapanese + longEnglish, ok, null);
-    }
-
-    private async Task WaitForClick(TaskCompletionSource clicked, GameObject dialog)
-    {
-        using var serviceEnded = DestroyCancellationToken.Register(() => clicked.TrySetCanceled());
-        using var dialogGone = dialog.DestroyCancellationToken.Register(() => clicked.TrySetCanceled());
-        await clicked.Task;
     }
 
     private static void SetUpSlot(GameObject dialog, string slot, DialogButtonProperty? property, int buttonCount,
