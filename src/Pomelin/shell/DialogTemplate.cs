@@ -9,7 +9,7 @@ namespace Pomelin.Shell;
 
 /// <summary>
 /// Builds the dialog template ("GUI/Dialog"): a rounded panel with "Title", "Message", a hidden "Image" and the two
-/// button bands "OkPanel" and "CancelPanel", each holding one <see cref="DialogButton"/>, behind which a dimmed
+/// button bands "OkPanel" and "CancelPanel" (hidden until used), each holding one <see cref="DialogButton"/>, behind which a dimmed
 /// "Blocker" keeps taps from reaching the screen below.
 /// </summary>
 public static class DialogTemplate
@@ -94,6 +94,8 @@ public static class DialogTemplate
         button.okPressedImage = okPressed;
         button.cancelImage = cancel;
         button.cancelPressedImage = cancelPressed;
+        // Shown only for a button the caller gives, so a notice without buttons shows none.
+        band.SetActive(false);
     }
 
     private static GameObject Child(string name, GameObject parent)
