@@ -18,13 +18,9 @@ public sealed class SplashMessageController : Behaviour
     public CanvasGroup? splashScreen;
     public float duration = 2;
 
-    /// <summary>The run started when the component starts (for tests and the host).</summary>
-    public Task? Running { get; private set; }
-
     protected override void Start()
     {
-        Running = Run();
-        Running.Forget(nameof(SplashMessageController));
+        Run().Forget(nameof(SplashMessageController));
     }
 
     private async Task Run()
