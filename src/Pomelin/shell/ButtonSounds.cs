@@ -3,7 +3,7 @@ using Pomelin.Engine;
 namespace Pomelin.Shell;
 
 /// <summary>
-/// Where the buttons send their press sounds. The sound service plugs itself in here; until it does, presses are silent.
+/// Where the buttons send their press sounds: the sound service unless another player is set (tests listen here).
 /// </summary>
 public static class ButtonSounds
 {
@@ -12,8 +12,18 @@ public static class ButtonSounds
         StaticState.Register(() => Player = null);
     }
 
-    /// <summary>Plays one button sound; none plays nothing.</summary>
-    public static Action<ButtonSound>? Player { get; set; }
+    /// <summary>Plays one press sound in place of the sound service; none means the sound service.</summary>
+    public static Action<SoundManager.SoundNames>? Player { get; set; }
 
-    public static void Play(ButtonSound sound) => Player?.Invoke(sound);
+    public static void Play(SoundManager.SoundNames sound)
+    {
+        if (Player is { } player)
+        {
+            player(sound);
+        }
+        else
+        {
+            SoundManager.Instance?.PlaySound(sound);
+        }
+    }
 }

@@ -24,19 +24,19 @@ public sealed class DialogButton : OriginalTextButton
         switch (property.ButtonType)
         {
             case DialogButtonProperty.ButtonTypes.Delete:
-                ApplyLook(cancelImage, cancelPressedImage, ButtonSound.Click);
+                ApplyLook(cancelImage, cancelPressedImage, SoundManager.SoundNames.Click);
                 break;
             case DialogButtonProperty.ButtonTypes.Cancel:
-                ApplyLook(cancelImage, cancelPressedImage, ButtonSound.Cancel);
+                ApplyLook(cancelImage, cancelPressedImage, SoundManager.SoundNames.Cancel);
                 break;
             default:
-                ApplyLook(okImage, okPressedImage, ButtonSound.Click);
+                ApplyLook(okImage, okPressedImage, SoundManager.SoundNames.Click);
                 break;
         }
         OnClick.AddListener(onClick);
     }
 
-    private void ApplyLook(Sprite? normal, Sprite? pressed, ButtonSound sound)
+    private void ApplyLook(Sprite? normal, Sprite? pressed, SoundManager.SoundNames sound)
     {
         if (image is not null)
         {

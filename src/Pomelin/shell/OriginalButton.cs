@@ -21,7 +21,7 @@ public class OriginalButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     public Image? image;
     public bool doesButtonChangeSizeAutomatically;
     public bool hasPlaySound = true;
-    public ButtonSound soundTypes = ButtonSound.Click;
+    public SoundManager.SoundNames soundTypes = SoundManager.SoundNames.Click;
     public bool preventionOfRepeatedHits = true;
     public int multiClickGuardInterval = 500;
     public bool enableLongClick;

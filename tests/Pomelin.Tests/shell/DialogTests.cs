@@ -15,7 +15,7 @@ namespace Pomelin.Tests.Shell;
 public sealed class DialogTests : IDisposable
 {
     private readonly ShellTestRig m_Rig = new();
-    private readonly List<ButtonSound> m_Sounds = new();
+    private readonly List<SoundManager.SoundNames> m_Sounds = new();
     private readonly Dialog m_Dialog;
 
     public DialogTests()
@@ -75,7 +75,7 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(new[] { "ok" }, calls);
         Assert.True(shown.IsCompletedSuccessfully);
         Assert.Empty(Dialogs());
-        Assert.Equal(new[] { ButtonSound.Click }, m_Sounds);
+        Assert.Equal(new[] { SoundManager.SoundNames.Click }, m_Sounds);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class DialogTests : IDisposable
 
         Assert.Equal(new[] { "cancel" }, calls);
         Assert.True(shown.IsCompletedSuccessfully);
-        Assert.Equal(new[] { ButtonSound.Click }, m_Sounds); // a delete button clicks, it does not sound like cancel
+        Assert.Equal(new[] { SoundManager.SoundNames.Click }, m_Sounds); // a delete button clicks, it does not sound like cancel
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(DialogButtonProperty.ButtonTypes.Cancel, cancel.ButtonType);
         m_Rig.Driver.Click(m_Rig.Driver.FindByText("No").Transform.Parent!.GameObject);
 
-        Assert.Equal(new[] { ButtonSound.Cancel }, m_Sounds);
+        Assert.Equal(new[] { SoundManager.SoundNames.Cancel }, m_Sounds);
     }
 
     [Theory]

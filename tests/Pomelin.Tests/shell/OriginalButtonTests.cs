@@ -13,7 +13,7 @@ public sealed class OriginalButtonTests : IDisposable
 {
     // One-millisecond frames, so a press can be held for exactly 999 ms.
     private readonly ShellTestRig m_Rig = new(frameMilliseconds: 1);
-    private readonly List<ButtonSound> m_Sounds = new();
+    private readonly List<SoundManager.SoundNames> m_Sounds = new();
     private readonly Sprite m_Normal = UiSprites.Solid(new Color32(0, 0, 255), "normal");
     private readonly Sprite m_Pressed = UiSprites.Solid(new Color32(255, 0, 0), "pressed");
     private int m_Clicks;
@@ -65,12 +65,25 @@ public sealed class OriginalButtonTests : IDisposable
         Assert.Same(m_Normal, button.image!.Sprite); // no picture change
         m_Rig.ReleasePointer();
         Assert.Equal(1, m_Clicks);
-        Assert.Equal(new[] { ButtonSound.Click }, m_Sounds); // no second sound
+        Assert.Equal(new[] { SoundManager.SoundNames.Click }, m_Sounds); // no second sound
 
         m_Rig.Host.Advance(500);
         m_Rig.Driver.Click(button.GameObject);
         Assert.Equal(2, m_Clicks);
         Assert.Equal(2, m_Sounds.Count);
+    }
+
+    [Fact]
+    public void Without_another_player_the_press_sound_goes_to_the_sound_service()
+    {
+        ButtonSounds.Player = null;
+        var button = MakeButton<OriginalButton>();
+        button.soundTypes = SoundManager.SoundNames.Cancel;
+
+        m_Rig.Driver.Click(button.GameObject);
+
+        // The test content has no clips, so the service says which one it would have played.
+        Assert.True(m_Rig.LogSink.Contains(Pomelin.Engine.Logging.LogLevel.Warning, "\"Sound/SE_Cancel\" for Cancel"));
     }
 
     [Fact]
