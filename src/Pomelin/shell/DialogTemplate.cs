@@ -8,7 +8,7 @@ using Pomelin.Engine.UI.Text;
 namespace Pomelin.Shell;
 
 /// <summary>
-/// Builds the dialog template ("GUI/Dialog"): a rounded panel with "Title", "Message", a hidden "Image" and the two
+/// Builds the dialog template ("GUI/Dialog"): a panel with "Title", "Message", a hidden "Image" and the two
 /// button bands "OkPanel" and "CancelPanel" (hidden until used), each holding one <see cref="DialogButton"/>, behind which a dimmed
 /// "Blocker" keeps taps from reaching the screen below.
 /// </summary>
@@ -26,12 +26,15 @@ public static class DialogTemplate
     {
         var root = new GameObject("Dialog");
         root.RectTransform().Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(783, 400));
-        root.AddComponent<Image>().CornerRadius = 30;
 
+        // Drawn first, so it dims what lies below the dialog and not the dialog itself. Far larger than any screen.
         var blocker = Child("Blocker", root);
-        // Far larger than any screen, so the dim covers everything around the panel.
         blocker.RectTransform().Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(10000, 10000));
         blocker.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+
+        var background = Child("Background", root);
+        background.RectTransform().Stretch();
+        background.AddComponent<Image>().CornerRadius = 30;
 
         var title = Child("Title", root);
         title.RectTransform().Set(Top, Top, Top, new Vector2(0, -40), new Vector2(610, 100));
@@ -71,13 +74,13 @@ public static class DialogTemplate
         Sprite cancelPressed)
     {
         var band = Child(name, root);
-        band.RectTransform().Set(new Vector2(0, 0), new Vector2(1, 0), Bottom, new Vector2(0, 10), new Vector2(0, 120));
+        // Pivot in the middle, so a lone button moved to the band's origin sits in the band's centre.
+        band.RectTransform().Set(new Vector2(0, 0), new Vector2(1, 0), Centre, new Vector2(0, 70), new Vector2(0, 120));
 
         var buttonObject = Child("Button", band);
-        buttonObject.RectTransform().Set(Centre, Centre, Centre, new Vector2(offsetX, 0), new Vector2(300, 100));
+        buttonObject.RectTransform().Set(Centre, Centre, Centre, new Vector2(offsetX, 0), new Vector2(340, 100));
         var image = buttonObject.AddComponent<Image>();
         image.Sprite = ok;
-        image.CornerRadius = 50;
 
         var text = Child("Text", buttonObject);
         text.RectTransform().Stretch();
@@ -86,6 +89,7 @@ public static class DialogTemplate
         label.Color = Color.White;
         label.RaycastTarget = false;
         label.Text = "OK";
+        label.FontSize = 32;
 
         var button = buttonObject.AddComponent<DialogButton>();
         button.buttonName = label;

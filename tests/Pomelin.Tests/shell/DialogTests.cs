@@ -214,6 +214,17 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_pending_dialog_ends_as_cancelled_when_the_dialog_service_ends()
+    {
+        var shown = m_Dialog.Show("Pending", new DialogButtonProperty("OK"), null);
+
+        EngineObject.Destroy(m_Dialog.GameObject);
+        m_Rig.Host.Step(2);
+
+        Assert.True(shown.IsCanceled);
+    }
+
+    [Fact]
     public void Show_error_shows_the_message_with_its_code_and_a_close_button_and_logs_both_with_the_failure()
     {
         var failure = new InvalidDataException("broken file");
