@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pomelin.Engine;
+using Pomelin.Engine.Audio;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI;
 using Pomelin.Engine.UI.Controls;
@@ -77,13 +78,16 @@ public sealed class OriginalButtonTests : IDisposable
     public void Without_another_player_the_press_sound_goes_to_the_sound_service()
     {
         ButtonSounds.Player = null;
+        var device = new NullAudioDevice();
+        AudioSystem.Install(device);
+        using var content = new SoundTestContent();
+        content.AddClip("Sound/SE_Cancel");
         var button = MakeButton<OriginalButton>();
         button.soundTypes = SoundManager.SoundNames.Cancel;
 
         m_Rig.Driver.Click(button.GameObject);
 
-        // The test content has no clips, so the service says which one it would have played.
-        Assert.True(m_Rig.LogSink.Contains(Pomelin.Engine.Logging.LogLevel.Warning, "\"Sound/SE_Cancel\" for Cancel"));
+        Assert.Equal("SE_Cancel", Assert.Single(device.Voices).Clip.Name);
     }
 
     [Fact]
