@@ -3,6 +3,8 @@ using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Raylib.Viewer;
+using Pomelin.Engine.Scenes;
+using Pomelin.Shell;
 
 namespace Pomelin.Desktop;
 
@@ -33,16 +35,19 @@ public static class Program
     private static int RunWindow()
     {
         using var host = new WindowHost();
-        PlaceholderScene.Build();
+        PomelinApp.Start();
         host.Run();
         return 0;
     }
 
+    // Without a window: runs the start-up for a few simulated seconds and says where it got to.
     private static int RunHeadless()
     {
         using var host = new HeadlessHost();
-        host.Advance(1000);
-        Log.Info($"Pomelin engine ran headless for {Time.FrameCount} frames.");
+        PomelinApp.Start();
+        host.Advance(5000);
+        var scenes = string.Join(", ", SceneManager.LoadedScenes.Select(s => s.Path));
+        Log.Info($"Pomelin ran headless for {Time.FrameCount} frames; loaded scenes: {scenes}.");
         return 0;
     }
 
