@@ -35,18 +35,42 @@ run_tests() {
 status=0
 run_tests "Category!=Window" "" || status=1
 
-if [ -n "${DISPLAY:-}" ]; then
-  run_tests "Category=Window" "-m:1" || status=1
-elif command -v xvfb-run >/dev/null 2>&1; then
-  # One test project at a time: windows from several processes at once on one virtual display can fail to open.
-  run_tests "Category=Window" "-m:1" xvfb-run -a -s "-screen 0 1920x1080x24" || status=1
-else
+# Window tests write their own log: software GL under a virtual display now and then crashes while a window is
+# being created (inside the driver, not in a test), so a run that ends that way is tried once more and only the
+# last try counts.
+window_log="$out_dir/window-log.txt"
+run_window_tests() {
+  local prefix=()
+  if [ -z "${DISPLAY:-}" ]; then
+    # One test project at a time: windows from several processes at once on one virtual display can fail to open.
+    prefix=(xvfb-run -a -s "-screen 0 1920x1080x24")
+  fi
+  local main_log="$log"
+  log="$window_log"
+  : >"$log"
+  run_tests "Category=Window" "-m:1" "${prefix[@]}"
+  local result=$?
+  log="$main_log"
+  return $result
+}
+
+if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
   echo "warning: no display and no xvfb-run; window tests were not run" | tee -a "$log"
   if [ "${CI:-}" = "true" ]; then status=1; fi
+else
+  window_status=0
+  run_window_tests || window_status=1
+  if [ "$window_status" -ne 0 ] && grep -q -E "Test host process crashed|the window could not be opened" "$window_log"; then
+    echo "The window tests ended in a driver crash; running them once more." | tee -a "$log"
+    window_status=0
+    run_window_tests || window_status=1
+  fi
+  [ "$window_status" -eq 0 ] || status=1
 fi
 
 # Sum the per-assembly summaries: "Passed!  - Failed: 0, Passed: 12, Skipped: 0, Total: 12 ..."
-read -r passed failed skipped < <(grep -E "(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+" "$log" |
+read -r passed failed skipped < <(cat "$log" "$window_log" 2>/dev/null |
+  grep -E "(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+" |
   sed -E 's/.*Failed: +([0-9]+), +Passed: +([0-9]+), +Skipped: +([0-9]+).*/\1 \2 \3/' |
   awk '{f+=$1; p+=$2; s+=$3} END {printf "%d %d %d\n", p, f, s}')
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
