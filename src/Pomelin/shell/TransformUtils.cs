@@ -54,9 +54,13 @@ public static class TransformUtils
     /// [<paramref name="minZ"/>, <paramref name="maxZ"/>], keeping it a unit vector on the same side. Returns it in
     /// world space.
     /// </summary>
-    public static Vector3 ConstrainRot(Transform transform, Vector3 direction, float minY, float maxY, float minZ, float maxZ)
+    public static Vector3 ConstrainRot(Transform transform, Vector3 direction, float minY, float maxY, float minZ, float maxZ) =>
+        ConstrainRot(transform.Rotation, direction, minY, maxY, minZ, maxZ);
+
+    /// <summary>Like the transform form, in the frame of the world rotation <paramref name="frame"/>.</summary>
+    public static Vector3 ConstrainRot(Quaternion frame, Vector3 direction, float minY, float maxY, float minZ, float maxZ)
     {
-        var v = transform.InverseTransformDirection(direction);
+        var v = Vector3.Transform(direction, Quaternion.Inverse(frame));
         var y = Math.Clamp(v.Y, minY, maxY);
         var b = MathF.Sqrt(MathF.Max(0, 1 - y * y));
         var flatLength = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -65,7 +69,7 @@ public static class TransformUtils
         var z = Math.Clamp(z0, minZ, maxZ);
         // When z had to move, x takes up the rest of the horizontal length so the result stays a unit vector.
         var x = Approximately(z, z0) ? b * hx : (b * hx >= 0 ? 1 : -1) * MathF.Sqrt(MathF.Max(0, b * b - z * z));
-        return transform.TransformDirection(new Vector3(x, y, z));
+        return Vector3.Transform(new Vector3(x, y, z), frame);
     }
 
     private static bool Approximately(float a, float b) =>

@@ -177,7 +177,9 @@ public class MovingHead : Behaviour
         {
             return;
         }
-        var e = TransformUtils.ConstrainRot(_Head!, Vector3.Normalize(toTarget), -0.2f, 0.2f, 0.8f, 1f);
+        // The limits hold in the frame the head looks along, not in the head bone's own axes.
+        var gazeFrame = _Head!.Rotation * Quaternion.Inverse(m_HeadRest);
+        var e = TransformUtils.ConstrainRot(gazeFrame, Vector3.Normalize(toTarget), -0.2f, 0.2f, 0.8f, 1f);
         eye.Rotation = TurnToward(previous, Transform.LookRotation(e, Vector3.UnitY) * rest, maxDegrees);
     }
 

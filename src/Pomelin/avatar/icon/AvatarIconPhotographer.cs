@@ -70,7 +70,7 @@ public static class AvatarIconPhotographer
     }
 
     /// <summary>Aims the camera at the avatar's head height and widens the view for models that are not tall and thin.</summary>
-    public static void Frame(Camera camera, GameObject avatar, Transform head)
+    private static void Frame(Camera camera, GameObject avatar, Transform head)
     {
         var headY = head.Position.Y;
         var lookAt = avatar.Transform.Position + Vector3.UnitY * (headY * 0.95f);
