@@ -54,7 +54,7 @@ public sealed class GeneratedAvatar
 
         var material = new Material(Shader.Find(Shader.StandardName)!) { Color = color ?? new Color(0.9f, 0.5f, 0.2f) };
         AddBox("BodyBox", spine, new Vector3(0, 0.15f, 0), new Vector3(width, 0.3f, 0.08f), material);
-        AddBox("HeadBox", Head, new Vector3(0, 0.35f, 0), new Vector3(0.1f, 0.1f, 0.1f),
+        AddBox("HeadBox", Head, new Vector3(0, 0.35f, 0), new Vector3(0.07f, 0.1f, 0.08f),
             new Material(Shader.Find(Shader.StandardName)!) { Color = new Color(1f, 0.85f, 0.75f) });
     }
 

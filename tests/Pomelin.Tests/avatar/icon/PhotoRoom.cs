@@ -22,7 +22,8 @@ public sealed class PhotoRoom
         Camera.Transform.LocalPosition = new Vector3(0.3f, 1, -2);
         Camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f);
         Camera.FieldOfView = 35;
-        Camera.CullingMask = 1 << 3;
+        // The avatar on "Default" and some layer of the room view's own; the photo adds "AvatarRoom".
+        Camera.CullingMask = 1 << LayerMask.Default | 1 << 3;
         Camera.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
         Camera.TargetTexture = new RenderTexture(width, height);
 
