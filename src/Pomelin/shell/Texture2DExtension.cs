@@ -1,10 +1,11 @@
+using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
 
 namespace Pomelin.Shell;
 
-/// <summary>Image files into textures, and square cuts of textures.</summary>
+/// <summary>Image files into textures, square cuts of textures, and resized copies.</summary>
 public static class Texture2DExtension
 {
     /// <summary>The centred square of the texture's shorter side, as a new texture.</summary>
@@ -62,6 +63,30 @@ public static class Texture2DExtension
         var clip = CopyBlock(target, target.Width / 2 - side / 2, target.Height / 2 - side / 2, side, side);
         await Frames.Next();
         return clip;
+    }
+
+    /// <summary>
+    /// The texture drawn at <paramref name="width"/> × <paramref name="height"/> (filtered by the graphics device) as
+    /// a new texture; the active render target is left as it was.
+    /// </summary>
+    public static Texture2D GetResized(this Texture2D tex, int width, int height)
+    {
+        var target = RenderTexture.GetTemporary(width, height);
+        var previous = RenderTexture.Active;
+        try
+        {
+            Graphics.Blit(tex, target);
+            RenderTexture.Active = target;
+            var resized = new Texture2D(width, height);
+            resized.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+            resized.Apply();
+            return resized;
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+            RenderTexture.ReleaseTemporary(target);
+        }
     }
 
     private static Texture2D CopyBlock(Texture2D source, int x, int y, int width, int height)

@@ -3,7 +3,7 @@ using Pomelin.Engine;
 
 namespace Pomelin.Shell;
 
-/// <summary>Searches below a transform by name, a ground marker, and a horizontal viewing-angle test.</summary>
+/// <summary>Searches below a transform by name, a ground marker, a horizontal viewing-angle test and a direction limiter.</summary>
 public static class TransformUtils
 {
     /// <summary>The first transform named exactly <paramref name="aName"/>, level by level from the parent itself.</summary>
@@ -47,6 +47,33 @@ public static class TransformUtils
         var cosine = Math.Clamp(Vector3.Dot(forward, toTarget) / lengths, -1.0, 1.0);
         return Math.Acos(cosine) * (180.0 / Math.PI) <= viewAngle;
     }
+
+    /// <summary>
+    /// Limits a unit direction, seen in <paramref name="transform"/>'s frame: its height (local y) to
+    /// [<paramref name="minY"/>, <paramref name="maxY"/>] and its forward part (local z) to
+    /// [<paramref name="minZ"/>, <paramref name="maxZ"/>], keeping it a unit vector on the same side. Returns it in
+    /// world space.
+    /// </summary>
+    public static Vector3 ConstrainRot(Transform transform, Vector3 direction, float minY, float maxY, float minZ, float maxZ) =>
+        ConstrainRot(transform.Rotation, direction, minY, maxY, minZ, maxZ);
+
+    /// <summary>Like the transform form, in the frame of the world rotation <paramref name="frame"/>.</summary>
+    public static Vector3 ConstrainRot(Quaternion frame, Vector3 direction, float minY, float maxY, float minZ, float maxZ)
+    {
+        var v = Vector3.Transform(direction, Quaternion.Inverse(frame));
+        var y = Math.Clamp(v.Y, minY, maxY);
+        var b = MathF.Sqrt(MathF.Max(0, 1 - y * y));
+        var flatLength = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        var (hx, hz) = flatLength > 1e-5f ? (v.X / flatLength, v.Z / flatLength) : (0f, 0f);
+        var z0 = b * hz;
+        var z = Math.Clamp(z0, minZ, maxZ);
+        // When z had to move, x takes up the rest of the horizontal length so the result stays a unit vector.
+        var x = Approximately(z, z0) ? b * hx : (b * hx >= 0 ? 1 : -1) * MathF.Sqrt(MathF.Max(0, b * b - z * z));
+        return Vector3.Transform(new Vector3(x, y, z), frame);
+    }
+
+    private static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
