@@ -1,0 +1,45 @@
+using Newtonsoft.Json;
+using Pomelin.Engine;
+using Pomelin.Shell;
+
+namespace Pomelin.Service.Entity;
+
+/// <summary>One avatar of the user's library. The library, the synchronisation and the loaders share the same objects.</summary>
+public class MyAvatar
+{
+    private const string DefaultOfficialAvatarIdPrefix = "brightfen-000-0000-0000-";
+
+    public enum RenamePermission
+    {
+        Ok = 0,
+        Ng = 1,
+        Unknown = 2,
+    }
+
+    public string? Id;
+    public string? AvatarId;
+    public string? Name;
+    public RenamePermission CanRename = RenamePermission.Unknown;
+    public string? Creator;
+
+    /// <summary>Relative to the persistent-data folder, a built-in resource path, or "VRoidHub".</summary>
+    public string? FilePath;
+
+    public long FileSize;
+    public BasicColor? BasicColor;
+    public string? IconPath;
+    public List<string>? NotSupportedMotions;
+    public string? CharacterModelId;
+    public ShaderKind Shader = ShaderKind.Standard;
+    public DateTime UpdatedAt = WallClock.Now;
+    public bool IsSavedToServer;
+    public bool IsFileSizeLimited;
+    public bool IsPaidAvatar;
+
+    [JsonIgnore]
+    public bool IsDefaultOfficialAvatar =>
+        !string.IsNullOrEmpty(AvatarId) && AvatarId.StartsWith(DefaultOfficialAvatarIdPrefix, StringComparison.Ordinal);
+
+    [JsonIgnore]
+    public bool IsVRoidHubAvatar => !string.IsNullOrEmpty(CharacterModelId);
+}
