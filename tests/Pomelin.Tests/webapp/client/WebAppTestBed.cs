@@ -21,10 +21,15 @@ public sealed class WebAppTestBed : IDisposable
 
     private static readonly TimeSpan s_RealTimeLimit = TimeSpan.FromSeconds(30);
 
-    public WebAppTestBed(double frameMilliseconds = 1000.0 / 60.0)
+    private bool m_Disposed;
+
+    public WebAppTestBed(double frameMilliseconds = 1000.0 / 60.0, InMemoryProtectedStore? cookieStore = null,
+        bool withOtherService = false)
     {
+        CookieStore = cookieStore ?? new InMemoryProtectedStore();
         // Started before the host installs its main-thread context, which the server's start-up would wait on.
         Service = FakeWebService.Start();
+        OtherService = withOtherService ? FakeWebService.Start() : null;
         Host = new HeadlessHost(frameMilliseconds);
         Log.SetSinks(LogSink);
         Folder = Directory.CreateTempSubdirectory("pomelin-webapp-").FullName;
@@ -43,9 +48,12 @@ public sealed class WebAppTestBed : IDisposable
 
     public FakeWebService Service { get; }
 
+    /// <summary>A second service at another address, when asked for.</summary>
+    public FakeWebService? OtherService { get; }
+
     public CapturingLogSink LogSink { get; } = new();
 
-    public InMemoryProtectedStore CookieStore { get; } = new();
+    public InMemoryProtectedStore CookieStore { get; }
 
     public RecordingLogOut LogOut { get; } = new();
 
@@ -78,7 +86,7 @@ public sealed class WebAppTestBed : IDisposable
     public T Run<T>(Func<Task<T>> work, bool realIo = true)
     {
         var result = default(T)!;
-        Run(async () => result = await work(), realIo);
+        Run(async () => { result = await work(); }, realIo);
         return result;
     }
 
@@ -111,8 +119,15 @@ public sealed class WebAppTestBed : IDisposable
 
     public void Dispose()
     {
+        if (m_Disposed)
+        {
+            return;
+        }
+        m_Disposed = true;
+        // The servers stop after the host has let go of the thread: stopping waits on work the host's context would hold.
         Host.Dispose();
         Service.Dispose();
+        OtherService?.Dispose();
         StaticState.ResetAll();
         try
         {
