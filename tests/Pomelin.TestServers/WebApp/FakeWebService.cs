@@ -406,7 +406,8 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
         {
             return Error(400, 1008, "no picture");
         }
-        var name = "pictures/" + NextId() + "-" + LastSegment(file.FileName);
+        // One picture per account: a new one replaces the old.
+        var name = "pictures/" + user.AccountName + "/" + LastSegment(file.FileName);
         AddFile(name, await ReadAll(file));
         user.Picture = FileUrl(name);
         return Ok(new JsonObject { ["picture"] = user.Picture });
