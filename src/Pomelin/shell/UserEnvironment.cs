@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Localization;
 using Pomelin.Engine.Logging;
 
 namespace Pomelin.Shell;
@@ -10,12 +11,6 @@ public static class UserEnvironment
 
     /// <summary>Overrides the platform name; letters and digits only.</summary>
     public const string PlatformVariable = "POMELIN_PLATFORM";
-
-    /// <summary>Overrides the system language (for example "ja" or "en_US.UTF-8").</summary>
-    public const string LanguageVariable = "POMELIN_LANG";
-
-    // POSIX order of precedence for the language of messages.
-    private static readonly string[] s_SystemLanguageVariables = { "LC_ALL", "LC_MESSAGES", "LANG" };
 
     private static string? s_Platform;
 
@@ -36,8 +31,11 @@ public static class UserEnvironment
             : throw new ArgumentException($"A platform name is letters and digits only: \"{value}\".", nameof(value));
     }
 
-    /// <summary>"ja" when the system language is Japanese, else "en".</summary>
-    public static string LanguageCode => LanguageCodeFrom(Environment.GetEnvironmentVariable);
+    /// <summary>
+    /// "en" or "ja" by the current language of the texts, which follows the system language from the start
+    /// (<see cref="LanguageController"/>); "en" for any other language.
+    /// </summary>
+    public static string LanguageCode => LocalizationService.CurrentLanguageCode;
 
     internal static string PlatformFrom(Func<string, string?> getVariable)
     {
@@ -52,16 +50,6 @@ public static class UserEnvironment
             return DefaultPlatform;
         }
         return value;
-    }
-
-    internal static string LanguageCodeFrom(Func<string, string?> getVariable)
-    {
-        var language = getVariable(LanguageVariable);
-        if (string.IsNullOrEmpty(language))
-        {
-            language = s_SystemLanguageVariables.Select(getVariable).FirstOrDefault(v => !string.IsNullOrEmpty(v));
-        }
-        return language is not null && language.StartsWith("ja", StringComparison.OrdinalIgnoreCase) ? "ja" : "en";
     }
 
     private static bool IsPlatformName(string? value) =>

@@ -6,7 +6,6 @@ using Pomelin.Service.Entity;
 using Pomelin.Shell;
 using Pomelin.WebApp.Client.Request;
 using Pomelin.WebApp.Model;
-using Pomelin.WebApp.Seam;
 
 namespace Pomelin.WebApp.Client;
 
@@ -18,6 +17,9 @@ namespace Pomelin.WebApp.Client;
 public class AnonymousClient : BaseClient, IWebAppClient
 {
     private const int Tries = 3;
+
+    // The avatar library's stored document, as the library writes it.
+    private const string PREF_KEY_MY_AVATAR = "pomelin_my_avatar";
 
     // The local avatar list: read from the device on the first avatar operation of the run, then changed only
     // in memory. It is never written back.
@@ -193,7 +195,7 @@ public class AnonymousClient : BaseClient, IWebAppClient
     /// <summary>The device's avatar library as local entries, in stored order.</summary>
     private static List<UserAvatar> LoadUserAvatars()
     {
-        var document = WebAppServices.StoredAvatars.ReadDocument();
+        var document = AppPreferences.Current.Get(PREF_KEY_MY_AVATAR);
         if (string.IsNullOrEmpty(document))
         {
             throw new InvalidDataException("No avatar library is stored on this device.");

@@ -6,6 +6,7 @@ using Pomelin.Engine.Logging;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
+using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.WebApp.Seam;
 using HttpRequest = Pomelin.Engine.Net.HttpRequest;
@@ -209,7 +210,10 @@ public class BaseClient
         }
         if (WireJson.ReadError(failure.Text) is { Code: ErrorCode.FORCED_UPDATE })
         {
-            WebAppServices.UpdateFlag.NeedToUpdateApplication = true;
+            if (UserSettingRepository.Instance is { } settings)
+            {
+                settings.NeedToUpdateApplication = true;
+            }
             ShowUpdateErrorDialog();
         }
     }

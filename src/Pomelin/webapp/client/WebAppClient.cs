@@ -4,7 +4,6 @@ using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Rendering;
-using Pomelin.Engine.Storage;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
 using Pomelin.WebApp.Client.Request;
@@ -218,6 +217,5 @@ public class WebAppClient : BaseClient, IWebAppClient
     }
 
     /// <summary>A stored path made absolute inside the persistent-data folder, or refused.</summary>
-    private static string StoredFile(string? storedPath) =>
-        SafePath.ResolveStored(AppFolders.PersistentDataPath, storedPath ?? "");
+    private static string StoredFile(string? storedPath) => (storedPath ?? "").WithPersistentDataPath();
 }

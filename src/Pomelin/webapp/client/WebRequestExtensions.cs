@@ -1,6 +1,5 @@
 using Pomelin.Engine.Net;
 using Pomelin.Shell;
-using Pomelin.WebApp.Seam;
 
 namespace Pomelin.WebApp.Client;
 
@@ -12,7 +11,7 @@ public static class WebRequestExtensions
         ArgumentNullException.ThrowIfNull(request);
         return request.WithHeaders(
             ("X-BRIGHTFEN-APP", "Pomelin"),
-            ("X-POMELIN-VERSION", WebAppServices.ApplicationVersion),
+            ("X-POMELIN-VERSION", DeviceFacts.Current.ApplicationVersion),
             ("X-POMELIN-PLATFORM", UserEnvironment.Platform));
     }
 

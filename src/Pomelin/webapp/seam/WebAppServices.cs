@@ -1,7 +1,5 @@
-using System.Reflection;
 using Pomelin.Engine;
 using Pomelin.Engine.Net;
-using Pomelin.Engine.Storage;
 
 namespace Pomelin.WebApp.Seam;
 
@@ -17,11 +15,8 @@ public static class WebAppServices
     private static IHttpClient? s_Http;
     private static SystemHttpClient? s_OwnHttp;
     private static IForcedLogOut? s_LogOut;
-    private static IApplicationUpdateFlag? s_UpdateFlag;
     private static IUpdateDialog? s_UpdateDialog;
-    private static IStoredAvatarLibrary? s_StoredAvatars;
     private static IAvatarLoaderTypes? s_LoaderTypes;
-    private static string? s_ApplicationVersion;
 
     static WebAppServices()
     {
@@ -45,37 +40,16 @@ public static class WebAppServices
         set => s_LogOut = Checked(value);
     }
 
-    /// <summary>Set when the service answers with the forced-update error code.</summary>
-    public static IApplicationUpdateFlag UpdateFlag
-    {
-        get => s_UpdateFlag ??= new InMemoryApplicationUpdateFlag();
-        set => s_UpdateFlag = Checked(value);
-    }
-
     public static IUpdateDialog UpdateDialog
     {
         get => s_UpdateDialog ??= new LoggingUpdateDialog();
         set => s_UpdateDialog = Checked(value);
     }
 
-    /// <summary>The device's avatar library, which the anonymous client answers from.</summary>
-    public static IStoredAvatarLibrary StoredAvatars
-    {
-        get => s_StoredAvatars ??= new PreferencesAvatarLibrary(SqlitePreferences.OpenDefault());
-        set => s_StoredAvatars = Checked(value);
-    }
-
     public static IAvatarLoaderTypes LoaderTypes
     {
         get => s_LoaderTypes ??= new FilePathLoaderTypes();
         set => s_LoaderTypes = Checked(value);
-    }
-
-    /// <summary>The version sent in "X-POMELIN-VERSION": the app assembly's version unless set.</summary>
-    public static string ApplicationVersion
-    {
-        get => s_ApplicationVersion ??= AssemblyVersion();
-        set => s_ApplicationVersion = Checked(value);
     }
 
     /// <summary>The time-out of one try of a JSON call.</summary>
@@ -90,26 +64,11 @@ public static class WebAppServices
         s_OwnHttp = null;
         s_Http = null;
         s_LogOut = null;
-        s_UpdateFlag = null;
         s_UpdateDialog = null;
-        s_StoredAvatars = null;
         s_LoaderTypes = null;
-        s_ApplicationVersion = null;
         JsonTimeoutSeconds = DefaultJsonTimeoutSeconds;
         TransferTimeoutSeconds = DefaultTransferTimeoutSeconds;
     }
 
     private static T Checked<T>(T value) where T : class => value ?? throw new ArgumentNullException(nameof(value));
-
-    private static string AssemblyVersion()
-    {
-        var assembly = typeof(WebAppServices).Assembly;
-        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrEmpty(informational))
-        {
-            // "1.2.3+commit": the build metadata is not part of the version the service compares.
-            return informational.Split('+')[0];
-        }
-        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-    }
 }

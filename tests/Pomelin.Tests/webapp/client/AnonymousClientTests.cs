@@ -16,11 +16,9 @@ public sealed class AnonymousClientTests : IDisposable
     private static readonly DateTime s_Stored = new(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc);
 
     private readonly WebAppTestBed m_Bed = new();
-    private readonly string? m_PreviousLanguage = Environment.GetEnvironmentVariable(UserEnvironment.LanguageVariable);
 
     public AnonymousClientTests()
     {
-        Environment.SetEnvironmentVariable(UserEnvironment.LanguageVariable, "en");
         StoreLibrary(Enumerable.Range(1, 4).Select(i => new MyAvatar
         {
             Id = "id-" + i,
@@ -31,14 +29,10 @@ public sealed class AnonymousClientTests : IDisposable
         }).ToList());
     }
 
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable(UserEnvironment.LanguageVariable, m_PreviousLanguage);
-        m_Bed.Dispose();
-    }
+    public void Dispose() => m_Bed.Dispose();
 
     private void StoreLibrary(List<MyAvatar> avatars) =>
-        m_Bed.Preferences.Set(PreferencesAvatarLibrary.PREF_KEY_MY_AVATAR, JsonProfile.StoredDocument.Serialize(avatars));
+        m_Bed.Preferences.Set("pomelin_my_avatar", JsonProfile.StoredDocument.Serialize(avatars));
 
     private static MyAvatar Avatar(string avatarId, int second) => new()
     {
@@ -155,7 +149,7 @@ public sealed class AnonymousClientTests : IDisposable
     [InlineData("null")]
     public void Missing_or_broken_stored_library_fails_and_is_read_again_next_time(string document)
     {
-        m_Bed.Preferences.Set(PreferencesAvatarLibrary.PREF_KEY_MY_AVATAR, document);
+        m_Bed.Preferences.Set("pomelin_my_avatar", document);
 
         m_Bed.Fails<InvalidDataException>(() => new AnonymousClient().GetAvatars(), realIo: false);
 

@@ -199,7 +199,7 @@ public sealed class RequestMachineryTests : IDisposable
         var failure = m_Bed.Fails<WebRequestException>(() => new WebAppClient().GetNews());
 
         Assert.Equal(status, failure.ResponseCode);
-        Assert.True(m_Bed.UpdateFlag.NeedToUpdateApplication);
+        Assert.True(m_Bed.NeedToUpdateApplication);
         Assert.Equal(1, m_Bed.UpdateDialog.Shown);
         Assert.Single(m_Bed.Service.Requests);
     }
@@ -216,7 +216,7 @@ public sealed class RequestMachineryTests : IDisposable
 
         Assert.Equal(status, failure.ResponseCode);
         Assert.Equal(body, failure.Text);
-        Assert.False(m_Bed.UpdateFlag.NeedToUpdateApplication);
+        Assert.False(m_Bed.NeedToUpdateApplication);
         Assert.Equal(0, m_Bed.UpdateDialog.Shown);
     }
 
@@ -231,7 +231,7 @@ public sealed class RequestMachineryTests : IDisposable
 
         Assert.Equal(401, failure.ResponseCode);
         Assert.Equal(0, m_Bed.LogOut.Calls);
-        Assert.False(m_Bed.UpdateFlag.NeedToUpdateApplication);
+        Assert.False(m_Bed.NeedToUpdateApplication);
         Assert.Equal(0, m_Bed.UpdateDialog.Shown);
     }
 

@@ -19,29 +19,23 @@ public sealed class WebAppClientTests : IDisposable
 {
     private const string MetaDataDeclared =
         "{\"Name\":\"Alice\",\"CanRename\":0,\"Creator\":\"Bob\",\"FileSize\":3," +
-        "\"BasicColor\":{\"Type\":0,\"Color\":2,\"Path\":\"BasicColor/Main/Pink\"},\"CharacterModelId\":null," +
+        "\"BasicColor\":{\"Type\":0,\"Color\":2},\"CharacterModelId\":null," +
         "\"Shader\":2,\"NotSupportedMotions\":[\"p1\"]}";
 
     private const string MetaDataCamelCase =
         "{\"name\":\"Alice\",\"canRename\":0,\"creator\":\"Bob\",\"fileSize\":3," +
-        "\"basicColor\":{\"type\":0,\"color\":2,\"path\":\"BasicColor/Main/Pink\"},\"characterModelId\":null," +
+        "\"basicColor\":{\"type\":0,\"color\":2},\"characterModelId\":null," +
         "\"shader\":2,\"notSupportedMotions\":[\"p1\"]}";
 
     private readonly WebAppTestBed m_Bed = new();
     private readonly FakeUser m_User;
-    private readonly string? m_PreviousLanguage = Environment.GetEnvironmentVariable(UserEnvironment.LanguageVariable);
 
     public WebAppClientTests()
     {
-        Environment.SetEnvironmentVariable(UserEnvironment.LanguageVariable, "en");
         m_User = m_Bed.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
     }
 
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable(UserEnvironment.LanguageVariable, m_PreviousLanguage);
-        m_Bed.Dispose();
-    }
+    public void Dispose() => m_Bed.Dispose();
 
     private FakeWebService Service => m_Bed.Service;
 

@@ -1,8 +1,10 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Hosting;
+using Pomelin.Engine.Localization;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Storage;
+using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.TestServers.WebApp;
 using Pomelin.WebApp.Client;
@@ -38,10 +40,10 @@ public sealed class WebAppTestBed : IDisposable
         Constants.Settings = new AppSettings { WebServiceBaseAddress = Service.BaseAddress, StorePageAddress = StorePage };
         LoginCookie.LoadAsync(CookieStore).GetAwaiter().GetResult();
         WebAppServices.LogOut = LogOut;
-        WebAppServices.UpdateFlag = UpdateFlag;
         WebAppServices.UpdateDialog = UpdateDialog;
-        WebAppServices.StoredAvatars = new PreferencesAvatarLibrary(Preferences);
-        WebAppServices.ApplicationVersion = "1.6.0";
+        AppPreferences.Current = Preferences;
+        DeviceFacts.Current = new DeviceFacts("Test machine", "Test OS", "1.6.0", Languages.English);
+        LocalizationService.CurrentLanguage = Languages.English;
     }
 
     public HeadlessHost Host { get; }
@@ -57,10 +59,12 @@ public sealed class WebAppTestBed : IDisposable
 
     public RecordingLogOut LogOut { get; } = new();
 
-    public InMemoryApplicationUpdateFlag UpdateFlag { get; } = new();
+    /// <summary>Whether the service's demand for an update was recorded in the user settings.</summary>
+    public bool NeedToUpdateApplication => UserSettingRepository.Instance!.NeedToUpdateApplication;
 
     public RecordingUpdateDialog UpdateDialog { get; } = new();
 
+    /// <summary>The app's preference store.</summary>
     public InMemoryPreferences Preferences { get; } = new();
 
     /// <summary>The test's own folder; the persistent-data folder is its "data" subfolder.</summary>
