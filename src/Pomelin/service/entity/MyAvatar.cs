@@ -1,11 +1,13 @@
 using Newtonsoft.Json;
+using Pomelin.Avatar.Loader;
+using Pomelin.Avatar.Shaders;
 using Pomelin.Engine;
 using Pomelin.Shell;
 
 namespace Pomelin.Service.Entity;
 
 /// <summary>One avatar of the user's library. The library, the synchronisation and the loaders share the same objects.</summary>
-public class MyAvatar
+public class MyAvatar : IAvatarRecord
 {
     private const string DefaultOfficialAvatarIdPrefix = "brightfen-000-0000-0000-";
 
@@ -30,7 +32,7 @@ public class MyAvatar
     public string? IconPath;
     public List<string>? NotSupportedMotions;
     public string? CharacterModelId;
-    public ShaderKind Shader = ShaderKind.Standard;
+    public AvatarShaderChanger.ShaderKind Shader = AvatarShaderChanger.ShaderKind.Standard;
     public DateTime UpdatedAt = WallClock.Now;
     public bool IsSavedToServer;
     public bool IsFileSizeLimited;
@@ -42,4 +44,11 @@ public class MyAvatar
 
     [JsonIgnore]
     public bool IsVRoidHubAvatar => !string.IsNullOrEmpty(CharacterModelId);
+
+    // The loaders read the record through this view; the stored members stay plain fields.
+    string? IAvatarRecord.AvatarId => AvatarId;
+    string? IAvatarRecord.FilePath => FilePath;
+    string? IAvatarRecord.CharacterModelId => CharacterModelId;
+    AvatarShaderChanger.ShaderKind IAvatarRecord.Shader => Shader;
+    bool IAvatarRecord.IsPaidAvatar => IsPaidAvatar;
 }

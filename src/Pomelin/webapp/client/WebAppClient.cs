@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pomelin.Avatar.Loader;
 using Pomelin.Common.Exception;
 using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
@@ -9,7 +10,6 @@ using Pomelin.Shell;
 using Pomelin.WebApp.Client.Request;
 using Pomelin.WebApp.Client.Response;
 using Pomelin.WebApp.Model;
-using Pomelin.WebApp.Seam;
 
 namespace Pomelin.WebApp.Client;
 
@@ -73,14 +73,14 @@ public class WebAppClient : BaseClient, IWebAppClient
     public async Task<UserAvatar?> SaveAvatar(MyAvatar avatar)
     {
         ArgumentNullException.ThrowIfNull(avatar);
-        var loaderType = WebAppServices.LoaderTypes.GetLoaderType(avatar);
+        var loaderType = (LoaderFactory.Type)LoaderFactory.GetLoaderType(avatar);
         var parts = new List<MultipartPart>
         {
             MultipartFormSection.Text("avatarId", avatar.AvatarId ?? ""),
-            MultipartFormSection.Text("loaderType", loaderType.ToString(CultureInfo.InvariantCulture)),
+            MultipartFormSection.Text("loaderType", ((int)loaderType).ToString(CultureInfo.InvariantCulture)),
         };
 
-        if (loaderType is LoaderTypeNumbers.ModelFile or LoaderTypeNumbers.Vrm)
+        if (loaderType is LoaderFactory.Type.ModelFile or LoaderFactory.Type.Vrm)
         {
             var modelFile = StoredFile(avatar.FilePath);
             // The file's own length decides, not the size recorded in the avatar, which may be out of date.
@@ -98,7 +98,7 @@ public class WebAppClient : BaseClient, IWebAppClient
             parts.Add(MultipartFormSection.Text("filePath", avatar.FilePath ?? ""));
         }
 
-        if (loaderType == LoaderTypeNumbers.BuiltIn)
+        if (loaderType == LoaderFactory.Type.BuiltIn)
         {
             parts.Add(MultipartFormSection.Text("iconPath", avatar.IconPath ?? ""));
         }

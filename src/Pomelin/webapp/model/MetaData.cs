@@ -1,3 +1,4 @@
+using Pomelin.Avatar.Shaders;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
 
@@ -15,7 +16,7 @@ public class MetaData
     public long FileSize;
     public BasicColor? BasicColor;
     public string? CharacterModelId;
-    public ShaderKind Shader;
+    public AvatarShaderChanger.ShaderKind Shader;
     public List<string>? NotSupportedMotions;
 
     public MetaData()

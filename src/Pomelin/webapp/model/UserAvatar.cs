@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Pomelin.Avatar.Loader;
 using Pomelin.Engine.Storage;
 
 namespace Pomelin.WebApp.Model;
@@ -29,9 +30,9 @@ public class UserAvatar
     [JsonProperty("updatedAt")]
     public long UpdatedAt;
 
-    /// <summary>The loader-type number that builds the avatar: BuiltIn 0, ModelFile 1, Vrm 2, VRoidHub 3, PaidAvatar 4.</summary>
+    /// <summary>The loader that builds the avatar, as its number.</summary>
     [JsonProperty("loaderType")]
-    public int LoaderType;
+    public LoaderFactory.Type LoaderType;
 
     /// <summary>Never travels: every record read from the service is true; the anonymous client sets false.</summary>
     [JsonIgnore]

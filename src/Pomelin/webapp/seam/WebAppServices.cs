@@ -16,7 +16,6 @@ public static class WebAppServices
     private static SystemHttpClient? s_OwnHttp;
     private static IForcedLogOut? s_LogOut;
     private static IUpdateDialog? s_UpdateDialog;
-    private static IAvatarLoaderTypes? s_LoaderTypes;
 
     static WebAppServices()
     {
@@ -46,12 +45,6 @@ public static class WebAppServices
         set => s_UpdateDialog = Checked(value);
     }
 
-    public static IAvatarLoaderTypes LoaderTypes
-    {
-        get => s_LoaderTypes ??= new FilePathLoaderTypes();
-        set => s_LoaderTypes = Checked(value);
-    }
-
     /// <summary>The time-out of one try of a JSON call.</summary>
     public static double JsonTimeoutSeconds { get; internal set; } = DefaultJsonTimeoutSeconds;
 
@@ -65,7 +58,6 @@ public static class WebAppServices
         s_Http = null;
         s_LogOut = null;
         s_UpdateDialog = null;
-        s_LoaderTypes = null;
         JsonTimeoutSeconds = DefaultJsonTimeoutSeconds;
         TransferTimeoutSeconds = DefaultTransferTimeoutSeconds;
     }

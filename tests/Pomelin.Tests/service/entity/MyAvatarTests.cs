@@ -1,5 +1,6 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Json;
+using Pomelin.Avatar.Shaders;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
 
@@ -37,7 +38,7 @@ public sealed class MyAvatarTests : IDisposable
             Id = "i",
             AvatarId = "a",
             BasicColor = new BasicColor { Type = BasicColor.UsingType.Main, Color = BasicColor.Kind.Yellow },
-            Shader = ShaderKind.MToon,
+            Shader = AvatarShaderChanger.ShaderKind.MToon,
             UpdatedAt = new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc),
         };
 
@@ -53,7 +54,7 @@ public sealed class MyAvatarTests : IDisposable
         Assert.Contains("\"UpdatedAt\":\"2024-01-02T03:04:05Z\"", json);
         Assert.Contains("\"CanRename\":2", json);
         var back = JsonProfile.StoredDocument.Deserialize<MyAvatar>(json)!;
-        Assert.Equal((avatar.UpdatedAt, BasicColor.Kind.Yellow, ShaderKind.MToon), (back.UpdatedAt, back.BasicColor!.Color, back.Shader));
+        Assert.Equal((avatar.UpdatedAt, BasicColor.Kind.Yellow, AvatarShaderChanger.ShaderKind.MToon), (back.UpdatedAt, back.BasicColor!.Color, back.Shader));
     }
 
     [Fact]
@@ -62,7 +63,7 @@ public sealed class MyAvatarTests : IDisposable
         var avatar = JsonProfile.StoredDocument.Deserialize<MyAvatar>("{\"Id\":\"i\",\"Unknown\":1}")!;
 
         Assert.Equal(MyAvatar.RenamePermission.Unknown, avatar.CanRename);
-        Assert.Equal(ShaderKind.Standard, avatar.Shader);
+        Assert.Equal(AvatarShaderChanger.ShaderKind.Standard, avatar.Shader);
         Assert.Equal(s_Now.ToLocalTime(), avatar.UpdatedAt);
     }
 }

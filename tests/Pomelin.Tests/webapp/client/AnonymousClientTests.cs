@@ -1,3 +1,4 @@
+using Pomelin.Avatar.Loader;
 using Pomelin.Engine;
 using Pomelin.Engine.Json;
 using Pomelin.Engine.Net;
@@ -93,7 +94,7 @@ public sealed class AnonymousClientTests : IDisposable
             Assert.Null(a.AvatarUrl);
             Assert.Null(a.Icon);
             Assert.Null(a.MetaData);
-            Assert.Equal(0, a.LoaderType);
+            Assert.Equal(LoaderFactory.Type.BuiltIn, a.LoaderType);
         });
         Assert.Equal(s_Stored.AddSeconds(1).ToUnixTimeSeconds(), avatars[0].UpdatedAt);
 

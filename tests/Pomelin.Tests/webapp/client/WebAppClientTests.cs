@@ -1,9 +1,11 @@
 using System.Text.Json.Nodes;
+using Pomelin.Avatar.Loader;
 using Pomelin.Common.Exception;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Storage;
+using Pomelin.Avatar.Shaders;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
 using Pomelin.TestServers;
@@ -55,7 +57,7 @@ public sealed class WebAppClientTests : IDisposable
         BasicColor = new BasicColor { Type = BasicColor.UsingType.Main, Color = BasicColor.Kind.Pink },
         IconPath = iconPath,
         NotSupportedMotions = new List<string> { "p1" },
-        Shader = ShaderKind.MToon,
+        Shader = AvatarShaderChanger.ShaderKind.MToon,
         UpdatedAt = new DateTime(2023, 11, 14, 22, 15, 23, DateTimeKind.Utc),
     };
 
@@ -289,7 +291,7 @@ public sealed class WebAppClientTests : IDisposable
         Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(saved!.MetaData),
             Newtonsoft.Json.JsonConvert.SerializeObject(updated.MetaData));
         var listed = Assert.Single(m_Bed.Run(() => new WebAppClient().GetAvatars())!);
-        Assert.Equal(("a1", 2, true), (listed.AvatarId, listed.LoaderType, listed.IsSavedToServer));
+        Assert.Equal(("a1", LoaderFactory.Type.Vrm, true), (listed.AvatarId, listed.LoaderType, listed.IsSavedToServer));
     }
 
     [Fact]

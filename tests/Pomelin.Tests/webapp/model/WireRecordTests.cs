@@ -1,5 +1,6 @@
 using Pomelin.Engine.Json;
 using Pomelin.Engine.Storage;
+using Pomelin.Avatar.Shaders;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
 using Pomelin.WebApp.Client.Request;
@@ -54,7 +55,7 @@ public class WireRecordTests
         var fromUpdate = JsonProfile.StoredDocument.Deserialize<UserAvatar>(CamelCase)!;
 
         Assert.Equal(JsonProfile.StoredDocument.Serialize(fromUpload.MetaData), JsonProfile.StoredDocument.Serialize(fromUpdate.MetaData));
-        Assert.Equal((MyAvatar.RenamePermission.Ng, 42L, ShaderKind.VertexColor, BasicColor.Kind.Pink),
+        Assert.Equal((MyAvatar.RenamePermission.Ng, 42L, AvatarShaderChanger.ShaderKind.VertexColor, BasicColor.Kind.Pink),
             (fromUpdate.MetaData!.CanRename, fromUpdate.MetaData.FileSize, fromUpdate.MetaData.Shader, fromUpdate.MetaData.BasicColor!.Color));
         Assert.True(fromUpload.IsSavedToServer);
     }
