@@ -5,7 +5,8 @@ namespace Pomelin.WebApp.Seam;
 
 /// <summary>
 /// What the web-service clients use of the rest of the app. A client lives for one call and is made with
-/// <c>new</c>, so it finds these here. Each starts as a stand-in that later parts replace at start-up.
+/// <c>new</c>, so it finds these here. The log-out and the update dialog start as stand-ins until the account use
+/// cases and the dialogs exist; start-up then sets the real ones.
 /// </summary>
 public static class WebAppServices
 {
