@@ -1,0 +1,67 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Net;
+
+namespace Pomelin.WebApp.Seam;
+
+/// <summary>
+/// What the web-service clients use of the rest of the app. A client lives for one call and is made with
+/// <c>new</c>, so it finds these here. The log-out and the update dialog start as stand-ins until the account use
+/// cases and the dialogs exist; start-up then sets the real ones.
+/// </summary>
+public static class WebAppServices
+{
+    public const double DefaultJsonTimeoutSeconds = 30;
+    public const double DefaultTransferTimeoutSeconds = 180;
+
+    private static IHttpClient? s_Http;
+    private static SystemHttpClient? s_OwnHttp;
+    private static IForcedLogOut? s_LogOut;
+    private static IUpdateDialog? s_UpdateDialog;
+
+    static WebAppServices()
+    {
+        StaticState.Register(Reset);
+    }
+
+    /// <summary>
+    /// The HTTP client of every call. Its own cookie cache stays off: the login cookie is sent by the client
+    /// itself, from the protected store.
+    /// </summary>
+    public static IHttpClient Http
+    {
+        get => s_Http ??= s_OwnHttp = new SystemHttpClient(new HttpClientOptions { UseCookies = false });
+        set => s_Http = Checked(value);
+    }
+
+    /// <summary>Run when the service answers HTTP 401 to a call that carried the login cookie.</summary>
+    public static IForcedLogOut LogOut
+    {
+        get => s_LogOut ??= new CookieClearingLogOut();
+        set => s_LogOut = Checked(value);
+    }
+
+    public static IUpdateDialog UpdateDialog
+    {
+        get => s_UpdateDialog ??= new LoggingUpdateDialog();
+        set => s_UpdateDialog = Checked(value);
+    }
+
+    /// <summary>The time-out of one try of a JSON call.</summary>
+    public static double JsonTimeoutSeconds { get; internal set; } = DefaultJsonTimeoutSeconds;
+
+    /// <summary>The time-out of one try of an upload or a download.</summary>
+    public static double TransferTimeoutSeconds { get; internal set; } = DefaultTransferTimeoutSeconds;
+
+    private static void Reset()
+    {
+        s_OwnHttp?.Dispose();
+        s_OwnHttp = null;
+        s_Http = null;
+        s_LogOut = null;
+        s_UpdateDialog = null;
+        JsonTimeoutSeconds = DefaultJsonTimeoutSeconds;
+        TransferTimeoutSeconds = DefaultTransferTimeoutSeconds;
+    }
+
+    private static T Checked<T>(T value) where T : class => value ?? throw new ArgumentNullException(nameof(value));
+}

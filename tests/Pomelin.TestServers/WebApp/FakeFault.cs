@@ -1,0 +1,21 @@
+namespace Pomelin.TestServers.WebApp;
+
+/// <summary>What the fake web service does to one scripted request instead of, or before, answering it.</summary>
+public abstract record FakeFault
+{
+    /// <summary>Answers with this status and body and nothing else.</summary>
+    public static FakeFault Status(int status, string body = "", string contentType = "application/json") =>
+        new StatusFault(status, body, contentType);
+
+    /// <summary>Waits this long, then answers as usual (a client with a shorter time-out has given up by then).</summary>
+    public static FakeFault Delay(TimeSpan delay) => new DelayFault(delay);
+
+    /// <summary>Sends the headers and part of the body, then drops the connection.</summary>
+    public static FakeFault DropMidBody(int totalBytes = 64 * 1024) => new DropFault(totalBytes);
+
+    internal sealed record StatusFault(int Code, string Body, string ContentType) : FakeFault;
+
+    internal sealed record DelayFault(TimeSpan Wait) : FakeFault;
+
+    internal sealed record DropFault(int TotalBytes) : FakeFault;
+}
