@@ -1,4 +1,9 @@
+using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
+using Pomelin.Engine.Storage;
+using Pomelin.Engine.Tasks;
+using Pomelin.WebApp.Client;
+using Pomelin.WebApp.Seam;
 
 namespace Pomelin.Shell;
 
@@ -7,7 +12,17 @@ public static class PomelinApp
 {
     public static void Start()
     {
+        WebAppServices.UpdateDialog = new ShellUpdateDialog();
         PomelinScenes.RegisterAll();
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
+        // The stored login cookie decides which web client serves; it is read while the logo shows.
+        LoadLoginCookieAsync().Forget("login cookie");
+    }
+
+    private static async Task LoadLoginCookieAsync()
+    {
+        var store = await ProtectedStoreFactory.CreateAsync();
+        await LoginCookie.LoadAsync(store);
+        Log.Info("login cookie read from the protected store");
     }
 }
