@@ -2,6 +2,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
+using Pomelin.Engine.UI.Controls;
 
 namespace Pomelin.Shell;
 
@@ -102,4 +103,8 @@ public static class Texture2DExtension
         block.Apply();
         return block;
     }
+
+    /// <summary>A sprite of the whole texture with its pivot at the lower-left corner.</summary>
+    public static Sprite ToSprite(this Texture2D tex) =>
+        Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), System.Numerics.Vector2.Zero);
 }
