@@ -14,6 +14,7 @@ public class ModelRenderingTests
     [InlineData("gltf/robot.glb", "robot")]
     [InlineData("vrm/material.vrm", "material-vrm")]
     [InlineData("vrm/debug_robot.vrm", "debug-robot-vrm")]
+    [InlineData("vrm/spec-samples/VRMC_materials_mtoon_UV_Animation_Test.vrm", "mtoon-vrm1")]
     public void Built_models_are_drawn_in_front_of_the_camera(string file, string name)
     {
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 400, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin import test" });
