@@ -19,7 +19,8 @@ public static class ModelBuilder
     /// <summary>The name of the white texture given to materials without a base-colour texture.</summary>
     public const string DefaultWhiteTextureName = "ImportDefaultWhite";
 
-    private static readonly Quaternion s_HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+    // 180° about Y, written out exactly so that turned positions stay exact.
+    private static readonly Quaternion s_HalfTurn = new(0, 1, 0, 0);
 
     public static ModelImportContext Build(ModelDescription model, string? rootName = null)
     {
@@ -70,7 +71,7 @@ public static class ModelBuilder
             var rotation = node.LocalRotation;
             if (turn && node.Parent < 0)
             {
-                position = Vector3.Transform(position, s_HalfTurn);
+                position = new Vector3(-position.X, position.Y, -position.Z);
                 rotation = Quaternion.Normalize(s_HalfTurn * rotation);
             }
             t.LocalPosition = position;

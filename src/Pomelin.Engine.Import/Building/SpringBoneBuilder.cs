@@ -8,7 +8,8 @@ namespace Pomelin.Engine.Import.Building;
 /// <summary>
 /// Spring bones on the root and collider groups on the collider bones. The engine's <see cref="SpringBone"/> swings
 /// every bone below its root bones with one set of parameters: a VRM 0.x group maps onto it directly, a VRM 1.0
-/// spring becomes one whose root is its first joint, with that joint's parameters.
+/// spring becomes one whose root is its first joint, with that joint's parameters. Gravity points in world space,
+/// so it turns with a model the builder turned round.
 /// </summary>
 internal static class SpringBoneBuilder
 {
@@ -73,8 +74,9 @@ internal static class SpringBoneBuilder
                 var joint = spring.Joints[0];
                 bone.StiffnessForce = Finite(joint.Stiffness, 1);
                 bone.GravityPower = Finite(joint.GravityPower, 0);
-                bone.GravityDir = float.IsFinite(joint.GravityDir.LengthSquared()) && joint.GravityDir.LengthSquared() > 0
+                var gravity = float.IsFinite(joint.GravityDir.LengthSquared()) && joint.GravityDir.LengthSquared() > 0
                     ? Vector3.Normalize(joint.GravityDir) : -Vector3.UnitY;
+                bone.GravityDir = context.TurnedToFaceForward ? new Vector3(-gravity.X, gravity.Y, -gravity.Z) : gravity;
                 bone.DragForce = Math.Clamp(Finite(joint.DragForce, 0.4f), 0, 1);
                 bone.HitRadius = Math.Max(0, Finite(joint.HitRadius, 0.02f));
             }
