@@ -1,3 +1,4 @@
+using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Import.Model;
 using Pomelin.Engine.Tasks;
 
@@ -9,8 +10,23 @@ namespace Pomelin.Engine.Import;
 /// </summary>
 public static class ModelImporter
 {
+    /// <summary>The name of the last step of <see cref="ImportAsync"/>, when the engine objects are made.</summary>
+    public const string BuildObjectsStep = "BuildObjects";
+
     public static async Task<ModelDescription> ReadAsync(string path, ModelImportOptions? options = null,
-        ModelImportCallbacks? callbacks = null, CancellationToken cancel = default)
+        ModelImportCallbacks? callbacks = null, CancellationToken cancel = default) =>
+        (await RunAsync(path, options, callbacks, build: false, cancel)).Model;
+
+    /// <summary>
+    /// Reads the file off the main thread, then builds its engine objects on the main thread (<see cref="ModelBuilder"/>)
+    /// as a last step named <see cref="BuildObjectsStep"/>, announced and counted in the progress like the others.
+    /// </summary>
+    public static async Task<ModelImportContext> ImportAsync(string path, ModelImportOptions? options = null,
+        ModelImportCallbacks? callbacks = null, CancellationToken cancel = default) =>
+        (await RunAsync(path, options, callbacks, build: true, cancel)).Context!;
+
+    private static async Task<(ModelDescription Model, ModelImportContext? Context)> RunAsync(string path,
+        ModelImportOptions? options, ModelImportCallbacks? callbacks, bool build, CancellationToken cancel)
     {
         if (!Threads.IsMainThread)
         {
@@ -24,6 +40,7 @@ public static class ModelImporter
             session = ModelReadSession.Open(path, options, cancel);
             await Threads.SwitchToMainThread();
             var steps = session.Steps;
+            var total = steps.Count + (build ? 1 : 0);
             for (var i = 0; i < steps.Count; i++)
             {
                 cancel.ThrowIfCancellationRequested();
@@ -33,9 +50,26 @@ public static class ModelImporter
                 run(cancel);
                 await Threads.SwitchToMainThread();
                 token?.Dispose();
-                callbacks?.Progress?.Invoke((i + 1) / (float)steps.Count);
+                callbacks?.Progress?.Invoke((i + 1) / (float)total);
             }
-            return session.Model;
+            if (!build)
+            {
+                return (session.Model, null);
+            }
+            cancel.ThrowIfCancellationRequested();
+            var buildToken = callbacks?.StepStarted?.Invoke(BuildObjectsStep);
+            ModelImportContext context;
+            try
+            {
+                context = ModelBuilder.Build(session.Model);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                throw new ModelImportException(ImportFailureReason.InvalidGltf, $"The model's objects cannot be built: {e.Message}", e);
+            }
+            buildToken?.Dispose();
+            callbacks?.Progress?.Invoke(1);
+            return (session.Model, context);
         }
         catch (ModelImportException e)
         {

@@ -43,7 +43,7 @@ public class ImporterTests
         var vrm = model.Vrm!;
         Assert.Equal(0, vrm.MajorVersion);
         Assert.Equal(name, vrm.Meta.Title);
-        foreach (var bone in Enum.GetValues<Pomelin.Engine.Import.Vrm.HumanBone>().Where(b => b != Pomelin.Engine.Import.Vrm.HumanBone.Jaw && (int)b <= 54))
+        foreach (var bone in Enum.GetValues<Pomelin.Engine.Animation.HumanoidBone>().Where(b => b != Pomelin.Engine.Animation.HumanoidBone.Jaw && (int)b <= 54))
         {
             Assert.True(vrm.HumanBones.ContainsKey(bone), $"{bone} is not mapped");
         }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Pomelin.Engine;
+using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Import;
+using Pomelin.Engine.Import.Building;
 using Raylib_cs;
 
 namespace Pomelin.Bench.Import;
@@ -12,7 +15,8 @@ namespace Pomelin.Bench.Import;
 /// LoadModel uploads to the GPU and so needs a window: without a display the baseline reports an error and only
 /// our figures stand; run under xvfb-run for the ratio:
 ///   xvfb-run -a dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*ModelImport*'
-/// The builder of engine objects is not part of our figure yet (it waits for the engine's mesh and renderer types).
+/// PomelinImportAndBuild adds the main-thread builder of engine objects (game objects, meshes, materials) to the
+/// read, which is the whole of what an avatar load costs before the first frame draws it.
 /// </summary>
 [MemoryDiagnoser]
 public class ModelImportBenchmark
@@ -20,6 +24,7 @@ public class ModelImportBenchmark
     private string m_Path = "";
     private bool m_Window;
     private string m_Measured = "our import";
+    private HeadlessHost? m_Host;
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +50,14 @@ public class ModelImportBenchmark
         m_Window = true;
     }
 
+    [GlobalSetup(Target = nameof(PomelinImportAndBuild))]
+    public void SetupBuild()
+    {
+        Setup();
+        m_Measured = "our import and build";
+        m_Host = new HeadlessHost();
+    }
+
     [Benchmark(Baseline = true)]
     public int RaylibLoadModel()
     {
@@ -61,9 +74,21 @@ public class ModelImportBenchmark
     [Benchmark]
     public int PomelinImport() => ModelFileReader.Read(m_Path).Meshes.Count;
 
+    [Benchmark]
+    public int PomelinImportAndBuild()
+    {
+        var context = ModelBuilder.Build(ModelFileReader.Read(m_Path));
+        var renderers = context.Renderers.Count;
+        EngineObject.Destroy(context.Root);
+        // The end of a frame tears the objects down, so iterations do not pile up scenes full of models.
+        m_Host!.Step();
+        return renderers;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        m_Host?.Dispose();
         Console.WriteLine($"// peak memory of the process that ran {m_Measured}: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MiB");
         if (m_Window)
         {

@@ -1,9 +1,12 @@
+using Pomelin.Engine.Storage;
+
 namespace Pomelin.Engine.Import.Paths;
 
 /// <summary>
 /// Keeps paths named by outside files (glTF URIs, FBX texture names, ZIP entry names) inside the folder they
-/// belong to: no rooted names, no drive letters or schemes, no "..", no NUL and no backslash forms.
-/// Kept here until the engine's shared path helper can serve the importer.
+/// belong to. The engine's <see cref="SafePath"/> does the confining (rooted names, "..", NUL, backslashes,
+/// symbolic links leading out); model files add their own rules on top: no drive letters or URI schemes (":"),
+/// percent-escapes decoded, and a name can be checked before its folder exists (ZIP entries).
 /// </summary>
 internal static class ModelPathConfinement
 {
@@ -57,9 +60,13 @@ internal static class ModelPathConfinement
         {
             return null;
         }
-        var root = Path.GetFullPath(folder);
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        try
+        {
+            return SafePath.Resolve(folder, relative);
+        }
+        catch (UnsafePathException)
+        {
+            return null;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Import.Model;
 
 namespace Pomelin.Engine.Import.Vrm;
@@ -5,7 +6,7 @@ namespace Pomelin.Engine.Import.Vrm;
 /// <summary>Fills and checks a VRM humanoid bone table: each bone once, each node once, every required bone present.</summary>
 internal static class HumanoidTable
 {
-    public static void Add(VrmDescription vrm, HumanBone bone, int node, string name)
+    public static void Add(VrmDescription vrm, HumanoidBone bone, int node, string name)
     {
         if (node < 0)
         {
@@ -25,7 +26,7 @@ internal static class HumanoidTable
         }
     }
 
-    public static void CheckComplete(VrmDescription vrm, IReadOnlyList<HumanBone> required, ModelDescription model)
+    public static void CheckComplete(VrmDescription vrm, IReadOnlyList<HumanoidBone> required, ModelDescription model)
     {
         var missing = required.Where(b => !vrm.HumanBones.ContainsKey(b)).ToArray();
         if (missing.Length > 0)

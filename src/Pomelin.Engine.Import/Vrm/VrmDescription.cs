@@ -1,3 +1,5 @@
+using Pomelin.Engine.Animation;
+
 namespace Pomelin.Engine.Import.Vrm;
 
 /// <summary>What the VRM extension of a model says: meta, humanoid bones, expressions, look-at and first person.</summary>
@@ -12,7 +14,7 @@ public sealed class VrmDescription
     public VrmMeta Meta { get; set; } = new();
 
     /// <summary>Humanoid bone to node index.</summary>
-    public Dictionary<HumanBone, int> HumanBones { get; } = new();
+    public Dictionary<HumanoidBone, int> HumanBones { get; } = new();
 
     public List<ExpressionDescription> Expressions { get; } = new();
 

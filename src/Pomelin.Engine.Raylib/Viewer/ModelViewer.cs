@@ -1,12 +1,16 @@
 using System.Numerics;
+using Pomelin.Engine.Import;
+using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Tasks;
 
 namespace Pomelin.Engine.Raylib.Viewer;
 
 /// <summary>
-/// A development tool: one model on a floor under a light, seen through an <see cref="OrbitCamera"/>. Until
-/// models can be imported it shows the built-in <see cref="TestFigure"/> in place of the file's model.
+/// A development tool: one model on a floor under a light, seen through an <see cref="OrbitCamera"/>. A model
+/// file is imported and built through <see cref="ModelImporter.ImportAsync"/>; the placeholder scene shows the
+/// built-in <see cref="TestFigure"/> instead.
 /// </summary>
 public static class ModelViewer
 {
@@ -19,14 +23,28 @@ public static class ModelViewer
             return 2;
         }
         using var host = new WindowHost(new WindowOptions { Width = 960, Height = 720, Title = "Pomelin viewer: " + Path.GetFileName(file) });
-        BuildScene();
-        Log.Info($"Model import is not built yet: showing the built-in test figure instead of {Path.GetFileName(file)}. Drag to turn, wheel to zoom.");
+        var orbit = BuildStage();
+        ShowAsync(file, orbit).Forget("viewer import");
         host.Run();
         return 0;
     }
 
-    /// <summary>Floor, light, orbiting main camera and the figure, in the active scene.</summary>
+    /// <summary>Floor, light, orbiting main camera and the test figure, in the active scene.</summary>
     public static SkinnedMeshRenderer BuildScene()
+    {
+        BuildStage();
+        var material = new Material(Shader.Find(Shader.MToonName)!) { Name = "Figure", Color = new Color(1f, 0.8f, 0.7f) };
+        material.SetColor("_ShadeColor", new Color(0.6f, 0.4f, 0.55f));
+        material.SetFloat("_OutlineWidth", 0.3f);
+        material.EnableKeyword("MTOON_OUTLINE_WIDTH_SCREEN");
+        material.EnableKeyword("MTOON_OUTLINE_COLOR_FIXED");
+        var figure = TestFigure.Create("Test figure", material, bones: 3);
+        figure.GameObject.AddComponent<FigureMotion>();
+        return figure;
+    }
+
+    /// <summary>Floor, light and the orbiting main camera.</summary>
+    public static OrbitCamera BuildStage()
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.Tag = Camera.MainCameraTag;
@@ -43,14 +61,41 @@ public static class ModelViewer
         var floor = new GameObject("Floor").AddComponent<MeshRenderer>();
         floor.SharedMesh = PrimitiveMeshes.Plane(8);
         floor.SharedMaterial = new Material(Shader.Standard) { Name = "Floor", Color = new Color(0.75f, 0.75f, 0.72f) };
+        return orbit;
+    }
 
-        var material = new Material(Shader.Find(Shader.MToonName)!) { Name = "Figure", Color = new Color(1f, 0.8f, 0.7f) };
-        material.SetColor("_ShadeColor", new Color(0.6f, 0.4f, 0.55f));
-        material.SetFloat("_OutlineWidth", 0.3f);
-        material.EnableKeyword("MTOON_OUTLINE_WIDTH_SCREEN");
-        material.EnableKeyword("MTOON_OUTLINE_COLOR_FIXED");
-        var figure = TestFigure.Create("Test figure", material, bones: 3);
-        figure.GameObject.AddComponent<FigureMotion>();
-        return figure;
+    /// <summary>Imports the file and turns the camera to the model's front, framing it whole.</summary>
+    public static async Task<ModelImportContext?> ShowAsync(string file, OrbitCamera orbit)
+    {
+        ModelImportContext context;
+        try
+        {
+            context = await ModelImporter.ImportAsync(file);
+        }
+        catch (ModelImportException e)
+        {
+            Log.Error($"The viewer cannot show {Path.GetFileName(file)}: {e.Reason}: {e.Message}");
+            return null;
+        }
+        Frame(context, orbit);
+        Log.Info($"Showing {Path.GetFileName(file)}: {context.Nodes.Count} nodes, {context.Renderers.Count} renderers. Drag to turn, wheel to zoom.");
+        return context;
+    }
+
+    /// <summary>Aims the camera at the middle of the model from its front (models face +Z) and far enough to see it all.</summary>
+    public static void Frame(ModelImportContext context, OrbitCamera orbit)
+    {
+        var renderers = context.Renderers.Where(r => r.IsAlive()).ToArray();
+        if (renderers.Length == 0)
+        {
+            return;
+        }
+        var bounds = renderers.Select(r => r.Bounds).Aggregate((a, b) => a.Encapsulate(b));
+        var size = MathF.Max(bounds.Size.Y, MathF.Max(bounds.Size.X, bounds.Size.Z));
+        orbit.Target = bounds.Center;
+        orbit.Yaw = 180;
+        orbit.Pitch = 10;
+        orbit.Distance = MathF.Max(0.5f, size * 1.4f);
+        ShadowSettings.Distance = MathF.Max(10, orbit.Distance * 2);
     }
 }

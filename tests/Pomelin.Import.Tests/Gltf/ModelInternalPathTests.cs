@@ -59,6 +59,17 @@ public sealed class ModelInternalPathTests : IDisposable
         Assert.Equal(ImportFailureReason.MissingResource, e.Reason);
     }
 
+    [Fact]
+    public void A_buffer_behind_a_symbolic_link_that_leads_outside_the_folder_refuses_the_model()
+    {
+        File.CreateSymbolicLink(Path.Combine(m_ModelFolder, "linked.bin"), Path.Combine(m_Root, "outside.bin"));
+        var path = WriteGltf(Array.Empty<string>(), "linked.bin");
+
+        var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(path));
+
+        Assert.Equal(ImportFailureReason.MissingResource, e.Reason);
+    }
+
     private string WriteGltf(string[] imageUris, string bufferUri)
     {
         var gltf = new JsonObject

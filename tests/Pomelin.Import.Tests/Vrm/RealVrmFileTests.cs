@@ -1,4 +1,5 @@
 using System.Numerics;
+using HumanoidBone = Pomelin.Engine.Animation.HumanoidBone;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Model;
 using Pomelin.Engine.Import.Vrm;
@@ -41,7 +42,7 @@ public class RealVrmFileTests
         Assert.Equal(author, vrm.Meta.Authors[0]);
         // Every humanoid bone is a node the importer reads as a bone, and the standard bones are where they belong.
         Assert.All(vrm.HumanBones.Values, node => Assert.True(model.Nodes[node].IsBone));
-        Assert.Contains("hips", model.Nodes[vrm.HumanBones[HumanBone.Hips]].Name, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("hips", model.Nodes[vrm.HumanBones[HumanoidBone.Hips]].Name, StringComparison.OrdinalIgnoreCase);
     }
 
     [AssetTheory]

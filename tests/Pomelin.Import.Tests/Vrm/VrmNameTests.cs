@@ -1,3 +1,4 @@
+using HumanoidBone = Pomelin.Engine.Animation.HumanoidBone;
 using Pomelin.Engine.Import.Vrm;
 
 namespace Pomelin.Import.Tests.Vrm;
@@ -36,12 +37,12 @@ public class VrmNameTests
     }
 
     [Theory]
-    [InlineData("hips", "hips", HumanBone.Hips)]
-    [InlineData("upperChest", "upperChest", HumanBone.UpperChest)]
-    [InlineData("leftThumbProximal", "leftThumbMetacarpal", HumanBone.LeftThumbProximal)]
-    [InlineData("leftThumbIntermediate", "leftThumbProximal", HumanBone.LeftThumbIntermediate)]
-    [InlineData("rightThumbDistal", "rightThumbDistal", HumanBone.RightThumbDistal)]
-    public void Bone_names_follow_each_versions_spelling(string vrm0, string vrm1, HumanBone bone)
+    [InlineData("hips", "hips", HumanoidBone.Hips)]
+    [InlineData("upperChest", "upperChest", HumanoidBone.UpperChest)]
+    [InlineData("leftThumbProximal", "leftThumbMetacarpal", HumanoidBone.LeftThumbProximal)]
+    [InlineData("leftThumbIntermediate", "leftThumbProximal", HumanoidBone.LeftThumbIntermediate)]
+    [InlineData("rightThumbDistal", "rightThumbDistal", HumanoidBone.RightThumbDistal)]
+    public void Bone_names_follow_each_versions_spelling(string vrm0, string vrm1, HumanoidBone bone)
     {
         Assert.True(HumanBoneNames.TryParseVrm0(vrm0, out var b0));
         Assert.True(HumanBoneNames.TryParseVrm1(vrm1, out var b1));
@@ -62,8 +63,8 @@ public class VrmNameTests
     [Fact]
     public void The_numbering_is_the_standard_one()
     {
-        Assert.Equal((0, 10, 24, 53, 54), ((int)HumanBone.Hips, (int)HumanBone.Head, (int)HumanBone.LeftThumbProximal,
-            (int)HumanBone.RightLittleDistal, (int)HumanBone.UpperChest));
+        Assert.Equal((0, 10, 24, 53, 54), ((int)HumanoidBone.Hips, (int)HumanoidBone.Head, (int)HumanoidBone.LeftThumbProximal,
+            (int)HumanoidBone.RightLittleDistal, (int)HumanoidBone.UpperChest));
         Assert.Equal(17, HumanBoneNames.RequiredVrm0.Count);
         Assert.Equal(15, HumanBoneNames.RequiredVrm1.Count);
     }
