@@ -1,17 +1,24 @@
+using Pomelin.Engine.Rendering;
+
 namespace Pomelin.Engine.AR;
 
 /// <summary>
 /// The objects of an AR scene over a simulated room, built in the active scene: "AR Session" with the session, and
 /// "AR Session Origin" with the plane, mesh and tracked-image managers (all disabled until the app enables them) and
-/// its child "AR Camera", the main camera, moved by the keyboard from the room's start pose.
+/// its children "AR Camera", the main camera, moved by the keyboard from the room's start pose, and "AR Room", the
+/// room drawn as the camera image behind the app's scene (<see cref="ARRoomView"/>).
 /// </summary>
 public sealed class ARRig
 {
     public const string MainCameraTag = "MainCamera";
 
     private ARRig(ARSession session, GameObject origin, PhoneCamera camera, ARCameraManager cameraManager,
-        ARPlaneManager planes, ARMeshManager meshes, ARTrackedImageManager images)
+        ARPlaneManager planes, ARMeshManager meshes, ARTrackedImageManager images, Camera renderCamera, ARRoomView roomView,
+        ARCameraImage cameraImage)
     {
+        RenderCamera = renderCamera;
+        RoomView = roomView;
+        CameraImage = cameraImage;
         Session = session;
         Origin = origin;
         Camera = camera;
@@ -28,6 +35,13 @@ public sealed class ARRig
     public ARPlaneManager PlaneManager { get; }
     public ARMeshManager MeshManager { get; }
     public ARTrackedImageManager TrackedImageManager { get; }
+
+    /// <summary>The renderer's camera on "AR Camera": it clears depth only, so it draws over the room.</summary>
+    public Camera RenderCamera { get; }
+
+    public ARRoomView RoomView { get; }
+
+    public ARCameraImage CameraImage { get; }
 
     public static ARRig Create(SimulatedRoom room)
     {
@@ -60,9 +74,23 @@ public sealed class ARRig
         var cameraManager = cameraObject.AddComponent<ARCameraManager>();
         cameraManager.Session = session;
         session.Camera = camera;
+        var renderCamera = cameraObject.AddComponent<Camera>();
+        renderCamera.ClearFlags = CameraClearFlags.Depth;
+        renderCamera.CullingMask = ~ARRoomLayer.Mask;
+        renderCamera.FieldOfView = camera.FieldOfView;
+
+        var roomObject = new GameObject("AR Room");
+        roomObject.Transform.SetParent(origin.Transform, worldPositionStays: false);
+        var roomView = roomObject.AddComponent<ARRoomView>();
+        roomView.Phone = camera;
+        roomView.PlaneManager = planes;
+        roomView.Room = room;
+        var cameraImage = cameraObject.AddComponent<ARCameraImage>();
+        cameraImage.RoomView = roomView;
+        cameraImage.Session = session;
 
         sessionObject.SetActive(true);
         origin.SetActive(true);
-        return new ARRig(session, origin, camera, cameraManager, planes, meshes, images);
+        return new ARRig(session, origin, camera, cameraManager, planes, meshes, images, renderCamera, roomView, cameraImage);
     }
 }

@@ -2,7 +2,8 @@ namespace Pomelin.Engine.AR;
 
 /// <summary>
 /// The simulated phone's camera: drives its object's pose from a pose source each frame (the keyboard, or a
-/// scripted path) and knows its lens. The object is the app's main camera; the renderer's camera sits beside it.
+/// scripted path) and knows its lens. The object is the app's main camera; the renderer's camera sits beside it
+/// and takes its field of view from here every frame.
 /// </summary>
 public sealed class PhoneCamera : Behaviour
 {
@@ -23,6 +24,7 @@ public sealed class PhoneCamera : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "field of view must be 1 to 179 degrees");
             }
             m_FieldOfView = value;
+            DriveCamera();
         }
     }
 
@@ -53,6 +55,17 @@ public sealed class PhoneCamera : Behaviour
         }
         // The phone moves in real time, also while the game's time is slowed or stopped.
         Apply(m_PoseSource.Advance(Time.UnscaledDeltaTime));
+    }
+
+    protected override void LateUpdate() => DriveCamera();
+
+    // The phone's lens is the app's lens: whatever set the camera's field of view, the phone's wins before drawing.
+    private void DriveCamera()
+    {
+        if (GetComponent<Rendering.Camera>() is { } camera)
+        {
+            camera.FieldOfView = m_FieldOfView;
+        }
     }
 
     private void Apply(ARPose pose) => Transform.SetPositionAndRotation(pose.Position, pose.Rotation);

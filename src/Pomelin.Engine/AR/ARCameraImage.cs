@@ -1,0 +1,85 @@
+using System.Diagnostics.CodeAnalysis;
+using Pomelin.Engine.Rendering;
+
+namespace Pomelin.Engine.AR;
+
+/// <summary>
+/// The phone camera's picture of the room as RGBA pixels, for readers of what the camera sees (QR codes): the room
+/// view drawn into a render texture and read back, or, where the graphics device draws nothing (headless runs),
+/// drawn by <see cref="RoomRasterizer"/> on the CPU. It holds only the room: no plane overlays, none of the app's
+/// scene. Sits on the phone camera's object.
+/// </summary>
+public sealed class ARCameraImage : Behaviour
+{
+    private int m_LongSide = 960;
+
+    /// <summary>Pixels along the image's longer side; the image has the screen's shape.</summary>
+    public int LongSide
+    {
+        get => m_LongSide;
+        set => m_LongSide = value is >= 16 and <= RenderTexture.MaxSize ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"the long side is 16 to {RenderTexture.MaxSize} pixels");
+    }
+
+    /// <summary>The room view whose picture this is.</summary>
+    public ARRoomView? RoomView { get; set; }
+
+    /// <summary>The session that must be running for the camera to give pictures.</summary>
+    public ARSession? Session { get; set; }
+
+    /// <summary>
+    /// The camera's picture now, as a new texture (rows bottom first, as the screen shows it); false while the session
+    /// does not run or there is no room.
+    /// </summary>
+    public bool TryAcquire([NotNullWhen(true)] out Texture2D? image)
+    {
+        image = null;
+        if (!IsActiveAndEnabled || !Session.IsAlive() || !Session!.IsRunning || !RoomView.IsAlive() || RoomView!.Room is null)
+        {
+            return false;
+        }
+        var (width, height) = ImageSize();
+        RoomView.FollowPhone();
+        image = Graphics.Device is RecordingGraphicsDevice
+            ? RoomRasterizer.Render(RoomView.Faces, ViewOf(RoomView.BackgroundCamera), width, height, ARRoomView.EmptyColor)
+            : RenderOnDevice(RoomView, width, height);
+        return true;
+    }
+
+    /// <summary>The size <see cref="TryAcquire"/> gives now.</summary>
+    public (int Width, int Height) ImageSize()
+    {
+        var aspect = (float)Screen.Width / Screen.Height;
+        return aspect >= 1
+            ? (m_LongSide, Math.Max(1, (int)MathF.Round(m_LongSide / aspect)))
+            : (Math.Max(1, (int)MathF.Round(m_LongSide * aspect)), m_LongSide);
+    }
+
+    private static CameraView ViewOf(Camera camera) =>
+        new(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Aspect);
+
+    private static Texture2D RenderOnDevice(ARRoomView view, int width, int height)
+    {
+        var camera = view.BackgroundCamera;
+        var target = RenderTexture.GetTemporary(width, height);
+        var planes = view.PlanesRoot;
+        var planesShown = planes is { ActiveSelf: true };
+        try
+        {
+            // The overlays are a debugging aid on the screen, not something the camera sees.
+            planes?.SetActive(false);
+            camera.TargetTexture = target;
+            Graphics.Device.RenderCamera(Graphics.Collect(camera));
+            var image = new Texture2D(width, height) { Name = "AR camera image" };
+            image.SetPixels32(Graphics.Device.ReadPixels(target, 0, 0, width, height));
+            image.Apply();
+            return image;
+        }
+        finally
+        {
+            camera.TargetTexture = null;
+            planes?.SetActive(planesShown);
+            RenderTexture.ReleaseTemporary(target);
+        }
+    }
+}
