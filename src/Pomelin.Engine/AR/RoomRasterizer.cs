@@ -12,6 +12,8 @@ public static class RoomRasterizer
 {
     public const float NearPlane = 0.05f;
 
+    private const float EdgeSlack = 1e-4f;
+
     public static Texture2D Render(IReadOnlyList<RoomFace> faces, CameraView view, int width, int height, Color background)
     {
         ArgumentNullException.ThrowIfNull(faces);
@@ -103,10 +105,11 @@ public static class RoomRasterizer
             {
                 var px = x + 0.5f;
                 // Barycentric weights; the same sign as the area means inside, whichever way the triangle winds.
+                // A little slack keeps the diagonal two triangles of a quad share from dropping pixels.
                 var wa = Edge(b, c, px, py) / area;
                 var wb = Edge(c, a, px, py) / area;
                 var wc = 1 - wa - wb;
-                if (wa < 0 || wb < 0 || wc < 0)
+                if (wa < -EdgeSlack || wb < -EdgeSlack || wc < -EdgeSlack)
                 {
                     continue;
                 }
