@@ -85,7 +85,7 @@ public sealed class ARRoomView : Behaviour
     }
 
     protected override void OnEnable() =>
-        m_RenderHook = EngineRuntime.Require().AddHook(FrameStage.Render, KeepRoomLayerPrivate, Graphics.SceneRenderOrder - 1);
+        m_RenderHook = EngineRuntime.Require().AddHook(FrameStage.Render, BeforeCamerasDraw, Graphics.SceneRenderOrder - 1);
 
     protected override void OnDisable()
     {
@@ -99,8 +99,10 @@ public sealed class ARRoomView : Behaviour
         SyncPlanes();
     }
 
-    private void KeepRoomLayerPrivate()
+    // Right before drawing: the pose the phone has now, and no other camera with the room's layer in its mask.
+    private void BeforeCamerasDraw()
     {
+        FollowPhone();
         var roomMask = ARRoomLayer.Mask;
         foreach (var camera in Camera.AllCameras)
         {
