@@ -12,6 +12,8 @@ namespace Pomelin.Engine.AR;
 public sealed class ARCameraImage : Behaviour
 {
     private int m_LongSide = 960;
+    private ARRoomView? m_RoomView;
+    private ARSession? m_Session;
 
     /// <summary>Pixels along the image's longer side; the image has the screen's shape.</summary>
     public int LongSide
@@ -21,11 +23,19 @@ public sealed class ARCameraImage : Behaviour
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"the long side is 16 to {RenderTexture.MaxSize} pixels");
     }
 
-    /// <summary>The room view whose picture this is.</summary>
-    public ARRoomView? RoomView { get; set; }
+    /// <summary>The room view whose picture this is; found in the loaded scenes when not set.</summary>
+    public ARRoomView? RoomView
+    {
+        get => m_RoomView.IsAlive() ? m_RoomView : m_RoomView = FindFirstObjectByType<ARRoomView>(includeInactive: true);
+        set => m_RoomView = value;
+    }
 
-    /// <summary>The session that must be running for the camera to give pictures.</summary>
-    public ARSession? Session { get; set; }
+    /// <summary>The session that must be running for the camera to give pictures; found in the loaded scenes when not set.</summary>
+    public ARSession? Session
+    {
+        get => m_Session.IsAlive() ? m_Session : m_Session = FindFirstObjectByType<ARSession>(includeInactive: true);
+        set => m_Session = value;
+    }
 
     /// <summary>
     /// The camera's picture now, as a new texture (rows bottom first, as the screen shows it); false while the session
@@ -34,15 +44,15 @@ public sealed class ARCameraImage : Behaviour
     public bool TryAcquire([NotNullWhen(true)] out Texture2D? image)
     {
         image = null;
-        if (!IsActiveAndEnabled || !Session.IsAlive() || !Session!.IsRunning || !RoomView.IsAlive() || RoomView!.Room is null)
+        if (!IsActiveAndEnabled || Session is not { IsRunning: true } || RoomView is not { Room: not null } view)
         {
             return false;
         }
         var (width, height) = ImageSize();
-        RoomView.FollowPhone();
+        view.FollowPhone();
         image = Graphics.Device is RecordingGraphicsDevice
-            ? RoomRasterizer.Render(RoomView.Faces, ViewOf(RoomView.BackgroundCamera), width, height, ARRoomView.EmptyColor)
-            : RenderOnDevice(RoomView, width, height);
+            ? RoomRasterizer.Render(view.Faces, ViewOf(view.BackgroundCamera), width, height, ARRoomView.EmptyColor)
+            : RenderOnDevice(view, width, height);
         return true;
     }
 

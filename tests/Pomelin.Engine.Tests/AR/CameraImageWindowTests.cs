@@ -50,27 +50,37 @@ public class CameraImageWindowTests
             room.Description.Lighting).ToColor32();
         Assert.True(Math.Abs(bare.R - expectedFloor.R) <= 2 && Math.Abs(bare.B - expectedFloor.B) <= 2, $"floor {bare}, expected {expectedFloor}");
         Assert.True(tinted.B > bare.B + 20 && tinted.R < bare.R - 20, $"the floor overlay tints the floor: {bare} -> {tinted}");
+        // The camera sees the room only: neither the overlays nor the avatar are in its picture.
+        rig.RoomView.ShowPlanes = true;
+        Capture(host, "ar-room-floor-again");
+        Assert.True(rig.CameraImage.TryAcquire(out var floorImage));
+        File.WriteAllBytes(Path.Combine(ARWindow.OutputFolder, "ar-camera-image-floor.png"), floorImage.EncodeToPng());
+        AssertMatchesCpuImage(rig, floorImage, "ar-camera-image-floor-cpu");
 
         // Up to the poster, as a person would hold the phone to scan it.
         var poster = room.Prints.Single(p => p.QrText is not null);
-        rig.RoomView.ShowPlanes = true;
         rig.Camera.PoseSource = ARTestRooms.Hold(poster.Position + poster.Normal * 0.9f, 0, 0);
         Capture(host, "ar-qr-poster");
         Assert.True(rig.CameraImage.TryAcquire(out var image));
         File.WriteAllBytes(Path.Combine(ARWindow.OutputFolder, "ar-camera-image.png"), image.EncodeToPng());
 
         Assert.Equal(poster.QrText, QrReading.Read(image));
-        // The headless fallback draws the same picture as the GPU, up to edge pixels.
+        AssertMatchesCpuImage(rig, image, "ar-camera-image-cpu");
+        // The overlays stay on the screen while the camera image is taken.
+        Assert.True(rig.RoomView.PlanesRoot!.ActiveSelf);
+    }
+
+    // The headless fallback draws the same picture as the GPU, up to edge pixels.
+    private static void AssertMatchesCpuImage(ARRig rig, Texture2D image, string name)
+    {
         var camera = rig.RoomView.BackgroundCamera;
         var cpu = RoomRasterizer.Render(rig.RoomView.Faces,
             new CameraView(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, (float)image.Width / image.Height),
             image.Width, image.Height, ARRoomView.EmptyColor);
-        File.WriteAllBytes(Path.Combine(ARWindow.OutputFolder, "ar-camera-image-cpu.png"), cpu.EncodeToPng());
+        File.WriteAllBytes(Path.Combine(ARWindow.OutputFolder, name + ".png"), cpu.EncodeToPng());
         var differing = image.GetPixels32().Zip(cpu.GetPixels32())
             .Count(p => Math.Max(Math.Abs(p.First.R - p.Second.R), Math.Max(Math.Abs(p.First.G - p.Second.G), Math.Abs(p.First.B - p.Second.B))) > 8);
-        Assert.True(differing < image.Width * image.Height / 50, $"{differing} pixels differ between the GPU and CPU images");
-        // The overlays stay on the screen while the camera image is taken.
-        Assert.True(rig.RoomView.PlanesRoot!.ActiveSelf);
+        Assert.True(differing < image.Width * image.Height / 50, $"{differing} pixels differ between the GPU and CPU images ({name})");
     }
 
     private static Texture2D Capture(WindowHost host, string name)
