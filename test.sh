@@ -43,7 +43,9 @@ run_window_tests() {
   local prefix=()
   if [ -z "${DISPLAY:-}" ]; then
     # One test project at a time: windows from several processes at once on one virtual display can fail to open.
-    prefix=(xvfb-run -a -s "-screen 0 1920x1080x24")
+    # -noreset: the server would otherwise reset each time its last client leaves (every closed test window), and
+    # a window opened during the reset fails to open.
+    prefix=(xvfb-run -a -s "-screen 0 1920x1080x24 -noreset")
   fi
   local main_log="$log"
   log="$window_log"
