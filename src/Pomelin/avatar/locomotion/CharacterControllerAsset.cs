@@ -39,7 +39,12 @@ public static class CharacterControllerAsset
     /// <summary>Motions that end by themselves when their clip has played once (the first-appearance landings).</summary>
     public static readonly IReadOnlyList<string> LandingMotions = new[] { "StandardLanding", "WaveArms", "SmartLanding", "FallDown" };
 
-    public static void Register() => ResourceStore.Register(ResourcePath, () => Build());
+    /// <summary>Makes the controller loadable as an animator controller and as what an animator plays.</summary>
+    public static void Register()
+    {
+        ResourceStore.Register(ResourcePath, () => Build());
+        ResourceStore.Register<RuntimeAnimatorController>(ResourcePath, () => Build());
+    }
 
     /// <summary>A new controller; <paramref name="findClip"/> gives a clip by name (the content folders by default).</summary>
     public static AnimatorController Build(Func<string, AnimationClip?>? findClip = null)

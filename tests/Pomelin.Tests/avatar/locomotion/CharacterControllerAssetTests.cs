@@ -66,6 +66,14 @@ public sealed class CharacterControllerAssetTests : IDisposable
     }
 
     [Fact]
+    public void The_rig_can_load_it_as_what_an_animator_plays()
+    {
+        var controller = ResourceStore.Load<RuntimeAnimatorController>(CharacterControllerAsset.ResourcePath);
+
+        Assert.Equal("CharacterController", controller?.Controller.Name);
+    }
+
+    [Fact]
     public void Missing_clips_are_empty_placeholders_named_as_their_slots()
     {
         var names = Load().Clips.Select(c => c.Name).ToHashSet();
