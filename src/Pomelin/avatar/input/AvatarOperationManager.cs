@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pomelin.Avatar.Adjust;
+using Pomelin.Avatar.Expression;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
@@ -35,12 +36,14 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
     public Joystick? GetJoystick() => touchingJoystick;
 
     /// <summary>Motion buttons play only while the avatar is not being adjusted by hand.</summary>
-    public bool CanMotion => Adjustment is not { IsManualAdjusting: true };
+    public bool CanMotion => !IsManualAdjusting;
 
     /// <summary>The motion circle opens only while the joystick is not steering.</summary>
     public bool CanCircleUi => !IsJoystickOpen;
 
     private bool IsJoystickOpen => touchingJoystick.IsAlive() && touchingJoystick!.isOnDragOperationOpen;
+
+    private bool IsManualAdjusting => avatarAdjuster.IsAlive() && avatarAdjuster!.IsManualAdjusting;
 
     private IAvatarManualAdjustment? Adjustment =>
         avatarAdjuster.IsAlive() ? avatarAdjuster!.GetComponent<IAvatarManualAdjustment>() : null;
@@ -78,9 +81,9 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
             {
                 touchingJoystick!.Disable();
             }
-            if (Adjustment is { IsManualAdjusting: true } adjustment)
+            if (IsManualAdjusting)
             {
-                adjustment.DisableManualAdjust(m_Option);
+                Adjustment?.DisableManualAdjust(m_Option);
             }
         }
         else if (condition == "Two" && touchingJoystick.IsAlive())
@@ -95,9 +98,9 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
         {
             return;
         }
-        if (Adjustment is { IsManualAdjusting: false } adjustment)
+        if (!IsManualAdjusting)
         {
-            adjustment.EnableManualAdjust(m_Option);
+            Adjustment?.EnableManualAdjust(m_Option);
         }
     }
 
@@ -111,8 +114,7 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
         {
             HandleByOneFinger();
         }
-        else if (condition == "OneTouchGUI" && !IsJoystickOpen && Adjustment is not { IsManualAdjusting: true }
-                 && touchingJoystick.IsAlive())
+        else if (condition == "OneTouchGUI" && !IsJoystickOpen && !IsManualAdjusting && touchingJoystick.IsAlive())
         {
             touchingJoystick!.Enable();
         }
@@ -128,7 +130,7 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
         if (target.Layer == Engine.LayerMask.NameToLayer(DepthMeshLayer))
         {
             ShowDust(hit.Point);
-            Adjustment?.Respawn(hit.Point);
+            avatarAdjuster!.Respawn(hit.Point);
         }
         else if (target.CompareTag(CharacterTag))
         {
@@ -146,7 +148,7 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
         {
             return;
         }
-        var magnification = Adjustment?.MagnificationForInitSize ?? 1f;
+        var magnification = avatarAdjuster!.MagnificationForInitSize;
         var dust = Instantiate(tappedARPlaneEffect);
         dust.Transform.Position = point + new Vector3(0, magnification * 0.01f, 0);
         dust.Transform.Rotation = Quaternion.Identity;
@@ -160,11 +162,11 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
         {
             return;
         }
-        if (character.GetComponent<IHeadLookAt>() is not { } head || Camera.Main is not { } camera)
+        if (character.GetComponent<MovingHead>() is not { } head || Camera.Main is not { } camera)
         {
             return;
         }
-        head.StartLooking(camera.Transform, isBodyTurning: false, isEyeTurning: true, angularSpeed: 150);
+        head.StartLooking(camera.Transform, isMovingBody: false, isMovingEye: true, angularSpeed: 150);
         await Clock.Delay(LookAtMilliseconds, token: character.DestroyCancellationToken);
         head.StopLooking(angularSpeed: 120);
     }

@@ -53,9 +53,9 @@ public class AvatarOperationManagerInAvatarSelectScreen : Behaviour, IAvatarOper
 
     private void OnOneCondition(string condition)
     {
-        if (condition == "Zero" && Adjustment is { IsManualAdjusting: false } adjustment)
+        if (condition == "Zero" && avatarAdjuster.IsAlive() && !avatarAdjuster!.IsManualAdjusting)
         {
-            adjustment.EnableManualAdjust(m_Option);
+            Adjustment?.EnableManualAdjust(m_Option);
         }
     }
 

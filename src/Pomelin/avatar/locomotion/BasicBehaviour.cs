@@ -296,8 +296,7 @@ public class BasicBehaviour : Behaviour
         }
     }
 
-    internal bool IsManualAdjusting() =>
-        avatarAdjuster.IsAlive() && avatarAdjuster!.GetComponent<IAvatarManualAdjustment>() is { IsManualAdjusting: true };
+    internal bool IsManualAdjusting() => avatarAdjuster.IsAlive() && avatarAdjuster!.IsManualAdjusting;
 
     internal bool IsMotionIdle() =>
         !motionBehaviour.IsAlive() || motionBehaviour!.GetComponent<IMotionPlaybackState>() is not { IsIdle: false };

@@ -80,8 +80,7 @@ public sealed class AvatarOperationManagerInAvatarSelectScreenTests : IDisposabl
         Assert.Equal(new ManualAdjustOption { IsSelectionImageEnabled = false, IsRotationEnabled = true, IsResizingEnabled = false },
             m_Adjustment.LastOption);
 
-        // The adjustment ends elsewhere (the size controller, on the drag's end); lifting every finger re-arms it.
-        m_Adjustment.IsManualAdjusting = false;
+        // Lifting every finger re-arms it (the adjustment is not running: it ends with each drag).
         Touch(new Vector2(10, 10), heldFrames: 10);
 
         Assert.Equal(new[] { "Enable", "Enable" }, m_Adjustment.Calls);

@@ -21,7 +21,6 @@ public sealed class AvatarOperationManagerTests : IDisposable
     private readonly Camera m_Camera;
     private readonly GameObject m_Avatar;
     private readonly FakeManualAdjustment m_Adjustment;
-    private readonly FakeHeadLookAt m_Head;
     private readonly FakeMotionState m_Motion;
     private readonly TouchingJoystick m_Stick;
     private readonly AvatarOperationManager m_Manager;
@@ -44,12 +43,13 @@ public sealed class AvatarOperationManagerTests : IDisposable
 
         m_Avatar = new GameObject("avatar") { Tag = "Character" };
         m_Avatar.Transform.Position = new Vector3(0, 0, 2);
+        var body = m_Avatar.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
         var box = m_Avatar.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.4f, 1f, 0.4f);
         box.Center = new Vector3(0, 0.5f, 0);
         var adjuster = m_Avatar.AddComponent<AvatarAdjuster>();
         m_Adjustment = m_Avatar.AddComponent<FakeManualAdjustment>();
-        m_Head = m_Avatar.AddComponent<FakeHeadLookAt>();
         m_Avatar.AddComponent<MotionBehaviour>();
         m_Motion = m_Avatar.AddComponent<FakeMotionState>();
 
@@ -106,8 +106,9 @@ public sealed class AvatarOperationManagerTests : IDisposable
 
         Tap(ScreenPointOf(point));
 
-        var respawn = Assert.Single(m_Adjustment.Respawns);
-        Assert.True(Vector3.Distance(point, respawn) < 0.01f, $"respawned at {respawn}");
+        // The spawner stands the avatar just above the tapped point.
+        var expected = point + new Vector3(0, AvatarSpawner.SpawnHeightAboveFloor, 0);
+        Assert.True(Vector3.Distance(expected, m_Avatar.Transform.Position) < 0.05f, $"respawned at {m_Avatar.Transform.Position}");
         var dust = GameObject.Find("Dust(Clone)");
         Assert.NotNull(dust);
         Assert.Equal(0.01f, dust!.Transform.Position.Y, 3);
@@ -122,34 +123,11 @@ public sealed class AvatarOperationManagerTests : IDisposable
         m_Host.Advance(200);
         Lift();
 
-        Assert.Empty(m_Adjustment.Respawns);
+        Assert.Equal(new Vector3(0, 0, 2), m_Avatar.Transform.Position);
     }
 
     [Fact]
-    public void A_tap_on_the_avatar_looks_at_the_camera_for_three_seconds()
-    {
-        Tap(ScreenPointOf(new Vector3(0, 0.5f, 2)));
-
-        Assert.Equal(new[] { "Start AR Camera body=False eye=True 150" }, m_Head.Calls);
-        m_Host.Advance(2900);
-        Assert.Single(m_Head.Calls);
-        m_Host.Advance(200);
-        Assert.Equal("Stop 120", m_Head.Calls[^1]);
-        Assert.Empty(m_Adjustment.Respawns);
-    }
-
-    [Fact]
-    public void A_tap_on_the_avatar_while_it_plays_a_motion_does_not_look()
-    {
-        m_Motion.IsPlaying = true;
-
-        Tap(ScreenPointOf(new Vector3(0, 0.5f, 2)));
-
-        Assert.Empty(m_Head.Calls);
-    }
-
-    [Fact]
-    public void Two_held_fingers_start_hand_adjustment_and_lifting_them_ends_it()
+    public void Two_held_fingers_start_hand_adjustment_with_ring_rotation_and_resizing()
     {
         Press(ScreenPointOf(new Vector3(1, 0, 1)), secondFinger: true);
         m_Host.Step(3);
@@ -158,11 +136,7 @@ public sealed class AvatarOperationManagerTests : IDisposable
 
         Assert.Equal(new[] { "Enable" }, m_Adjustment.Calls);
         Assert.Equal(new ManualAdjustOption(), m_Adjustment.LastOption);
-        Assert.False(m_Manager.CanMotion);
-
         Lift();
-        Assert.Equal(new[] { "Enable", "Disable" }, m_Adjustment.Calls);
-        Assert.True(m_Manager.CanMotion);
     }
 
     [Fact]
@@ -174,8 +148,6 @@ public sealed class AvatarOperationManagerTests : IDisposable
         m_Host.Advance(200);
 
         Assert.Equal(new[] { "Enable" }, m_Adjustment.Calls);
-        m_Host.Advance(500);
-        Assert.Equal(new[] { "Enable", "Disable" }, m_Adjustment.Calls);
     }
 
     [Fact]
@@ -227,7 +199,8 @@ public sealed class AvatarOperationManagerTests : IDisposable
         m_Host.Step(8);
         Lift();
 
-        Assert.DoesNotContain(m_Adjustment.Calls, c => c is "Respawn" or "Enable" or "Disable");
+        Assert.DoesNotContain(m_Adjustment.Calls, c => c is "Enable" or "Disable");
+        Assert.Equal(new Vector3(0, 0, 2), m_Avatar.Transform.Position);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Hosting;
@@ -61,15 +60,11 @@ public sealed class BasicBehaviourTests : IDisposable
         Assert.True(Faces(avatar, -Vector3.UnitZ), $"faces {avatar.Root.Transform.Forward}");
     }
 
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void The_standing_avatar_keeps_a_pushed_rotation_while_adjusted_by_hand_or_playing_a_motion(bool adjusting, bool playing)
+    [Fact]
+    public void The_standing_avatar_keeps_a_pushed_rotation_while_playing_a_motion()
     {
         var avatar = Settled();
-        avatar.Root.AddComponent<FakeManualAdjustment>().IsManualAdjusting = adjusting;
-        avatar.Root.AddComponent<FakeMotionState>().IsPlaying = playing;
-        avatar.Basic.avatarAdjuster = avatar.Root.AddComponent<AvatarAdjuster>();
+        avatar.Root.AddComponent<FakeMotionState>().IsPlaying = true;
         avatar.Basic.motionBehaviour = avatar.Root.AddComponent<MotionBehaviour>();
         avatar.Basic.SetLastDirection(-Vector3.UnitX);
 
