@@ -1,17 +1,92 @@
 using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
 using Pomelin.Engine.Injection;
+using Pomelin.Engine.Rendering;
+using R3;
 
 namespace Pomelin.Avatar.Input;
 
 /// <summary>
-/// Stand-in for the avatar room's touch-gesture manager until touch input is built: the type and its injection points
-/// (the world-space camera joins them once the engine has cameras). No joystick steers the avatar in the room.
+/// The avatar room's touch gestures: rotation by finger drag is re-armed whenever no finger is down, and taps and
+/// long touches go to the world-space animation buttons. No joystick steers the avatar in the room.
 /// </summary>
 public class AvatarOperationManagerInAvatarSelectScreen : Behaviour, IAvatarOperable
 {
+    public const string WorldSpaceUiLayer = "WorldSpaceUI";
+
     [Inject] public TouchHandler? touchHandler;
     [Inject] public AvatarAdjuster? avatarAdjuster;
 
+    /// <summary>The camera of the world-space panels; the main camera while the scene gives none.</summary>
+    public Camera? worldSpaceUiCamera;
+
+    private readonly ManualAdjustOption m_Option = new()
+    {
+        IsSelectionImageEnabled = false, IsRotationEnabled = true, IsResizingEnabled = false,
+    };
+
+    private readonly List<IDisposable> m_Subscriptions = new();
+
     public Joystick? GetJoystick() => null;
+
+    private IAvatarManualAdjustment? Adjustment =>
+        avatarAdjuster.IsAlive() ? avatarAdjuster!.GetComponent<IAvatarManualAdjustment>() : null;
+
+    protected override void Start()
+    {
+        if (touchHandler is null)
+        {
+            return;
+        }
+        m_Subscriptions.Add(touchHandler.OneCondition.DistinctUntilChanged().Subscribe(OnOneCondition));
+        m_Subscriptions.Add(touchHandler.ThreeConditions.DistinctUntilChanged().Subscribe(OnThreeConditions));
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in m_Subscriptions)
+        {
+            subscription.Dispose();
+        }
+        m_Subscriptions.Clear();
+    }
+
+    private void OnOneCondition(string condition)
+    {
+        if (condition == "Zero" && avatarAdjuster.IsAlive() && !avatarAdjuster!.IsManualAdjusting)
+        {
+            Adjustment?.EnableManualAdjust(m_Option);
+        }
+    }
+
+    private void OnThreeConditions(string condition)
+    {
+        if (!avatarAdjuster.IsAlive())
+        {
+            return;
+        }
+        if (condition == "OneTapOtherThanGUI")
+        {
+            TapWorldSpaceButton(isLong: false);
+        }
+        else if (condition == "OneTouchOtherThanGUI")
+        {
+            TapWorldSpaceButton(isLong: true);
+        }
+    }
+
+    private void TapWorldSpaceButton(bool isLong)
+    {
+        var camera = worldSpaceUiCamera.IsAlive() ? worldSpaceUiCamera : Camera.Main;
+        if (camera is null || !ScreenRay.Cast(camera, ScreenRay.PointerPosition(), out var hit))
+        {
+            return;
+        }
+        var target = hit.Transform.GameObject;
+        if (target.Layer != Engine.LayerMask.NameToLayer(WorldSpaceUiLayer))
+        {
+            return;
+        }
+        target.GetComponentInParent<IAnimationButtonHandler>()?.OnAnimationButtonClicked(isLong);
+    }
 }
