@@ -103,6 +103,22 @@ public class MotionEntityTests : IDisposable
     }
 
     [Fact]
+    public void A_new_bundle_version_is_downloaded_again_and_replaces_the_cached_one()
+    {
+        var url = MotionTestBundles.Serve(m_Bed, "dance.bundle", "dance");
+        var motion = BundleMotion(url, category: 1);
+
+        m_Bed.Run(() => MotionAnimationClipFactory.Create(motion)).Dispose();
+        motion.AssetVersion = 4;
+        var newer = m_Bed.Run(() => MotionAnimationClipFactory.Create(motion));
+
+        Assert.Equal(2, MotionTestBundles.RequestsFor(m_Bed, "dance.bundle"));
+        Assert.NotNull(newer.AnimationClip);
+        Assert.Single(Directory.GetFiles(Path.Combine(m_Bed.Folder, "bundles")));
+        newer.Dispose();
+    }
+
+    [Fact]
     public void A_locomotion_bundle_clip_has_no_icon_file_and_downloads_no_icon()
     {
         var url = MotionTestBundles.Serve(m_Bed, "walk.bundle", "dance");

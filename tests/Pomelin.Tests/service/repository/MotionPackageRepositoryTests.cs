@@ -178,6 +178,21 @@ public class MotionPackageRepositoryTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_conversions_of_one_motion_end_with_one_clip_loaded_once()
+    {
+        var bundle = MotionTestBundles.Serve(m_Bed, "shared.bundle", "dance");
+        var motion = JsonProfile.StoredDocument.Deserialize<Pomelin.WebApp.Model.Motion>(MotionJson(SHARED_MOTION, bundle).ToJsonString())!;
+        var repository = MotionAnimationClipRepository.Instance!;
+
+        m_Bed.Run(() => Task.WhenAll(
+            repository.ConvertAndAddIfNotIncluded(motion),
+            repository.ConvertAndAddIfNotIncluded(new List<Pomelin.WebApp.Model.Motion> { motion, motion })));
+
+        Assert.NotNull(Assert.Single(Clips).AnimationClip);
+        Assert.Equal(1, MotionTestBundles.RequestsFor(m_Bed, "shared.bundle"));
+    }
+
+    [Fact]
     public void The_catalogue_is_built_fresh_from_the_service()
     {
         var bundle = MotionTestBundles.Serve(m_Bed, "shared.bundle", "dance");
