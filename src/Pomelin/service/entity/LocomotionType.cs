@@ -1,0 +1,7 @@
+namespace Pomelin.Service.Entity;
+
+public enum LocomotionType
+{
+    NoExtended = 0,
+    Skateboard = 2,
+}
