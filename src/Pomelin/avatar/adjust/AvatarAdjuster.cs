@@ -83,13 +83,29 @@ public class AvatarAdjuster : Behaviour
 
     public void ResizeForPomelinSpot(float height, bool isSizeLock) => SizeController.ResizeForPomelinSpot(height, isSizeLock);
 
-    /// <summary>Seam: avatar icons are not built yet.</summary>
-    public Task<string> DownloadIcon(string url) =>
-        throw new NotImplementedException("Avatar icons (DownloadIcon) are not built yet.");
+    /// <summary>Downloads the catalogue's icon for this avatar into the data folder and gives its full path.</summary>
+    public async Task<string> DownloadIcon(string url) => (await IconHelper.DownloadIcon(url)).FullName;
 
-    /// <summary>Seam: avatar icons are not built yet.</summary>
-    public Task<string> TakeIconPhoto(BasicColor color) =>
-        throw new NotImplementedException("Avatar icons (TakeIconPhoto) are not built yet.");
+    /// <summary>Paints the avatar room in the avatar's colour, photographs the avatar there and gives the icon's path.</summary>
+    public async Task<string> TakeIconPhoto(BasicColor color)
+    {
+        if (FindFirstObjectByType<AvatarRoom>() is { } room)
+        {
+            room.Switch(color);
+        }
+        return (await IconHelper.TakeIconPhoto()).FullName;
+    }
+
+    private Pomelin.Avatar.Icon.AvatarIconHelper IconHelper
+    {
+        get
+        {
+            var helper = GetComponent<Pomelin.Avatar.Icon.AvatarIconHelper>()
+                ?? GameObject.AddComponent<Pomelin.Avatar.Icon.AvatarIconHelper>();
+            helper.FileDownloader ??= (url, fileName) => Pomelin.Service.Factory.DownloadHelper.DownloadFile(url, fileName);
+            return helper;
+        }
+    }
 
     /// <summary>Hands the model's renderers (skinned and plain) to the shader switcher.</summary>
     public void SetRenderersForShader(Renderer[]? renderers) => ShaderChanger.Init(renderers);

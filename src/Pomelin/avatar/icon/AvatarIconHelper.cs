@@ -50,7 +50,9 @@ public class AvatarIconHelper : Behaviour
     /// </summary>
     public static string DownloadFileName(string baseName, string iconUrl)
     {
-        var lastSegment = iconUrl[(iconUrl.LastIndexOf('/') + 1)..];
+        // The query and fragment of a signed or sized address are not part of the file's name.
+        var path = iconUrl.Split('?', '#')[0];
+        var lastSegment = path[(path.LastIndexOf('/') + 1)..];
         var dot = lastSegment.LastIndexOf('.');
         var extension = dot < 0 ? "" : lastSegment[(dot + 1)..].ToLowerInvariant();
         return baseName + "." + extension;

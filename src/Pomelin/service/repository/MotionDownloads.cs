@@ -38,7 +38,7 @@ public static class MotionDownloads
     /// </summary>
     public static Func<string, string, Task<string>> DownloadFileIfNotExists
     {
-        get => s_DownloadFileIfNotExists ?? DownloadWithClient;
+        get => s_DownloadFileIfNotExists ?? ((url, fileName) => Factory.DownloadHelper.DownloadFileIfNotExists(url, fileName));
         set => s_DownloadFileIfNotExists = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -57,19 +57,5 @@ public static class MotionDownloads
             Log.Warning($"Failed to download the picture {fileName}. {e.Message}");
             return null;
         }
-    }
-
-    private static async Task<string> DownloadWithClient(string url, string fileName)
-    {
-        var path = SafePath.Resolve(AppFolders.PersistentDataPath, fileName);
-        if (File.Exists(path))
-        {
-            return path;
-        }
-        if (!await WebAppClientFactory.Create().DownloadFile(url, path))
-        {
-            throw new IOException($"The file {fileName} could not be downloaded.");
-        }
-        return path;
     }
 }

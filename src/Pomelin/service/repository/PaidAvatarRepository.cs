@@ -23,12 +23,11 @@ public class PaidAvatarRepository : Singleton<PaidAvatarRepository>
     }
 
     /// <summary>
-    /// A fresh copy of the table of pre-installed official avatars. The avatar library's table plugs in here; until it
-    /// does, no row is taken for a pre-installed avatar.
+    /// A fresh copy of the table of pre-installed official avatars (tests may replace it).
     /// </summary>
     public static Func<List<MyAvatar>> PreInstalledAvatars
     {
-        get => s_PreInstalledAvatars ?? (() => new List<MyAvatar>());
+        get => s_PreInstalledAvatars ?? Factory.DefaultOfficialAvatars.DeepCopy;
         set => s_PreInstalledAvatars = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -90,4 +90,16 @@ public class AvatarIconHelperTests : IDisposable
 
         Assert.Equal("transfer failed", download.Exception!.InnerException!.Message);
     }
+
+    [Fact]
+    public void The_adjuster_downloads_the_icon_through_the_avatar_s_icon_helper()
+    {
+        var helper = NewHelper();
+        var adjuster = helper.GameObject.AddComponent<Pomelin.Avatar.Adjust.AvatarAdjuster>();
+
+        var path = m_Host.RunTask(adjuster.DownloadIcon("https://cdn.example/icons/orvel.PNG?size=512"));
+
+        Assert.Equal(Path.Combine(AppFolders.PersistentDataPath, helper.baseFileName + ".png"), path);
+        Assert.Equal("https://cdn.example/icons/orvel.PNG?size=512", Assert.Single(m_Downloads).Url);
+    }
 }
