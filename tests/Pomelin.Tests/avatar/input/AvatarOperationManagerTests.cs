@@ -50,8 +50,9 @@ public sealed class AvatarOperationManagerTests : IDisposable
         box.Center = new Vector3(0, 0.5f, 0);
         var adjuster = m_Avatar.AddComponent<AvatarAdjuster>();
         m_Adjustment = m_Avatar.AddComponent<FakeManualAdjustment>();
-        m_Avatar.AddComponent<MotionBehaviour>();
+        // Ahead of the real player, so the gestures read the fake's state.
         m_Motion = m_Avatar.AddComponent<FakeMotionState>();
+        m_Avatar.AddComponent<MotionBehaviour>();
 
         m_Stick = JoystickCanvas.Create<TouchingJoystick>();
         m_Stick.avatarAdjuster = adjuster;

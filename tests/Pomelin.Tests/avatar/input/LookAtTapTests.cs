@@ -31,8 +31,9 @@ public sealed class LookAtTapTests : IDisposable
         // Turned to the camera's right, so the head has a turn to make.
         m_Avatar.Root.Transform.Rotation = Transform.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         m_Avatar.Root.AddComponent<MovingHead>();
-        m_Avatar.Root.AddComponent<MotionBehaviour>();
+        // Ahead of the real player, so the gestures read the fake's state.
         m_Motion = m_Avatar.Root.AddComponent<FakeMotionState>();
+        m_Avatar.Root.AddComponent<MotionBehaviour>();
         m_Head = m_Avatar.Animator.GetBoneTransform(HumanoidBone.Head)!;
 
         var manager = new GameObject("manager").AddComponent<AvatarOperationManager>();
