@@ -79,7 +79,6 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
         cancellationTokenSource?.Cancel();
         cancellationTokenSource?.Dispose();
         cancellationTokenSource = null;
-        AnimationState.Dispose();
     }
 
     /// <summary>The entry of every motion button: play, pause, resume or switch to the command's motion.</summary>
@@ -266,7 +265,7 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
             Log.Warning($"'{Name}' has no jump; the motion '{JumpMotion}' ends at once.");
         }
         // A stop during the jump may have let another motion start since; that one keeps its state.
-        if (playNumber == m_PlayNumber && IsJumping)
+        if (!IsDestroyRequested && playNumber == m_PlayNumber && IsJumping)
         {
             AnimationState.Value = State.Idle;
             CurrentMotionName = "";

@@ -80,6 +80,35 @@ public sealed class MotionBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_landing_motion_without_exit_or_props_ends_when_its_clip_has_played()
+    {
+        m_Motion.Motion(new MotionCommand("WaveArms"));
+        m_Host.Advance(500);
+        Assert.Equal("WaveArms", MotionLayerState);
+        Assert.False(ExitRaised);
+
+        m_Host.Advance(1500);
+
+        Assert.Equal(MotionBehaviour.State.Idle, m_Motion.AnimationState.Value);
+        Assert.Equal(MotionBehaviour.NoMotionState, MotionLayerState);
+    }
+
+    [Fact]
+    public void Destroying_the_avatar_mid_jump_ends_the_jump_quietly()
+    {
+        var jump = m_Avatar.Root.AddComponent<FakeJump>();
+        m_Motion.Motion(new MotionCommand(MotionBehaviour.JumpMotion));
+        m_Host.Step();
+
+        EngineObject.Destroy(m_Avatar.Root);
+        m_Host.Step();
+        jump.Landing.SetResult();
+        m_Host.Step();
+
+        Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_looping_motion_never_raises_the_exit_and_plays_until_stopped()
     {
         m_Motion.Motion(Teru(isLoop: true));
