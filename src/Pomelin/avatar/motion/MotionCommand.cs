@@ -1,5 +1,6 @@
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Bundles;
+using Pomelin.Service.Entity;
 
 namespace Pomelin.Avatar.Motion;
 
@@ -9,6 +10,16 @@ public sealed class MotionCommand
     /// <summary>A motion known only by its state name: one-shot, no exit flag, no props.</summary>
     public MotionCommand(string motionName)
         : this(motionName, isLoop: false, hasExit: false, motionLength: 0, assetBundle: null, internalMotionName: motionName)
+    {
+    }
+
+    /// <summary>
+    /// A motion from a clip record: its loop flag, its loaded clip's length and its clip name. A record whose clip did
+    /// not load is refused.
+    /// </summary>
+    public MotionCommand(string motionName, MotionAnimationClip clip, bool hasExit, AssetBundle? assetBundle)
+        : this(motionName, (clip ?? throw new ArgumentNullException(nameof(clip))).IsLoop, hasExit,
+            LoadedLength(motionName, clip.AnimationClipName, clip.AnimationClip), assetBundle, clip.AnimationClipName)
     {
     }
 
@@ -36,12 +47,13 @@ public sealed class MotionCommand
     public static MotionCommand FromClip(string motionName, bool isLoop, string animationClipName, AnimationClip? loadedClip,
         bool hasExit, AssetBundle? assetBundle)
     {
-        if (loadedClip is null)
-        {
-            throw new ArgumentException($"the clip '{animationClipName}' of the motion '{motionName}' is not loaded", nameof(loadedClip));
-        }
-        return new MotionCommand(motionName, isLoop, hasExit, loadedClip.Length, assetBundle, animationClipName);
+        return new MotionCommand(motionName, isLoop, hasExit, LoadedLength(motionName, animationClipName, loadedClip), assetBundle,
+            animationClipName);
     }
+
+    private static float LoadedLength(string motionName, string animationClipName, AnimationClip? loadedClip) =>
+        loadedClip?.Length
+        ?? throw new ArgumentException($"the clip '{animationClipName}' of the motion '{motionName}' is not loaded", nameof(loadedClip));
 
     /// <summary>The animator state to play; a second request of the same name pauses or resumes.</summary>
     public string MotionName { get; }

@@ -6,6 +6,8 @@ using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Resources;
+using Pomelin.Service.Entity;
 using Pomelin.Shell.Analytics;
 using Pomelin.Tests.Shell.Analytics;
 
@@ -232,6 +234,20 @@ public sealed class MotionBehaviourTests : IDisposable
     public void A_command_from_a_clip_that_did_not_load_is_refused()
     {
         Assert.Throws<ArgumentException>(() => MotionCommand.FromClip(Button, false, "missing", null, true, null));
+    }
+
+    [Fact]
+    public void A_command_from_a_clip_record_takes_its_loop_flag_clip_length_and_clip_name()
+    {
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        var record = new MotionAnimationClip { AnimationClipName = "human_teru", Asset = "Motions/Normal/human_teru", IsLoop = true };
+        m_Host.RunTask(record.LoadAnimationClip());
+
+        var command = new MotionCommand(Button, record, hasExit: true, record.AssetBundle);
+
+        Assert.Equal((Button, true, true, 3f, "human_teru"),
+            (command.MotionName, command.IsLoop, command.HasExit, command.MotionLength, command.InternalMotionName));
+        Assert.Throws<ArgumentException>(() => new MotionCommand(Button, new MotionAnimationClip { AnimationClipName = "x" }, true, null));
     }
 
     [Fact]
