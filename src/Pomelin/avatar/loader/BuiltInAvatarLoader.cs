@@ -1,10 +1,75 @@
+using Pomelin.Avatar.Shaders;
 using Pomelin.Engine;
+using Pomelin.Engine.Import;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Storage;
+using Pomelin.Shell;
 
 namespace Pomelin.Avatar.Loader;
 
-/// <summary>Loader for official avatars from the built-in resources. Placeholder: the loader itself is not built yet.</summary>
+/// <summary>Loader for the pre-installed official avatars of the app's resources; failures show "E002-00099".</summary>
 public sealed class BuiltInAvatarLoader : BaseLoader
 {
-    public override Task<GameObject?> LoadAsync(IAvatarRecord avatar) =>
-        throw new NotImplementedException("BuiltInAvatarLoader is not built yet.");
+    public const string ErrorCode = "E002-00099";
+
+    // The two official avatars whose templates are VRM models.
+    private static readonly IReadOnlySet<string> s_VrmAvatarIds = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "brightfen-000-0000-0000-000000000003",
+        "brightfen-000-0000-0000-000000000004",
+    };
+
+    // The model files that stand for an official avatar's template under the content folder.
+    private static readonly string[] s_TemplateExtensions = { ".vrm", ".glb" };
+
+    public static bool IsVrm(IAvatarRecord avatar) => avatar.AvatarId is { } id && s_VrmAvatarIds.Contains(id);
+
+    public override Task<GameObject?> LoadAsync(IAvatarRecord avatar) => LoadFromFile(avatar);
+
+    public async Task<GameObject?> LoadFromFile(IAvatarRecord avatar)
+    {
+        ArgumentNullException.ThrowIfNull(avatar);
+        DestroyRootAvatar();
+        try
+        {
+            ShowProgress(fileSize: null);
+            RootAvatar = await InstantiateTemplate(avatar.FilePath ?? "");
+            var isVrm = IsVrm(avatar);
+            await SetAvatarProperty(isVrm);
+            if (isVrm)
+            {
+                ShaderSettingHelper.SetMToonShader(AvatarModelImport.OwnMaterials(RootAvatar!));
+            }
+            DismissProgress();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(ScriptLocalization.Error.AvatarLoadUnexpected, ErrorCode, e);
+        }
+        return RootAvatar;
+    }
+
+    // A registered object template first; else the official avatar's model file under the content folder.
+    private static async Task<GameObject> InstantiateTemplate(string resourcePath)
+    {
+        if (ResourceStore.Load<GameObject>(resourcePath) is { } template)
+        {
+            return EngineObject.Instantiate(template);
+        }
+        var file = s_TemplateExtensions
+            .Select(extension => SafePath.Resolve(ResourceStore.ContentRoot, resourcePath + extension))
+            .FirstOrDefault(File.Exists)
+            ?? throw new FileNotFoundException($"No official avatar template at \"{resourcePath}\".");
+        var context = await ModelImporter.ImportAsync(file);
+        try
+        {
+            AvatarModelImport.AddHumanoidAnimator(context);
+            return context.Root;
+        }
+        catch
+        {
+            EngineObject.Destroy(context.Root);
+            throw;
+        }
+    }
 }

@@ -1,10 +1,254 @@
+using System.IO.Compression;
+using Pomelin.Avatar.Adjust;
+using Pomelin.Avatar.Humanoid;
 using Pomelin.Engine;
+using Pomelin.Engine.Import;
+using Pomelin.Engine.Import.Building;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Tasks;
+using Pomelin.Shell;
 
 namespace Pomelin.Avatar.Loader;
 
-/// <summary>Loader for FBX, glTF, GLB and ZIP model files. Placeholder: the loader itself is not built yet.</summary>
+/// <summary>
+/// Loader for FBX, glTF, GLB and ZIP model files in the persistent-data folder: the skeleton is mapped to the humanoid
+/// rig by bone names; every failure shows an "E001" code whose digits tell the step and the mapper, and yields none.
+/// </summary>
 public sealed class ModelFileLoader : BaseLoader
 {
-    public override Task<GameObject?> LoadAsync(IAvatarRecord avatar) =>
-        throw new NotImplementedException("ModelFileLoader is not built yet.");
+    public const string NoProperExtensionsCode = "E001-10001";
+    public const string ImportErrorCode = "E001-10002";
+    public const string StartErrorCode = "E001-20099";
+    public const string MaterialsErrorCode = "E001-30099";
+
+    /// <summary>The wait for the importer ends after this long plus <see cref="ImportTimeoutPerMiB"/> per MiB of file.</summary>
+    public static readonly TimeSpan ImportTimeoutBase = TimeSpan.FromSeconds(60);
+
+    public static readonly TimeSpan ImportTimeoutPerMiB = TimeSpan.FromSeconds(2);
+
+    // PNG files inside an archive larger than this are not read for the texture fix.
+    private const long MaxZipTextureBytes = 64 * ImportLimits.MiB;
+
+    private string tempZipFilePath = "";
+    private bool isLoading;
+    private Exception? exception;
+    private string avatarId = "";
+
+    public override async Task<GameObject?> LoadAsync(IAvatarRecord avatar)
+    {
+        ArgumentNullException.ThrowIfNull(avatar);
+        if (isLoading)
+        {
+            return RootAvatar;
+        }
+        isLoading = true;
+        exception = null;
+        avatarId = avatar.AvatarId ?? "";
+        LoadFromFile(avatar.FilePath ?? "");
+        await Wait.Until(() => !isLoading);
+        return exception is null ? RootAvatar : null;
+    }
+
+    /// <summary>Starts the import of a stored path (relative to the persistent-data folder); the import finishes the load.</summary>
+    public void LoadFromFile(string storedPath)
+    {
+        DestroyRootAvatar();
+        try
+        {
+            var path = storedPath.WithPersistentDataPath();
+            var extension = path[(path.LastIndexOf('.') + 1)..].ToLowerInvariant();
+            var options = GetImportOptions();
+            var size = AvatarModelImport.FileSizeOf(path)!.Value;
+            ShowProgress(size);
+            if (extension == "zip")
+            {
+                tempZipFilePath = path;
+            }
+            RunImportAsync(path, options, ImportTimeoutBase + ImportTimeoutPerMiB * (size / (double)ImportLimits.MiB))
+                .Forget(nameof(ModelFileLoader));
+        }
+        catch (Exception e)
+        {
+            isLoading = false;
+            exception = e;
+            ReportFailure(ScriptLocalization.Error.AvatarLoadUnexpected, StartErrorCode, e);
+        }
+    }
+
+    public ModelImportOptions GetImportOptions() => new();
+
+    public void OnImportLoaded(ModelImportContext context) => Log.Info($"model loaded: {context.Root.Name}");
+
+    public void OnImportProgress(float progress) => SetProgress(progress);
+
+    /// <summary>The importer has finished: rigs the avatar and picks its first shader.</summary>
+    public async Task OnImportMaterialsLoaded(ModelImportContext context)
+    {
+        try
+        {
+            RootAvatar = context.Root;
+            var isRealAvatarSan = AddTextureForRealAvatarSan();
+            await SetAvatarProperty(false);
+            var renderers = AvatarModelImport.SkinnedRenderers(context.Root);
+            var adjuster = context.Root.GetComponent<AvatarAdjuster>()
+                ?? throw new InvalidOperationException("The rig added no avatar adjuster.");
+            adjuster.SetRenderersForShader(renderers);
+            adjuster.ApplyProperShader(avatarId, isRealAvatarSan);
+            DismissProgress();
+        }
+        catch (Exception e)
+        {
+            exception = e;
+            ReportFailure(ScriptLocalization.Error.AvatarLoadUnexpected, MaterialsErrorCode, e);
+        }
+        finally
+        {
+            isLoading = false;
+        }
+    }
+
+    /// <summary>The importer (or the bone mapping) failed: shows the code that tells which step and mapper.</summary>
+    public void OnImportError(Exception error)
+    {
+        isLoading = false;
+        Log.Error(error.Message);
+        // A failure without an inner exception still fails the load: nothing partly built is handed out.
+        exception = error;
+        var (message, code) = Describe(error);
+        ReportFailure(message, code, error);
+    }
+
+    /// <summary>The text and code shown for an import failure (the error-code table).</summary>
+    public static (string Message, string Code) Describe(Exception error)
+    {
+        var mapperError = error as HumanoidMapperException ?? error.InnerException as HumanoidMapperException;
+        if (mapperError is not null)
+        {
+            return (MapperMessage(mapperError), "E001-0" + MapperDigits(mapperError.MapperName) + KindDigits(mapperError.ErrorKind));
+        }
+        if (error.Message.Contains(ModelImportException.NoModelInArchiveMessage, StringComparison.Ordinal))
+        {
+            return (ScriptLocalization.Error.AvatarLoadNoProperExtensions, NoProperExtensionsCode);
+        }
+        return (ScriptLocalization.Error.AvatarLoadUnexpected, ImportErrorCode);
+    }
+
+    /// <summary>
+    /// ZIP models whose first skinned mesh has no texture of its own get the archive's first PNG; true selects the
+    /// unlit shader for a new avatar. A failure is only logged.
+    /// </summary>
+    public bool AddTextureForRealAvatarSan()
+    {
+        if (tempZipFilePath == "")
+        {
+            return false;
+        }
+        try
+        {
+            var root = RootAvatar ?? throw new InvalidOperationException("There is no avatar root.");
+            var renderer = AvatarModelImport.SkinnedRenderers(root).FirstOrDefault()
+                ?? throw new InvalidOperationException("The model has no skinned mesh.");
+            var material = renderer.Materials.OfType<Material>().FirstOrDefault()
+                ?? throw new InvalidOperationException("The skinned mesh has no material.");
+            if (material.MainTexture is { } texture && texture.Name != ModelBuilder.DefaultWhiteTextureName)
+            {
+                return true;
+            }
+            material.MainTexture = LoadTextureFromZip(tempZipFilePath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning(string.Format("リアルアバターさん用の特殊処理なので、エラーが出ても無視して継続します。{0}", e));
+            return false;
+        }
+        finally
+        {
+            tempZipFilePath = "";
+        }
+    }
+
+    /// <summary>The archive's first PNG outside "__MACOSX", read in place (nothing of the archive is written to disk).</summary>
+    public static Texture2D LoadTextureFromZip(string zipPath)
+    {
+        using var archive = ZipFile.OpenRead(zipPath);
+        var entry = archive.Entries.FirstOrDefault(e =>
+                e.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !e.FullName.Contains("__MACOSX"))
+            ?? throw new FileNotFoundException("The archive holds no PNG image.");
+        if (entry.Length > MaxZipTextureBytes)
+        {
+            throw new InvalidDataException($"The image \"{entry.FullName}\" is too large.");
+        }
+        using var stream = entry.Open();
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return Texture2D.Decode(bytes.ToArray(), entry.Name);
+    }
+
+    private async Task RunImportAsync(string path, ModelImportOptions options, TimeSpan timeout)
+    {
+        ModelImportContext context;
+        using var cancel = new CancellationTokenSource();
+        try
+        {
+            var import = ModelImporter.ImportAsync(path, options,
+                new ModelImportCallbacks { Progress = OnImportProgress }, cancel.Token);
+            var finished = await Task.WhenAny(import, Clock.Delay(timeout, ignoreTimeScale: true, cancel.Token));
+            if (finished != import)
+            {
+                cancel.Cancel();
+                throw new TimeoutException($"The import did not finish within {timeout.TotalSeconds:0} s.");
+            }
+            context = await import;
+            cancel.Cancel();
+            OnImportLoaded(context);
+        }
+        catch (Exception e)
+        {
+            OnImportError(e);
+            return;
+        }
+        try
+        {
+            AvatarModelImport.AddHumanoidAnimator(context);
+        }
+        catch (Exception e)
+        {
+            EngineObject.Destroy(context.Root);
+            OnImportError(e);
+            return;
+        }
+        await OnImportMaterialsLoaded(context);
+    }
+
+    private static string MapperMessage(HumanoidMapperException e) => e.ErrorKind switch
+    {
+        HumanoidMapperException.Kind.MissingMandatoryBones =>
+            ScriptLocalization.Error.AvatarLoadMissingMandatoryBones
+            + string.Format(ScriptLocalization.Error.AvatarLoadMissingMandatoryBonesAddInfo,
+                e.RelatedBones.Count, string.Join(", ", e.RelatedBones)),
+        HumanoidMapperException.Kind.DuplicatedBones => ScriptLocalization.Error.AvatarLoadMultipleBones,
+        HumanoidMapperException.Kind.NoBone => ScriptLocalization.Error.AvatarLoadNoBones,
+        _ => ScriptLocalization.Error.AvatarLoadUnexpected,
+    };
+
+    private static string MapperDigits(string mapperName) => mapperName switch
+    {
+        HumanoidMapperException.NoMapperName => "00",
+        "MixamoMapper" => "01",
+        "RigifyMapper" => "02",
+        HumanoidMapperException.UnexpectedName => "98",
+        _ => "99",
+    };
+
+    private static string KindDigits(HumanoidMapperException.Kind kind) => kind switch
+    {
+        HumanoidMapperException.Kind.MissingMandatoryBones => "01",
+        HumanoidMapperException.Kind.DuplicatedBones => "02",
+        HumanoidMapperException.Kind.NoMapping => "03",
+        HumanoidMapperException.Kind.NoBone => "04",
+        HumanoidMapperException.Kind.UnexpectedError => "98",
+        _ => "99",
+    };
 }

@@ -1,0 +1,43 @@
+using Pomelin.Avatar.Humanoid;
+using Pomelin.Engine;
+using Pomelin.Engine.Animation;
+using Pomelin.Engine.Import;
+using Pomelin.Engine.Import.Building;
+using Pomelin.Engine.Rendering;
+
+namespace Pomelin.Avatar.Loader;
+
+/// <summary>What the loaders share of an import: the humanoid animator on the built model, and its skinned materials.</summary>
+internal static class AvatarModelImport
+{
+    /// <summary>
+    /// Gives the imported root a humanoid animator: a VRM brings its own bone table, any other model is mapped by
+    /// bone names through the ensemble mapper (a <see cref="HumanoidMapperException"/> when no convention fits).
+    /// </summary>
+    public static Animator AddHumanoidAnimator(ModelImportContext context)
+    {
+        var root = context.Root;
+        var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
+        if (context.HumanoidMap.Count > 0)
+        {
+            animator.Avatar = HumanoidAvatar.Build(root.Transform, context.HumanoidMap);
+            return animator;
+        }
+        var objects = HumanoidMapperContext.Descendants(root.Transform).ToDictionary(t => t, t => context.IsBone(t.GameObject));
+        var mapping = new EnsembleHumanoidAvatarMapper().Map(new HumanoidMapperContext(root.Transform, objects));
+        animator.Avatar = HumanoidAvatar.Build(root.Transform, mapping.ToDictionary(m => m.Key.HumanBone, m => m.Value));
+        return animator;
+    }
+
+    /// <summary>The skinned-mesh renderers below the root (root excluded), in hierarchy order.</summary>
+    public static SkinnedMeshRenderer[] SkinnedRenderers(GameObject root) =>
+        HumanoidMapperContext.Descendants(root.Transform)
+            .SelectMany(t => t.GameObject.GetComponents<SkinnedMeshRenderer>())
+            .ToArray();
+
+    /// <summary>The renderers' own material instances, for the toon outline settings.</summary>
+    public static IEnumerable<Material> OwnMaterials(GameObject root) =>
+        SkinnedRenderers(root).SelectMany(r => r.Materials).OfType<Material>();
+
+    public static long? FileSizeOf(string path) => new FileInfo(path).Length;
+}
