@@ -49,7 +49,7 @@ public abstract class BaseLoader : IAvatarLoader
         var root = RootAvatar ?? throw new InvalidOperationException("There is no avatar root to rig.");
         root.Tag = CharacterTag;
 
-        var body = root.AddComponent<Rigidbody>();
+        var body = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
         body.UseGravity = false;

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Humanoid;
 using Pomelin.Engine;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Logging;
@@ -125,7 +126,7 @@ public sealed class ModelFileLoader : BaseLoader
         var mapperError = error as HumanoidMapperException ?? error.InnerException as HumanoidMapperException;
         if (mapperError is not null)
         {
-            return (MapperMessage(mapperError), "E001-0" + MapperDigits(mapperError.MapperName) + KindDigits(mapperError.ErrorKind));
+            return DescribeMapperFailure(mapperError.MapperName, mapperError.ErrorKind, mapperError.RelatedBones);
         }
         if (error.Message.Contains(ModelImportException.NoModelInArchiveMessage, StringComparison.Ordinal))
         {
@@ -222,12 +223,17 @@ public sealed class ModelFileLoader : BaseLoader
         await OnImportMaterialsLoaded(context);
     }
 
-    private static string MapperMessage(HumanoidMapperException e) => e.ErrorKind switch
+    /// <summary>"E001-0" + the mapper's digits + the kind's digits, and the kind's text.</summary>
+    public static (string Message, string Code) DescribeMapperFailure(string mapperName, HumanoidMapperException.Kind kind,
+        IReadOnlyList<HumanoidBone> relatedBones) =>
+        (MapperMessage(kind, relatedBones), "E001-0" + MapperDigits(mapperName) + KindDigits(kind));
+
+    private static string MapperMessage(HumanoidMapperException.Kind kind, IReadOnlyList<HumanoidBone> relatedBones) => kind switch
     {
         HumanoidMapperException.Kind.MissingMandatoryBones =>
             ScriptLocalization.Error.AvatarLoadMissingMandatoryBones
             + string.Format(ScriptLocalization.Error.AvatarLoadMissingMandatoryBonesAddInfo,
-                e.RelatedBones.Count, string.Join(", ", e.RelatedBones)),
+                relatedBones.Count, string.Join(", ", relatedBones)),
         HumanoidMapperException.Kind.DuplicatedBones => ScriptLocalization.Error.AvatarLoadMultipleBones,
         HumanoidMapperException.Kind.NoBone => ScriptLocalization.Error.AvatarLoadNoBones,
         _ => ScriptLocalization.Error.AvatarLoadUnexpected,

@@ -1,0 +1,115 @@
+using System.IO.Compression;
+using Pomelin.Avatar.Humanoid;
+using Pomelin.Avatar.Loader;
+using Pomelin.Engine.Animation;
+using Pomelin.Engine.Import;
+using Pomelin.Shell;
+using Kind = Pomelin.Avatar.Humanoid.HumanoidMapperException.Kind;
+
+namespace Pomelin.Tests.Avatar.Loader;
+
+public sealed class ModelFileLoaderTests : IDisposable
+{
+    private readonly LoaderScene m_Scene = new();
+
+    public void Dispose() => m_Scene.Dispose();
+
+    [Theory]
+    [InlineData("NoMapper", Kind.NoBone, "E001-00004", "Error/AvatarLoadNoBones")]
+    [InlineData("NoMapper", Kind.NoMapping, "E001-00003", "Error/AvatarLoadUnexpected")]
+    [InlineData("MixamoMapper", Kind.MissingMandatoryBones, "E001-00101", null)]
+    [InlineData("RigifyMapper", Kind.DuplicatedBones, "E001-00202", "Error/AvatarLoadMultipleBones")]
+    [InlineData("MixamoMapper", Kind.UnexpectedError, "E001-00198", "Error/AvatarLoadUnexpected")]
+    [InlineData("Unexpected", Kind.UnexpectedError, "E001-09898", "Error/AvatarLoadUnexpected")]
+    [InlineData("SomeOtherMapper", (Kind)17, "E001-09999", "Error/AvatarLoadUnexpected")]
+    public void Mapper_failures_compose_their_code_from_the_mapper_and_the_kind(string mapper, Kind kind, string code, string? term)
+    {
+        var (message, actual) = ModelFileLoader.DescribeMapperFailure(mapper, kind, [HumanoidBone.LeftHand]);
+
+        Assert.Equal(code, actual);
+        var expected = term is null
+            ? ScriptLocalization.Error.AvatarLoadMissingMandatoryBones
+                + string.Format(ScriptLocalization.Error.AvatarLoadMissingMandatoryBonesAddInfo, 1, "LeftHand")
+            : Engine.Localization.LocalizationService.GetText(term);
+        Assert.Equal(expected, message);
+    }
+
+    [Fact]
+    public void Importer_errors_read_the_mapper_inside_then_the_zip_text_else_are_unexpected()
+    {
+        var mapper = new HumanoidMapperException("failed", []);
+        Assert.Equal("E001-00003", ModelFileLoader.Describe(new Exception("import failed", mapper)).Code);
+        Assert.Equal("E001-00003", ModelFileLoader.Describe(mapper).Code);
+        Assert.Equal((ScriptLocalization.Error.AvatarLoadNoProperExtensions, "E001-10001"), ModelFileLoader.Describe(
+            new ModelImportException(ImportFailureReason.NoModelInArchive, ModelImportException.NoModelInArchiveMessage)));
+        Assert.Equal((ScriptLocalization.Error.AvatarLoadUnexpected, "E001-10002"),
+            ModelFileLoader.Describe(new ModelImportException(ImportFailureReason.InvalidGltf, "bad")));
+    }
+
+    [Fact]
+    public void A_zip_with_only_images_shows_E001_10001_and_yields_none()
+    {
+        using (var archive = ZipFile.Open(Path.Combine(m_Scene.DataFolder, "images.zip"), ZipArchiveMode.Create))
+        {
+            using var writer = new StreamWriter(archive.CreateEntry("skin.png").Open());
+            writer.Write("not really a png");
+        }
+
+        var (root, shownAtStart) = m_Scene.Load(new ModelFileLoader(), new TestRecord { AvatarId = "a", FilePath = "images.zip" });
+
+        Assert.True(shownAtStart);
+        Assert.Null(root);
+        Assert.False(m_Scene.OverlayShown);
+        Assert.Equal([ScriptLocalization.Error.AvatarLoadNoProperExtensions + "(E001-10001)"], m_Scene.Errors);
+    }
+
+    [Fact]
+    public void A_missing_file_shows_E001_20099_and_a_second_call_while_loading_starts_nothing()
+    {
+        var (root, _) = m_Scene.Load(new ModelFileLoader(), new TestRecord { AvatarId = "a", FilePath = "gone.glb" });
+        Assert.Null(root);
+        Assert.False(m_Scene.OverlayShown);
+        Assert.Equal([ScriptLocalization.Error.AvatarLoadUnexpected + "(E001-20099)"], m_Scene.Errors);
+
+        File.WriteAllText(Path.Combine(m_Scene.DataFolder, "broken.glb"), "not a model");
+        var loader = new ModelFileLoader();
+        var first = loader.LoadAsync(new TestRecord { AvatarId = "a", FilePath = "broken.glb" });
+        var second = loader.LoadAsync(new TestRecord { AvatarId = "b", FilePath = "broken.glb" });
+        Assert.True(second.IsCompleted);
+        Assert.Null(LoaderScene.Result(second));
+        m_Scene.Rig.Host.RunUntilReal(() => first.IsCompleted, TimeSpan.FromSeconds(30));
+        Assert.Null(LoaderScene.Result(first));
+        Assert.Equal(ScriptLocalization.Error.AvatarLoadUnexpected + "(E001-10002)", m_Scene.Errors[^1]);
+        Assert.Equal(2, m_Scene.Errors.Count);
+    }
+
+    [AssetTheory]
+    // The rig maps by its HumanIK names but has no geometry, so the rig refuses it.
+    [InlineData("fbx/maya_human_ik_7400_binary.fbx", "E001-30099")]
+    // Bone names of no known convention: the Mixamo mapper came closest.
+    [InlineData("gltf/robot.glb", "E001-00101")]
+    public void Real_model_files_load_or_fail_with_their_code(string file, string? code)
+    {
+        var stored = m_Scene.Store(SharedAssets.PathOf(file));
+        var record = new TestRecord { AvatarId = "a", FilePath = stored };
+        var loader = LoaderFactory.Create(record);
+        Assert.IsType<ModelFileLoader>(loader);
+
+        var (root, shownAtStart) = m_Scene.Load(loader, record);
+
+        Assert.True(shownAtStart);
+        Assert.False(m_Scene.OverlayShown);
+        if (code is null)
+        {
+            m_Scene.AssertNoErrors();
+            Assert.NotNull(root);
+            Assert.Equal("Character", root!.Tag);
+        }
+        else
+        {
+            Assert.Null(root);
+            Assert.Null(BaseLoader.RootAvatar);
+            Assert.EndsWith("(" + code + ")", Assert.Single(m_Scene.Errors));
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Pomelin.Avatar.Expression;
+using Pomelin.Avatar.Loader;
+using Pomelin.Avatar.Shaders;
+using Pomelin.Engine;
+using Pomelin.Engine.Rendering;
+using Pomelin.Shell;
+
+namespace Pomelin.Tests.Avatar.Loader;
+
+public sealed class VrmLoaderTests : IDisposable
+{
+    private readonly LoaderScene m_Scene = new();
+
+    public void Dispose() => m_Scene.Dispose();
+
+    private static string Unexpected => ScriptLocalization.Error.AvatarLoadUnexpected + "(E006-00099)";
+
+    private float Bar => Loading.Instance!.CurrentProgressBar!.Percentage;
+
+    [Fact]
+    public void Each_step_end_sets_its_progress_and_unknown_steps_leave_the_bar()
+    {
+        Loading.Instance!.ShowLoading(false);
+        var loader = new VrmLoader();
+
+        foreach (var (step, progress) in VrmLoader.StepProgress)
+        {
+            var token = loader.OnVrmProgress(step);
+            token.Dispose();
+            Assert.Equal(progress * 100, Bar, 3);
+        }
+        loader.OnVrmProgress("LoadTextures").Dispose();
+        Assert.Equal(20, Bar, 3);
+        loader.OnVrmProgress("loadtextures").Dispose();
+        loader.OnVrmProgress("BuildObjects").Dispose();
+        Assert.Equal(20, Bar, 3);
+    }
+
+    [Fact]
+    public void The_bar_changes_when_a_step_ends_not_when_it_starts()
+    {
+        Loading.Instance!.ShowLoading(false);
+        var token = new VrmLoader().OnVrmProgress("BuildMesh");
+        Assert.Equal(0, Bar, 3);
+        token.Dispose();
+        Assert.Equal(50, Bar, 3);
+    }
+
+    [Theory]
+    [InlineData(26214400, 5)]
+    [InlineData(26214401, 1)]
+    public void Large_files_get_the_slow_bar_and_a_file_that_is_no_vrm_fails_with_E006(long size, int speed)
+    {
+        using (var file = File.Create(Path.Combine(m_Scene.DataFolder, "big.vrm")))
+        {
+            file.SetLength(size);
+        }
+        var task = new VrmLoader().LoadAsync(new TestRecord { AvatarId = "a", FilePath = "big.vrm" });
+
+        Assert.Equal(speed, Loading.Instance!.CurrentProgressBar!.Speed);
+        m_Scene.Rig.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(60));
+        Assert.Null(LoaderScene.Result(task));
+        Assert.False(m_Scene.OverlayShown);
+        Assert.Equal([Unexpected], m_Scene.Errors);
+    }
+
+    [AssetTheory]
+    [InlineData("vrm/material.vrm")]
+    [InlineData("vrm/expression_migration.vrm")]
+    public void Real_vrm_files_load_with_expressions_and_screen_outlines(string file)
+    {
+        var stored = m_Scene.Store(SharedAssets.PathOf(file));
+        var record = new TestRecord { AvatarId = "a", FilePath = stored };
+        var loader = LoaderFactory.Create(record);
+        Assert.IsType<VrmLoader>(loader);
+
+        var (root, shownAtStart) = m_Scene.Load(loader, record);
+
+        Assert.True(shownAtStart);
+        m_Scene.AssertNoErrors();
+        Assert.False(m_Scene.OverlayShown);
+        Assert.NotNull(root);
+        Assert.NotNull(root!.GetComponent<FacialExpression>());
+        var materials = root.GetComponentsInChildren<SkinnedMeshRenderer>().SelectMany(r => r.Materials).OfType<Material>().ToList();
+        Assert.All(materials, m => Assert.True(m.IsKeywordEnabled(ShaderSettingHelper.OutlineWidthScreenKeyword)));
+    }
+
+    [AssetTheory]
+    [InlineData("gltf/robot.glb")]
+    [InlineData("vrm/basic_armature.vrm")]
+    [InlineData("vrm/basic_armature_vrm1.vrm")]
+    public void A_glb_without_vrm_or_a_vrm_without_mesh_fails_with_E006_and_no_avatar(string file)
+    {
+        var (previous, _) = m_Scene.Load(new BuiltInAvatarLoader(),
+            new TestRecord { AvatarId = "brightfen-000-0000-0000-000000000001", FilePath = "Avatars/Orvel/Orvel" });
+        var stored = m_Scene.Store(SharedAssets.PathOf(file), "model.vrm");
+
+        var (root, _) = m_Scene.Load(new VrmLoader(), new TestRecord { AvatarId = "a", FilePath = stored });
+
+        Assert.Null(root);
+        Assert.Null(BaseLoader.RootAvatar);
+        Assert.False(previous.IsAlive());
+        Assert.False(m_Scene.OverlayShown);
+        Assert.Equal([Unexpected], m_Scene.Errors);
+    }
+}
