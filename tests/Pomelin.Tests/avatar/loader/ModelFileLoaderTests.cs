@@ -83,6 +83,59 @@ public sealed class ModelFileLoaderTests : IDisposable
         Assert.Equal(2, m_Scene.Errors.Count);
     }
 
+    [Theory]
+    [InlineData("Orvel.glb")]
+    [InlineData("Orvel.zip")]
+    public void A_humanoid_glb_loads_mapped_rigged_and_with_its_first_shader(string stored)
+    {
+        var source = RepositoryContent.File("Avatars/Orvel/Orvel.glb");
+        if (stored.EndsWith(".zip", StringComparison.Ordinal))
+        {
+            using var archive = ZipFile.Open(Path.Combine(m_Scene.DataFolder, stored), ZipArchiveMode.Create);
+            archive.CreateEntryFromFile(source, "model/Orvel.glb");
+        }
+        else
+        {
+            m_Scene.Store(source, stored);
+        }
+        var record = new TestRecord { AvatarId = "new", FilePath = stored };
+
+        var (root, shownAtStart) = m_Scene.Load(LoaderFactory.Create(record), record);
+
+        Assert.True(shownAtStart);
+        m_Scene.AssertNoErrors();
+        Assert.False(m_Scene.OverlayShown);
+        Assert.Same(root, BaseLoader.RootAvatar);
+        Assert.NotNull(root!.GetComponent<Engine.Animation.Animator>()!.GetBoneTransform(HumanoidBone.Head));
+        Assert.Null(root.GetComponent<Pomelin.Avatar.Expression.FacialExpression>());
+        Assert.NotNull(root.GetComponent<Pomelin.Avatar.Adjust.AvatarAdjuster>());
+    }
+
+    [Fact]
+    public void A_zip_model_without_its_own_texture_gets_the_archives_first_png_and_starts_unlit()
+    {
+        var png = new Engine.Rendering.Texture2D(2, 2).EncodeToPng();
+        using (var archive = ZipFile.Open(Path.Combine(m_Scene.DataFolder, "real.zip"), ZipArchiveMode.Create))
+        {
+            archive.CreateEntryFromFile(RepositoryContent.File("Avatars/Orvel/Orvel.glb"), "Orvel.glb");
+            using (var mac = archive.CreateEntry("__MACOSX/._skin.png").Open())
+            {
+                mac.Write(png);
+            }
+            using var entry = archive.CreateEntry("tex/skin.png").Open();
+            entry.Write(png);
+        }
+        var record = new TestRecord { AvatarId = "new", FilePath = "real.zip" };
+
+        var (root, _) = m_Scene.Load(new ModelFileLoader(), record);
+
+        m_Scene.AssertNoErrors();
+        var material = root!.GetComponentsInChildren<Engine.Rendering.SkinnedMeshRenderer>()[0].Materials[0]!;
+        Assert.Equal("skin.png", material.MainTexture!.Name);
+        Assert.Equal(Pomelin.Avatar.Shaders.AvatarShaderChanger.ShaderKind.Unlit,
+            root.GetComponent<Pomelin.Avatar.Adjust.AvatarAdjuster>()!.currentShader);
+    }
+
     [AssetTheory]
     // The rig maps by its HumanIK names but has no geometry, so the rig refuses it.
     [InlineData("fbx/maya_human_ik_7400_binary.fbx", "E001-30099")]
