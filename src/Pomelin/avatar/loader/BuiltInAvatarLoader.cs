@@ -3,6 +3,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Resources;
 using Pomelin.Engine.Storage;
+using Pomelin.Service.Factory;
 using Pomelin.Shell;
 
 namespace Pomelin.Avatar.Loader;
@@ -12,17 +13,12 @@ public sealed class BuiltInAvatarLoader : BaseLoader
 {
     public const string ErrorCode = "E002-00099";
 
-    // The two official avatars whose templates are VRM models.
-    private static readonly IReadOnlySet<string> s_VrmAvatarIds = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "brightfen-000-0000-0000-000000000003",
-        "brightfen-000-0000-0000-000000000004",
-    };
-
     // The model files that stand for an official avatar's template under the content folder.
     private static readonly string[] s_TemplateExtensions = { ".vrm", ".glb" };
 
-    public static bool IsVrm(IAvatarRecord avatar) => avatar.AvatarId is { } id && s_VrmAvatarIds.Contains(id);
+    /// <summary>The two official avatars whose templates are VRM models (the record seam of <see cref="DefaultOfficialAvatars.IsVrm"/>).</summary>
+    public static bool IsVrm(IAvatarRecord avatar) =>
+        avatar.AvatarId is DefaultOfficialAvatars.QUILL_ID or DefaultOfficialAvatars.LUMAHARE_ID;
 
     public override Task<GameObject?> LoadAsync(IAvatarRecord avatar) => LoadFromFile(avatar);
 
