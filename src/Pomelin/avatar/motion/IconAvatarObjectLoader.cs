@@ -18,7 +18,7 @@ public sealed class IconAvatarObjectLoader : IMotionObjectLoader
     {
         ArgumentNullException.ThrowIfNull(motionObject);
         ArgumentNullException.ThrowIfNull(animator);
-        var prop = MotionHelper.Load<GameObject>(bundle, motionObject.PrefabName + IconSuffix);
+        var prop = PropPlacement.TryCreate(bundle, motionObject.PrefabName + IconSuffix);
         if (prop is null)
         {
             Log.Warning("[DEBUG] AnimationButton用の" + motionObject.PrefabName + "ABがありませんでした。後で追加してください。");

@@ -14,8 +14,20 @@ public static class PropPlacement
 
     /// <summary>A new object from the bundle's model of that name; throws when the bundle has none.</summary>
     public static GameObject Create(AssetBundle bundle, string prefabName) =>
-        MotionHelper.Load<GameObject>(bundle, prefabName)
+        TryCreate(bundle, prefabName)
         ?? throw new InvalidOperationException($"The bundle '{bundle.Name}' has no object '{prefabName}'.");
+
+    /// <summary>
+    /// A new object from the bundle's model of that name, or none. A model decoder the host registered gives the
+    /// object itself; otherwise the model's bytes are built here.
+    /// </summary>
+    public static GameObject? TryCreate(AssetBundle bundle, string prefabName) =>
+        MotionHelper.Load<object>(bundle, prefabName) switch
+        {
+            GameObject built => built,
+            RawAsset { Kind: BundleAssetKind.Model } raw => PropModelBuilder.Build(raw),
+            _ => null,
+        };
 
     /// <summary>The avatar's size over its initial size; 1 when there is no adjuster.</summary>
     public static float Magnification(AvatarAdjuster? adjuster) => adjuster.IsAlive() ? adjuster!.MagnificationForInitSize : 1f;

@@ -26,10 +26,10 @@ public sealed class MotionPropsTests : IDisposable
 
     public MotionPropsTests()
     {
-        Environment.SetEnvironmentVariable("POMELIN_DATA_DIR", m_DataFolder);
         m_Host = new HeadlessHost(frameMilliseconds: 20);
+        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_DataFolder, "data"), Path.Combine(m_DataFolder, "cache"),
+            Path.Combine(m_DataFolder, "config"));
         Log.SetSinks(m_Log);
-        PropModelDecoder.Register("Hat");
         m_Avatar = new GeneratedAvatar();
         m_Avatar.Animator.RuntimeController = CharacterControllerAsset.Build(_ => null);
         m_Adjuster = m_Avatar.Root.AddComponent<AvatarAdjuster>();
@@ -48,7 +48,6 @@ public sealed class MotionPropsTests : IDisposable
         }
         m_Host.Dispose();
         StaticState.ResetAll();
-        Environment.SetEnvironmentVariable("POMELIN_DATA_DIR", null);
         if (Directory.Exists(m_DataFolder))
         {
             Directory.Delete(m_DataFolder, recursive: true);
@@ -69,6 +68,7 @@ public sealed class MotionPropsTests : IDisposable
             .Add("Hat", BundleAssetKind.Model, "models/Hat.glb", PropModelDecoder.ModelBytes("Hat"))
             .Add("Table", BundleAssetKind.Model, "models/Table.glb", PropModelDecoder.ModelBytes("Table"))
             .Add("BassGuitar", BundleAssetKind.Model, "models/BassGuitar.glb", PropModelDecoder.ModelBytes("Table"))
+            .Add("Broken", BundleAssetKind.Model, "models/Broken.glb", "glTF not really"u8.ToArray())
             .WriteTo(path);
         return Keep(AssetBundle.Open(path));
     }
@@ -132,6 +132,8 @@ public sealed class MotionPropsTests : IDisposable
         Near(m_Avatar.Root.Transform.Position, table.Transform.Position);
         var hipsHeight = Bone(HumanoidBone.Hips).Position.Y - m_Avatar.Root.Transform.Position.Y;
         Assert.Equal(hipsHeight, Height(table), 3);
+        // The models' bytes were only passing through the cache folder.
+        Assert.Empty(Directory.GetFiles(AppFolders.TemporaryCachePath, "prop-*"));
     }
 
     [Fact]
@@ -183,19 +185,21 @@ public sealed class MotionPropsTests : IDisposable
         Play(Custom("""
             [{"loaderClassName":"System.IO.File","prefabName":"Hat"},
              {"prefabName":"Missing"},
+             {"prefabName":"Broken"},
              {"prefabName":"Hat","isOutside":false,"bonePosition":99},
              {"loaderClassName":"BassGuitarLoader","prefabName":"BassGuitar","isOutside":false,"bonePosition":8},
              {"prefabName":"Hat","isOutside":false,"bonePosition":54}]
             """));
 
         var props = Setter.MotionObjects;
-        Assert.Equal(5, props.Count);
-        Assert.All(props.Take(4), p => Assert.Null(p.Loaded));
+        Assert.Equal(6, props.Count);
+        Assert.All(props.Take(5), p => Assert.Null(p.Loaded));
         // No upper chest or chest on this avatar: the spine stands in.
-        Assert.Same(Bone(HumanoidBone.Spine), props[4].Loaded!.Transform.Parent);
+        Assert.Same(Bone(HumanoidBone.Spine), props[5].Loaded!.Transform.Parent);
         Assert.Equal(MotionBehaviour.State.Playing, m_Motion.AnimationState.Value);
         Assert.Contains(m_Log.Entries, e => e.Message.Contains("System.IO.Fileが該当するクラスがありません。"));
         Assert.Contains(m_Log.Entries, e => e.Message.Contains("no object 'Missing'"));
+        Assert.Contains(m_Log.Entries, e => e.Message.Contains("The prop 'Broken'"));
         Assert.Contains(m_Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("bone 99"));
         Assert.Contains(m_Log.Entries, e => e.Message.Contains(BassGuitarLoader.InstrumentPart));
         // The guitar without its instrument part is not left behind in the scene.
@@ -235,6 +239,7 @@ public sealed class MotionPropsTests : IDisposable
     [Fact]
     public void A_pause_stops_the_animated_props_and_a_resume_starts_them_again()
     {
+        PropModelDecoder.Register(animated: "Hat");
         Play(Custom("""[{"prefabName":"Hat","isOutside":false,"hasAnimator":true},{"prefabName":"Table"}]"""));
         var propAnimator = Setter.MotionObjects[0].Loaded!.GetComponent<Animator>()!;
         var command = MotionCommand.FromClip("MotionButton0", true, "props", new AnimationClip("props", 4f), false, null);

@@ -5,11 +5,13 @@ using Pomelin.Engine.Animation;
 using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Storage;
 
 namespace Pomelin.Tests.Avatar.Motion;
 
 public sealed class PropLoaderTests : IDisposable
 {
+    private readonly string m_DataFolder = Path.Combine(Path.GetTempPath(), "pomelin-props-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
     private readonly CapturingLogSink m_Log = new();
     private readonly AssetBundle m_Bundle;
@@ -18,7 +20,8 @@ public sealed class PropLoaderTests : IDisposable
     public PropLoaderTests()
     {
         Log.SetSinks(m_Log);
-        PropModelDecoder.Register();
+        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_DataFolder, "data"), Path.Combine(m_DataFolder, "cache"),
+            Path.Combine(m_DataFolder, "config"));
         m_Bundle = AssetBundle.Open(RepositoryContent.File("Bundles/test_props.bundle"));
         m_Avatar = new GeneratedAvatar();
     }
@@ -28,6 +31,10 @@ public sealed class PropLoaderTests : IDisposable
         m_Bundle.Unload();
         m_Host.Dispose();
         StaticState.ResetAll();
+        if (Directory.Exists(m_DataFolder))
+        {
+            Directory.Delete(m_DataFolder, recursive: true);
+        }
     }
 
     private Transform Bone(HumanoidBone bone) => m_Avatar.Animator.GetBoneTransform(bone)!;

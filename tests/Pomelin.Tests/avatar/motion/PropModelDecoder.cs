@@ -3,16 +3,14 @@ using Pomelin.Avatar.Locomotion;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Bundles;
-using Pomelin.Engine.Import;
-using Pomelin.Engine.Import.Building;
-using Pomelin.Engine.Storage;
+using Pomelin.Avatar.Motion;
 
 namespace Pomelin.Tests.Avatar.Motion;
 
 /// <summary>
-/// Builds a bundle's GLB models into objects, as the host's model decoder does: the bytes go to a temporary file in
-/// the cache folder, which the importer reads and removes again. Models named in <paramref name="animated"/> get an
-/// animator with the avatar controller's parameters, standing in for props with their own motion.
+/// A model decoder as a host may register one: it builds a bundle's GLB models into objects, and gives the models
+/// named in <c>animated</c> an animator with the avatar controller's parameters, standing in for props that bring
+/// their own motion.
 /// </summary>
 public static class PropModelDecoder
 {
@@ -20,17 +18,7 @@ public static class PropModelDecoder
     {
         BundleAssetDecoders.Register(BundleAssetKind.Model, asset =>
         {
-            var file = Path.Combine(AppFolders.TemporaryCachePath, $"prop-{Guid.NewGuid():N}.glb");
-            File.WriteAllBytes(file, asset.Bytes);
-            GameObject root;
-            try
-            {
-                root = ModelBuilder.Build(ModelFileReader.Read(file), asset.Name).Root;
-            }
-            finally
-            {
-                File.Delete(file);
-            }
+            var root = PropModelBuilder.Build(asset);
             if (animated.Contains(asset.Name))
             {
                 root.AddComponent<Animator>().RuntimeController = CharacterControllerAsset.Build(_ => null);
