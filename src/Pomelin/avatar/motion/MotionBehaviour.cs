@@ -59,6 +59,11 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
     protected override void Start()
     {
         EnsureAnimator();
+        // A root set up with props of its own (a double in tests) keeps them.
+        if (GetComponent<IMotionProps>() is null)
+        {
+            GameObject.AddComponent<MotionObjectSetter>();
+        }
         if (GetComponent<MovingHead>() is { } head)
         {
             head.IsMotionPlaying = () => IsPlaying;

@@ -1,0 +1,37 @@
+using Pomelin.Engine;
+
+namespace Pomelin.Avatar.Motion;
+
+/// <summary>
+/// The bass guitar, held with both hands: the object is placed at half the avatar's size factor while the instrument
+/// part doubles its own scale, so the instrument stays at full size and the rest shrinks by half.
+/// </summary>
+public sealed class BassGuitarLoader : RLHandMiddlePositionLoader
+{
+    public const string InstrumentPart = "BassGuitar_cl.010";
+
+    protected override float ScaleFactor => 0.5f;
+
+    protected override void Shape(GameObject prop)
+    {
+        var part = FindDescendant(prop.Transform, InstrumentPart)
+            ?? throw new InvalidOperationException($"The bass guitar '{prop.Name}' has no part '{InstrumentPart}'.");
+        part.LocalScale *= 2f;
+    }
+
+    private static Transform? FindDescendant(Transform parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+            if (FindDescendant(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}
