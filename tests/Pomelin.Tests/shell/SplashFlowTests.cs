@@ -109,6 +109,8 @@ public sealed class SplashFlowTests : IDisposable
     [Fact]
     public void Terms_agreed_once_are_not_asked_again()
     {
+        // A second start: the account and the settings are stored.
+        m_Rig.Host.RunTask(UserAccountRepository.Instance!.InitData());
         UserSettingRepository.Instance!.InitData();
         UserSettingRepository.Instance.SetAgreementToTerms(true);
 
