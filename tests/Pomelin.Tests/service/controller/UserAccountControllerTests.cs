@@ -165,6 +165,20 @@ public sealed class UserAccountControllerTests : IDisposable
     }
 
     [Fact]
+    public void An_avatar_over_the_size_limit_shows_the_notice_without_holding_up_the_log_in()
+    {
+        m_Sync.Outcome = new AvatarSyncOutcome(true, true);
+        var controller = new UserAccountController();
+
+        var user = Finish(StartLogIn(controller).Task);
+
+        Assert.True(user.IsInitialUploaded);
+        Assert.Equal(Status.Finished, controller.LogInProgress.Value);
+        m_Driver.FindByText(ScriptLocalization.AvatarSetting.FileSizeLimitaionTitle);
+        m_Driver.FindByText(ScriptLocalization.AvatarSetting.FileSizeLimitaionMessage);
+    }
+
+    [Fact]
     public void A_wrong_password_stops_at_the_log_in_stage_and_touches_nothing()
     {
         var controller = new UserAccountController();
