@@ -1,3 +1,4 @@
+using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
@@ -10,13 +11,23 @@ namespace Pomelin.Shell;
 /// <summary>What a host does to start the app: register its scenes and templates, then open the logo scene.</summary>
 public static class PomelinApp
 {
+    static PomelinApp()
+    {
+        StaticState.Register(() => LoginCookieLoaded = Task.CompletedTask);
+    }
+
+    /// <summary>The read of the stored login cookie; the start-up initialiser awaits it before using any web client.</summary>
+    public static Task LoginCookieLoaded { get; private set; } = Task.CompletedTask;
+
     public static void Start()
     {
         WebAppServices.UpdateDialog = new ShellUpdateDialog();
+        WebAppServices.LogOut = new AccountLogOut();
         PomelinScenes.RegisterAll();
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
-        LoadLoginCookieAsync().Forget("login cookie");
+        LoginCookieLoaded = LoadLoginCookieAsync();
+        LoginCookieLoaded.Forget("login cookie");
     }
 
     private static async Task LoadLoginCookieAsync()

@@ -5,6 +5,7 @@ using Pomelin.Engine.Scenes;
 using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
+using Pomelin.Service.Controller;
 
 namespace Pomelin.Shell;
 
@@ -36,7 +37,7 @@ public static class SplashScenes
         // Read when the scene is built, so it is in the language chosen by the logo scene.
         CentredLabel("Caution", message.GameObject, ScriptLocalization.Splash.Caution, 48);
 
-        new GameObject("UserInitializer").AddComponent<UserInitializerStandIn>();
+        new GameObject("UserInitializer").AddComponent<UserInitializer>();
         var controller = new GameObject("SplashMessageController").AddComponent<SplashMessageController>();
         controller.splashScreen = message;
         controller.duration = SPLASH_MESSAGE_SECONDS;

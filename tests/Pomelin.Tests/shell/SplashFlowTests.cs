@@ -6,6 +6,8 @@ using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
+using Pomelin.WebApp.Client;
+using Pomelin.Engine.Storage;
 
 namespace Pomelin.Tests.Shell;
 
@@ -45,6 +47,8 @@ public sealed class SplashFlowTests : IDisposable
         ExternalLinks.Opener = new Pomelin.Engine.Platform.UrlOpener(m_Launcher);
         ExternalLinks.StorePageAddress = "https://store.example/pomelin";
         PomelinScenes.RegisterAll();
+        // The start-up initialiser needs the login cookie read, as the app's start does; none is stored.
+        LoginCookie.LoadAsync(new InMemoryProtectedStore()).GetAwaiter().GetResult();
     }
 
     public void Dispose()
@@ -105,6 +109,8 @@ public sealed class SplashFlowTests : IDisposable
     [Fact]
     public void Terms_agreed_once_are_not_asked_again()
     {
+        // A second start: the account and the settings are stored.
+        m_Rig.Host.RunTask(UserAccountRepository.Instance!.InitData());
         UserSettingRepository.Instance!.InitData();
         UserSettingRepository.Instance.SetAgreementToTerms(true);
 

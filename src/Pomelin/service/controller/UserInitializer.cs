@@ -1,0 +1,121 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Tasks;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+using Pomelin.Shell.Analytics;
+
+namespace Pomelin.Service.Controller;
+
+/// <summary>
+/// Brings the stored user data into a usable state at every start: old data migrated, the account loaded, a first run's
+/// data created or an existing library brought up to date, the periodic synchronisation started. It marks itself
+/// initialised at the end also when a step failed, so the splash screen always goes on.
+/// </summary>
+public sealed class UserInitializer : Behaviour, IUserInitializer
+{
+    private bool isInitialized;
+
+    public bool IsInitialized => isInitialized;
+
+    protected override void Start()
+    {
+        RunStartUpSequence().Forget("user initialiser");
+    }
+
+    private async Task RunStartUpSequence()
+    {
+        try
+        {
+            await LoginCookieRead();
+            var migrations = DataMigrations.Current;
+            if (migrations.HasPre140Data())
+            {
+                AnalyticsSender.SendMigrationInfo("1.4.0");
+                await migrations.MigrateV140();
+            }
+
+            var account = await Require(UserAccountRepository.Instance).Load();
+            if (account is not null)
+            {
+                var settings = Require(UserSettingRepository.Instance);
+                if (settings.UserSetting?.MigrationRecord.IsV150Migrated != true)
+                {
+                    AnalyticsSender.SendMigrationInfo("1.5.0");
+                    if (await migrations.MigrateV150())
+                    {
+                        settings.CompleteV150Migration();
+                    }
+                }
+                // A first upload that never finished leaves the account half joined to the library: start anew.
+                if (!account.IsAnonymousUser && !account.IsInitialUploaded)
+                {
+                    await new UserAccountController().LogOut();
+                }
+                await AvatarLibrarySync.Current.SyncRegularly();
+                await new MotionPackageController().Load();
+            }
+            else
+            {
+                await Require(UserAccountRepository.Instance).InitData();
+                Require(MyAvatarRepository.Instance).InitData();
+                await Require(MotionPackageRepository.Instance).InitData();
+                Require(MotionSettingRepository.Instance).InitData();
+                Require(UserSettingRepository.Instance).InitData();
+            }
+
+            AvatarLibrarySync.Current.StartSync();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"start-up of the user data failed; the remaining steps are skipped: {e}");
+        }
+        finally
+        {
+            isInitialized = true;
+        }
+    }
+
+    // The stored login cookie decides which client serves; every step after it may use one. A failed read is
+    // logged where it is started and leaves the user signed out.
+    private static async Task LoginCookieRead()
+    {
+        try
+        {
+            await PomelinApp.LoginCookieLoaded;
+        }
+        catch (Exception)
+        {
+            Log.Warning("the login cookie could not be read; starting signed out");
+        }
+    }
+
+    /// <summary>Waits for the start-up sequence, then asks a user who never agreed to the terms to agree.</summary>
+    public async Task ShowTermsIfNeeded()
+    {
+        await Wait.Until(() => isInitialized, DestroyCancellationToken);
+        var repository = Require(UserSettingRepository.Instance);
+        var setting = repository.UserSetting ?? throw new InvalidOperationException("no user settings to read the terms agreement from");
+        if (setting.HasAgreementToTerms)
+        {
+            return;
+        }
+        var dialog = Require(Dialog.Instance);
+        await dialog.Show(ScriptLocalization.Splash.AgreeTermsBody, new DialogButtonProperty(ScriptLocalization.Splash.AgreeAndContinue), null);
+        repository.SetAgreementToTerms(true);
+    }
+
+    /// <summary>Returns all user data to the first-run state; the login cookie stays, so a signed-in user stays signed in.</summary>
+    public static async Task Reset()
+    {
+        await Require(UserAccountRepository.Instance).Reset();
+        Require(MyAvatarRepository.Instance).Reset();
+        await Require(MotionPackageRepository.Instance).Reset();
+        Require(MotionSettingRepository.Instance).Reset();
+        Require(UserSettingRepository.Instance).Reset();
+        Log.Warning("ユーザ関連のデータをリセットしました。");
+    }
+
+    private static T Require<T>(T? service) where T : class =>
+        service ?? throw new InvalidOperationException($"{typeof(T).Name} is gone (the app is quitting)");
+}
