@@ -15,7 +15,8 @@ namespace Pomelin.ContentBuilder.Icons;
 /// </summary>
 public static class AvatarIconRenderer
 {
-    public const int Size = 256;
+    /// <summary>The size the app photographs the icons of added avatars at.</summary>
+    public const int Size = 512;
 
     /// <summary>The icon's resource path beside the model, as the avatar table names it.</summary>
     public static string IconPath(OfficialAvatars.Entry avatar) =>
@@ -68,7 +69,10 @@ public static class AvatarIconRenderer
         camera.Transform.Position = target + new Vector3(0, headSize * 0.1f, distance);
         camera.Transform.LookAt(target);
         var sun = new GameObject("Icon Light").AddComponent<Light>();
+        // Nearly frontal, so the toon shading leaves the face lit; the lit shader of the GLB characters gets a
+        // dimmer light, or light skin washes out to white.
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.3f, -0.5f, -1f), Vector3.UnitY);
+        sun.Intensity = avatar.IsVrm ? 1f : 0.8f;
 
         host.Step(3);
         Directory.CreateDirectory(Path.GetDirectoryName(pngPath)!);
