@@ -45,5 +45,22 @@ public sealed class DeterminismTests : IDisposable
         Assert.True(total < 20L * 1024 * 1024, $"{total} bytes of generated content");
     }
 
+    /// <summary>
+    /// The avatar icons are GPU renders (--render-icons) and differ by a few pixel values between GL drivers, so they
+    /// are not hashed: each must be there, decode, and be the icon size.
+    /// </summary>
+    [Fact]
+    public void The_rendered_avatar_icons_are_committed_at_the_icon_size()
+    {
+        foreach (var avatar in Humanoid.OfficialAvatars.All)
+        {
+            string path = Path.Combine(RepositoryContent.Folder, Icons.AvatarIconRenderer.IconPath(avatar) + ".png");
+            Assert.True(File.Exists(path), path + " is missing: run the builder with --render-icons");
+            using var bitmap = SkiaSharp.SKBitmap.Decode(path);
+            Assert.NotNull(bitmap);
+            Assert.Equal((Icons.AvatarIconRenderer.Size, Icons.AvatarIconRenderer.Size), (bitmap.Width, bitmap.Height));
+        }
+    }
+
     private static string Hash(string path) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
 }

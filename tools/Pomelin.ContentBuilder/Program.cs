@@ -1,12 +1,20 @@
+using Pomelin.ContentBuilder.Icons;
+
 namespace Pomelin.ContentBuilder;
 
 internal static class Program
 {
-    /// <summary>Usage: Pomelin.ContentBuilder [output folder]; the default is the repository's content folder.</summary>
+    /// <summary>
+    /// Usage: Pomelin.ContentBuilder [--render-icons] [output folder]; the default folder is the repository's content
+    /// folder. With --render-icons it only renders the avatar icons (a window is needed) from the models already there.
+    /// </summary>
     private static int Main(string[] args)
     {
-        string output = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "content");
-        foreach (var path in ContentBuild.WriteAll(output))
+        bool renderIcons = args.Contains("--render-icons");
+        var folders = args.Where(a => a != "--render-icons").ToArray();
+        string output = folders.Length > 0 ? folders[0] : Path.Combine(FindRepositoryRoot(), "content");
+        var written = renderIcons ? AvatarIconRenderer.RenderAll(output) : ContentBuild.WriteAll(output);
+        foreach (var path in written)
         {
             Console.WriteLine(path);
         }
