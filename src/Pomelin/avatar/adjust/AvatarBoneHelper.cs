@@ -1,6 +1,9 @@
 using System.Numerics;
+using Pomelin.Avatar.Humanoid;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Resources;
 
 namespace Pomelin.Avatar.Adjust;
 
@@ -13,6 +16,7 @@ public class AvatarBoneHelper : Behaviour
     public const float PetitLegRatio = 0.45f;
     public const string RightGrabPointName = "RightGrabPoint";
     public const string LeftGrabPointName = "LeftGrabPoint";
+    public const string DebugNodeResource = "Avatars/DebugNode";
 
     private Animator? animator;
     private Transform? rightGrabPoint;
@@ -42,6 +46,26 @@ public class AvatarBoneHelper : Behaviour
     {
         var transform = Bone(bone) ?? throw new ArgumentException($"The avatar has no {bone} bone.", nameof(bone));
         return transform.Position.Y - avatarBottom;
+    }
+
+    /// <summary>Development aid: a marker on every mandatory bone, a constant size whatever the avatar's scale.</summary>
+    public void ShowDebugNodesOnMandatoryBone()
+    {
+        if (ResourceStore.Load<GameObject>(DebugNodeResource) is not { } prefab)
+        {
+            Log.Warning($"{DebugNodeResource} is missing; no debug markers shown.");
+            return;
+        }
+        var magnification = GetComponent<AvatarSizeController>()?.MagnificationForInitSize ?? 1f;
+        foreach (var bone in ByFuzzyNameHumanoidAvatarMapper.MandatoryBones)
+        {
+            if (Bone(bone) is not { } transform || transform.LossyScale.X == 0)
+            {
+                continue;
+            }
+            var node = Instantiate(prefab, transform);
+            node.Transform.LocalScale = Vector3.One * (0.01f * magnification / transform.LossyScale.X);
+        }
     }
 
     private Transform? Bone(HumanoidBone bone) => animator?.GetBoneTransform(bone);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pomelin.Avatar.Adjust;
+using Pomelin.Avatar.Humanoid;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
+using Pomelin.Engine.Resources;
 
 namespace Pomelin.Tests.Avatar.Adjust;
 
@@ -110,6 +112,25 @@ public sealed class AvatarBoneHelperTests : IDisposable
 
         Assert.Equal(0.33f, helper.CalculateHeightTo(HumanoidBone.Head, 0.5f), 4);
         Assert.Equal(0.83f, helper.CalculateHeightTo(HumanoidBone.Head, 0f), 4);
+    }
+
+    [Fact]
+    public void Debug_markers_go_on_every_mandatory_bone_at_one_size()
+    {
+        ResourceStore.RegisterPrefab(AvatarBoneHelper.DebugNodeResource, () => new GameObject("DebugNode"));
+        var avatar = new GeneratedAvatar();
+        avatar.Root.Transform.LocalScale = new Vector3(2f);
+        var helper = SetUp(avatar);
+
+        helper.ShowDebugNodesOnMandatoryBone();
+
+        var markers = avatar.Root.Transform.GetComponentsInChildren<Transform>()
+            .Where(t => t.Name.StartsWith("DebugNode", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(
+            ByFuzzyNameHumanoidAvatarMapper.MandatoryBones.Count(b => avatar.Animator.GetBoneTransform(b) is not null),
+            markers.Count);
+        Assert.All(markers, m => Assert.Equal(0.01f, m.LossyScale.X, 5));
     }
 
     [Fact]
