@@ -17,7 +17,7 @@ namespace Pomelin.Avatar.Adjust;
 /// the same object. Of its own it lands the avatar after its first appearance and keeps the shadows fitted to the
 /// camera's distance.
 /// </summary>
-public class AvatarAdjuster : Behaviour, IAvatarManualAdjustment
+public class AvatarAdjuster : Behaviour
 {
     public static readonly float AVATAR_INIT_SCALE = AvatarSizeController.AVATAR_INIT_SCALE;
     public static readonly float RATIO_OF_ROOM_SIZE_TO_INITIAL_SIZE = AvatarSizeController.RATIO_OF_ROOM_SIZE_TO_INITIAL_SIZE;

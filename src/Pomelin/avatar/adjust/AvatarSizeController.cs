@@ -17,7 +17,7 @@ namespace Pomelin.Avatar.Adjust;
 /// The avatar's size: one magnification over the initial scale the rig gives every model, and the fixed sizes of the
 /// avatar room and of AR spots. It also switches hand adjustment (selection ring, turning by finger, pinch) on and off.
 /// </summary>
-public class AvatarSizeController : Behaviour
+public class AvatarSizeController : Behaviour, IAvatarManualAdjustment
 {
     public const float AVATAR_SCALE_PLAYFIELD_IS_ROOM_SIZE = 0.4f;
     public const float AVATAR_SCALE_PLAYFIELD_IS_TABLE_SIZE = 0.2f;
@@ -217,7 +217,7 @@ public class AvatarSizeController : Behaviour
             var instance = Instantiate(prefab);
             return instance.GetComponent<SelectionVisualization>() ?? instance.AddComponent<SelectionVisualization>();
         }
-        Log.Warning($"{SelectionVisualizationPrefab} is missing; the selection ring has no graphic.");
+        Log.Info($"{SelectionVisualizationPrefab} is not registered; the selection ring has no graphic.");
         return new GameObject("SelectionVisualization").AddComponent<SelectionVisualization>();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Input;
+using Pomelin.Avatar.Locomotion;
 using Pomelin.Engine;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Input;
@@ -47,7 +48,7 @@ public sealed class ManualAdjustTests : IDisposable
     {
         var adjustment = m_Scene.Avatar.GetComponent<IAvatarManualAdjustment>();
 
-        Assert.Same(m_Scene.Adjuster, adjustment);
+        Assert.Same(Size, adjustment);
         adjustment!.EnableManualAdjust(AllParts);
         Assert.True(m_Scene.Adjuster.IsManualAdjusting);
         adjustment.DisableManualAdjust(AllParts);
@@ -126,8 +127,10 @@ public sealed class ManualAdjustTests : IDisposable
     }
 
     [Fact]
-    public void A_sideways_drag_turns_the_avatar_while_adjusting_only()
+    public void A_sideways_drag_turns_the_avatar_while_adjusting_and_the_locomotion_keeps_that_direction()
     {
+        var locomotion = m_Scene.Avatar.AddComponent<BasicBehaviour>();
+        Size.basicBehaviour = locomotion;
         m_Scene.Adjuster.EnableManualAdjust(AllParts);
         m_Touches.Set(new Touch(0, new Vector2(500, 800), new Vector2(180, 0), TouchPhase.Moved));
         m_Host.Step(1);
@@ -136,6 +139,7 @@ public sealed class ManualAdjustTests : IDisposable
         Assert.Equal(0f, turned.Y, 4);
 
         m_Scene.Adjuster.DisableManualAdjust(AllParts);
+        Assert.Equal(turned, locomotion.GetLastDirection());
         m_Host.Step(1);
         Assert.Equal(turned, m_Scene.Avatar.Transform.Forward);
     }
