@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Shaders;
 using Pomelin.Engine;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
@@ -82,6 +84,23 @@ public class AvatarAdjuster : Behaviour
     public void InitializeAvatarSize() => SizeController.InitializeAvatarSize();
 
     public void ResizeForPomelinSpot(float height, bool isSizeLock) => SizeController.ResizeForPomelinSpot(height, isSizeLock);
+
+    public void EnableManualAdjust(ManualAdjustOption option) => SizeController.EnableManualAdjust(option);
+
+    public void DisableManualAdjust(ManualAdjustOption option) => SizeController.DisableManualAdjust(option);
+
+    public void DisableAvatarSelectIndicator() => SizeController.DisableAvatarSelectIndicator();
+
+    /// <summary>Short legs, as the rig's bone helper measured them; false before the rig has set it up.</summary>
+    public bool IsPetit => GetComponent<AvatarBoneHelper>()?.IsPetit ?? false;
+
+    public Transform? GetGrabPoint(HumanoidBone hand) => BoneHelper.GetGrabPoint(hand);
+
+    /// <summary>The bone's height above the avatar root.</summary>
+    public float CalculateHeightTo(HumanoidBone bone) => BoneHelper.CalculateHeightTo(bone, Transform.Position.Y);
+
+    private AvatarBoneHelper BoneHelper => GetComponent<AvatarBoneHelper>()
+        ?? throw new InvalidOperationException("The avatar's bones have not been set up.");
 
     /// <summary>Downloads the catalogue's icon for this avatar into the data folder and gives its full path.</summary>
     public async Task<string> DownloadIcon(string url) => (await IconHelper.DownloadIcon(url)).FullName;
