@@ -56,8 +56,13 @@ public abstract class BaseLoader : IAvatarLoader
 
         var animator = root.GetComponent<Animator>()
             ?? throw new InvalidOperationException("The avatar model has no animator.");
+        (root.GetComponent<AvatarBoneHelper>() ?? root.AddComponent<AvatarBoneHelper>()).SetUp(animator);
         animator.RuntimeController = ResourceStore.Load<RuntimeAnimatorController>(CharacterControllerAsset.ResourcePath)
             ?? throw new InvalidOperationException($"The animator controller \"{CharacterControllerAsset.ResourcePath}\" is missing.");
+        if (isVrm)
+        {
+            root.AddComponent<VRMSpringBoneAdjuster>();
+        }
 
         await Frames.Next();
 

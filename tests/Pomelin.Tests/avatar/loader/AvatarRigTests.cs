@@ -69,7 +69,12 @@ public sealed class AvatarRigTests : IDisposable
         Assert.Equal(0.2f, move.smallerThreshold, 5);
 
         var order = root.GetComponents<Component>().Select(c => c.GetType()).ToList();
-        var expected = new List<Type> { typeof(BasicBehaviour), typeof(MoveBehaviour), typeof(MotionBehaviour), typeof(AnimationSoundManager) };
+        var expected = new List<Type> { typeof(AvatarBoneHelper) };
+        if (isVrm)
+        {
+            expected.Add(typeof(VRMSpringBoneAdjuster));
+        }
+        expected.AddRange(new[] { typeof(BasicBehaviour), typeof(MoveBehaviour), typeof(MotionBehaviour), typeof(AnimationSoundManager) });
         if (isVrm)
         {
             expected.Add(typeof(FacialExpression));
