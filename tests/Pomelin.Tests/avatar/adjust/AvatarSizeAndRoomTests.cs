@@ -79,9 +79,9 @@ public sealed class AvatarSizeAndRoomTests : IDisposable
     public void The_exceptions_belong_to_the_avatar_on_the_root(string? avatarId, float roomAdjustment, bool noExpression)
     {
         m_Scene.Adjuster.AvatarId = avatarId;
-        var specification = m_Scene.Avatar.GetComponent<AvatarSpecialSpecification>()!;
+        var special = m_Scene.Avatar.GetComponent<AvatarSpecialSpecification>()!;
 
-        Assert.Equal(roomAdjustment, specification.InitialScaleAdjustmentInAvatarRoom);
+        Assert.Equal(roomAdjustment, special.InitialScaleAdjustmentInAvatarRoom);
         Assert.Equal(noExpression, m_Scene.Adjuster.SpecialSpecOfNoFacialExpression);
     }
 
