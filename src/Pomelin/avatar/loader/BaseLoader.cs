@@ -109,6 +109,7 @@ public abstract class BaseLoader : IAvatarLoader
         move.smallerThreshold = s * 0.4f;
 
         root.AddComponent<MotionBehaviour>();
+        root.AddComponent<ExtendedMoveBehaviour>().Init(animator, basic, move, root.GetComponent<MotionBehaviour>()!);
         root.AddComponent<AnimationSoundManager>();
 
         if (isVrm)
