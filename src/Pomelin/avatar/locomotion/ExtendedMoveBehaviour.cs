@@ -136,7 +136,7 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
         CancelJumpWait();
         var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
         jumpWaitCancellation = wait;
-        wait.CancelAfter(TimeSpan.FromMilliseconds(JumpWaitLimitMilliseconds));
+        GiveUpAfterLimit(wait).Forget("ExtendedMoveBehaviour.Jump");
         try
         {
             await JumpByMode(CurrentMoveMotion, wait.Token);
@@ -159,6 +159,8 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
             {
                 jumpWaitCancellation = null;
             }
+            // Also ends the time-limit wait.
+            wait.Cancel();
             wait.Dispose();
         }
     }
@@ -178,6 +180,24 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
         Unobserve();
         CancelRandomMotion();
         CancelJumpWait();
+    }
+
+    // On the engine clock, so a paused or scaled game waits as long as it plays.
+    private static async Task GiveUpAfterLimit(CancellationTokenSource wait)
+    {
+        try
+        {
+            await Clock.Delay(JumpWaitLimitMilliseconds, token: wait.Token);
+            wait.Cancel();
+        }
+        catch (OperationCanceledException)
+        {
+            // The jump ended first.
+        }
+        catch (ObjectDisposedException)
+        {
+            // The jump ended first.
+        }
     }
 
     private async Task JumpByMode(ExtendedMove mode, CancellationToken token)

@@ -222,4 +222,52 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
 
         Assert.Throws<ArgumentOutOfRangeException>(() => extended.SwitchMove((Mode)1));
     }
+
+    [Fact]
+    public void A_jump_that_never_lands_gives_up_after_three_seconds()
+    {
+        var (avatar, extended, _) = Rigged();
+        EngineObject.Destroy(avatar.Floor);
+        m_Host.Step(1);
+
+        var jump = extended.Jump();
+        m_Host.Advance(2800);
+        Assert.False(jump.IsCompleted);
+        m_Host.Advance(400);
+
+        Assert.True(jump.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_mode_change_ends_the_wait_for_a_landing()
+    {
+        var (avatar, extended, _) = Rigged();
+        EngineObject.Destroy(avatar.Floor);
+        m_Host.Step(1);
+        var jump = extended.Jump();
+        m_Host.Advance(200);
+
+        extended.SwitchMove(Mode.Skateboard);
+        m_Host.Step(1);
+
+        Assert.True(jump.IsCompletedSuccessfully);
+    }
+
+    [Theory]
+    [InlineData(7, "human_skateboard_stop&restart")]
+    [InlineData(6, "human_skateboard_move1")]
+    public void Rolling_on_the_board_plays_a_random_trick_after_a_wait(int draw, string expected)
+    {
+        var (avatar, extended, _) = Rigged();
+        avatar.Move.Enabled = false;
+        extended.SwitchMove(Mode.Skateboard);
+        extended.NextInt = (low, _) => low == 0 ? 0 : draw;
+        avatar.Animator.SetFloat("Speed", 1f);
+
+        m_Host.Advance(600);
+        Assert.True(avatar.Animator.GetCurrentAnimatorStateInfo(2).IsName("human_skateboard_move2"));
+        m_Host.Advance(5000);
+
+        Assert.True(avatar.Animator.GetCurrentAnimatorStateInfo(2).IsName(expected));
+    }
 }
