@@ -16,7 +16,7 @@ public static class PomelinScenes
         ShellPrefabs.RegisterAll();
         SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
-        RegisterEmptyUnlessRegistered(SceneLoader.SCENE_AR_SESSION);
+        SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Play.AR.ARSessionScene.Build);
         RegisterEmptyUnlessRegistered(SceneLoader.SCENE_PLAY);
         RegisterEmptyUnlessRegistered(SceneLoader.SCENE_AVATAR_SETTING);
     }
