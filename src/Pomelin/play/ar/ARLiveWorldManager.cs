@@ -30,13 +30,13 @@ public class ARLiveWorldManager : Behaviour
     private float? unlimitedPlaneHeight;
 
     /// <summary>The ground plane now in use, or none while detection is off or nothing was detected since the start.</summary>
-    public GameObject? UnlimitedPlane => unlimitedPlane.IsAlive() ? unlimitedPlane : null;
+    internal GameObject? UnlimitedPlane => unlimitedPlane.IsAlive() ? unlimitedPlane : null;
 
     /// <summary>The lowest height detected since detection last started; none before the first detection.</summary>
-    public float? UnlimitedPlaneHeight => unlimitedPlaneHeight;
+    internal float? UnlimitedPlaneHeight => unlimitedPlaneHeight;
 
     /// <summary>How many change subscriptions are live (the start routine adds one each time it switches detection on).</summary>
-    public int ActiveSubscriptionCount => onChangedActions.Count;
+    internal int ActiveSubscriptionCount => onChangedActions.Count;
 
     /// <summary>True once detection has started: the manager in use (meshes or planes) is enabled.</summary>
     public bool IsEnable =>
