@@ -3,28 +3,102 @@ using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Injection;
-using Pomelin.Engine.UI.Layout;
+using Pomelin.Engine.Logging;
+using Pomelin.Service.Entity;
+using Pomelin.Service.Repository;
+using MotionButtonSetting = Pomelin.Service.Entity.MotionButton;
 
 namespace Pomelin.Screens.Motion;
 
-/// <summary>Stand-in for the play screen's motion buttons and motion circle until they are built: the type and its injection points.</summary>
+/// <summary>
+/// Binds the play screen's motion buttons to the motions stored for them and opens the motion circle on a long press.
+/// The avatar's components are injected anew after each placement.
+/// </summary>
 public class MotionButtonsController : Behaviour
 {
+    public List<MotionButton> motionButtons = new();
+    public MotionCircle? motionCircle;
+
     [Inject] public AvatarOperationManager? avatarOperationManager;
     [Inject] public MotionBehaviour? motionBehaviour;
     [Inject] public AvatarAdjuster? avatarAdjuster;
 
-    /// <summary>Binds the buttons to their stored motions again; the play screen calls it after each avatar placement.</summary>
+    /// <summary>
+    /// Binds every button to its stored motion; a button whose stored motion is not loaded (or has no entry) gets
+    /// its default motion, and the stored setting is left as it is. Throws at the first button whose motion, default
+    /// included, is not loaded; the buttons before it keep their new binding.
+    /// </summary>
     public void ResetMotionButtons()
     {
+        var (apm, mb) = AvatarComponents();
+        var adjuster = avatarAdjuster;
+        Action? hideSelection = adjuster.IsAlive() ? adjuster!.DisableAvatarSelectIndicator : null;
+        foreach (var button in motionButtons)
+        {
+            var clip = StoredOrDefaultMotion(button.Number);
+            button.SetUp(clip, apm, mb, OnMotionButtonLongClick, hideSelection);
+        }
     }
 
-    /// <summary>Builds the two motion buttons (and the motion circle) under the play screen's canvas object.</summary>
-    public static MotionButtonsController Build(GameObject parent)
+    /// <summary>Binds one button to a motion for a while (an AR spot's jump) without storing anything.</summary>
+    public async Task ResetMotionButton(int buttonNumber, string motionId)
     {
-        var root = new GameObject("MotionButtons");
-        root.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        root.RectTransform().Stretch();
-        return root.AddComponent<MotionButtonsController>();
+        if (buttonNumber < 0 || buttonNumber >= motionButtons.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(buttonNumber), buttonNumber,
+                $"There are {motionButtons.Count} motion buttons; {buttonNumber} is not one of them.");
+        }
+        var clip = FindNormalMotion(motionId)
+            ?? throw new KeyNotFoundException($"No loaded motion has the id {motionId}.");
+        var (apm, mb) = AvatarComponents();
+        await motionButtons[buttonNumber].ResetMotionCommand(clip, apm, mb);
     }
+
+    public void OnMotionButtonLongClick(MotionButton motionButton)
+    {
+        ArgumentNullException.ThrowIfNull(motionButton);
+        if (avatarOperationManager is not { } apm || motionBehaviour is not { } mb || motionCircle is null)
+        {
+            return;
+        }
+        if (apm.CanCircleUi)
+        {
+            motionCircle.Open(motionButton, apm, mb);
+        }
+    }
+
+    /// <summary>Builds the two motion buttons and the motion circle under the play screen's object.</summary>
+    public static MotionButtonsController Build(GameObject parent) => MotionButtonsLayout.Build(parent);
+
+    private (AvatarOperationManager, MotionBehaviour) AvatarComponents()
+    {
+        if (avatarOperationManager is null || motionBehaviour is null)
+        {
+            throw new InvalidOperationException("The motion buttons have no avatar to play on: no avatar was wired in yet.");
+        }
+        return (avatarOperationManager, motionBehaviour);
+    }
+
+    private static MotionAnimationClip StoredOrDefaultMotion(int buttonNumber)
+    {
+        var stored = Entry(MotionSettingRepository.Instance?.MotionSetting, buttonNumber);
+        if (stored is not null && FindNormalMotion(stored.MotionId) is { } clip)
+        {
+            return clip;
+        }
+        var fallback = Entry(MotionSettingRepository.CreateDefault(), buttonNumber)
+            ?? throw new KeyNotFoundException($"Motion button {buttonNumber} has no stored motion and no default one.");
+        Log.Warning(stored is null
+            ? $"Motion button {buttonNumber} has no stored motion; it plays its default {fallback.MotionId}."
+            : $"The motion {stored.MotionId} of motion button {buttonNumber} is not loaded; it plays its default {fallback.MotionId}.");
+        return FindNormalMotion(fallback.MotionId)
+            ?? throw new KeyNotFoundException($"The default motion {fallback.MotionId} of motion button {buttonNumber} is not loaded.");
+    }
+
+    private static MotionButtonSetting? Entry(MotionSetting? setting, int buttonNumber) =>
+        setting?.MotionButtons.FirstOrDefault(b => b.ButtonNumber == buttonNumber);
+
+    private static MotionAnimationClip? FindNormalMotion(string motionId) =>
+        MotionAnimationClipRepository.Instance?.LoadedMotionAnimationClips
+            .FirstOrDefault(c => c.Category == MotionCategory.Normal && c.MotionId == motionId);
 }
