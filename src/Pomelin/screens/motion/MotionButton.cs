@@ -24,7 +24,6 @@ public class MotionButton : OriginalButton
     public string animationClipName = "";
 
     private IDisposable? motionSubscriber;
-    private Action? m_TapHandler;
 
     public int Number => number;
 
@@ -55,12 +54,10 @@ public class MotionButton : OriginalButton
         }
         var motionNotSupported = IsNotSupportedByCurrentAvatar(motion.MotionId);
 
-        if (m_TapHandler is not null)
-        {
-            OnClick.RemoveListener(m_TapHandler);
-        }
-        m_TapHandler = () => OnTap(motion, motionName, apm, mb, onClick, motionNotSupported);
-        OnClick.AddListener(m_TapHandler);
+        // The tap handler comes first among the run-time listeners, so a listener added later (the tutorial's) sees
+        // the motion already started.
+        OnClick.RemoveAllListeners();
+        OnClick.AddListener(() => OnTap(motion, motionName, apm, mb, onClick, motionNotSupported));
 
         motionSubscriber?.Dispose();
         motionSubscriber = mb.AnimationState

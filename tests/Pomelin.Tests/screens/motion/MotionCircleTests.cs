@@ -78,19 +78,19 @@ public sealed class MotionCircleTests : IDisposable
     }
 
     [Fact]
-    public void Choosing_a_slot_reaches_the_tutorials_tap_listener_as_a_tap_on_the_button()
+    public void A_listener_added_to_the_buttons_events_runs_after_the_buttons_own_handlers()
     {
         m_Rig.Bind();
-        var taps = 0;
-        var longPresses = 0;
-        m_Rig.Button(1).OnClick.AddListener(() => taps++);
-        m_Rig.Button(1).OnLongClick.AddListener(() => longPresses++);
+        var playingWhenTapped = new List<bool>();
+        var openWhenLongPressed = new List<bool>();
+        m_Rig.Button(1).OnClick.AddListener(() => playingWhenTapped.Add(m_Rig.Motion.IsPlaying));
+        m_Rig.Button(1).OnLongClick.AddListener(() => openWhenLongPressed.Add(m_Rig.Circle.IsOpen));
 
+        m_Rig.Tap(1);
         m_Rig.LongPress(1);
-        Assert.Equal((0, 1), (taps, longPresses));
-        m_Rig.TapSlot(TeruSlot);
 
-        Assert.Equal((1, 1), (taps, longPresses));
+        Assert.Equal(new[] { true }, playingWhenTapped);
+        Assert.Equal(new[] { true }, openWhenLongPressed);
     }
 
     [Fact]
