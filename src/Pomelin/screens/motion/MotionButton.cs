@@ -52,6 +52,11 @@ public class MotionButton : OriginalButton
             throw new InvalidOperationException(
                 $"The motion {motion.MotionId} ({motion.AnimationClipName}) could not be put on motion button {number}.");
         }
+        if (!this.IsAlive())
+        {
+            // The play screen went away during the clip swap.
+            return;
+        }
         var motionNotSupported = IsNotSupportedByCurrentAvatar(motion.MotionId);
 
         // The tap handler comes first among the run-time listeners, so a listener added later (the tutorial's) sees

@@ -190,6 +190,19 @@ public sealed class MotionButtonsControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_motion_whose_clip_did_not_load_is_refused_and_the_button_keeps_its_previous_motion()
+    {
+        MotionButtonsRig.Clips.Add(new MotionAnimationClip { MotionId = "unloaded", Category = MotionCategory.Normal, AnimationClipName = "gone" });
+        m_Rig.Bind();
+
+        var failure = m_Rig.Host.RunTask(Record(() => m_Rig.Controller.ResetMotionButton(1, "unloaded")));
+
+        Assert.IsType<InvalidOperationException>(failure);
+        m_Rig.Tap(1);
+        Assert.Equal(MotionButtonsRig.ClipLength(MotionButtonsRig.ThrowTheHeart), m_Rig.MotionLayerLength, 3);
+    }
+
+    [Fact]
     public void An_avatar_that_cannot_play_the_package_of_the_motion_gets_the_unsupported_dialog_on_every_tap()
     {
         m_Rig.Host.RunTask(MyAvatarRepository.Instance!.AddMyAvatar(new MyAvatar
