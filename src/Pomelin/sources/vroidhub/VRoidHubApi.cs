@@ -1,0 +1,27 @@
+using Pomelin.Engine;
+
+namespace Pomelin.Sources.VRoidHub;
+
+/// <summary>
+/// The app's one entry to the VRoid Hub service. <see cref="Current"/> is chosen at start-up; until a client kit is
+/// installed it is <see cref="UnavailableVRoidHubApi"/>.
+/// </summary>
+public static class VRoidHubApi
+{
+    private static IVRoidHubApi s_Current = new UnavailableVRoidHubApi();
+
+    static VRoidHubApi()
+    {
+        StaticState.Register(() => s_Current = new UnavailableVRoidHubApi());
+    }
+
+    public static IVRoidHubApi Current
+    {
+        get => s_Current;
+        set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <inheritdoc cref="IVRoidHubApi.LoadAvatar"/>
+    public static Task<GameObject> LoadAvatar(string characterModelId, Action<float> updateProgress) =>
+        Current.LoadAvatar(characterModelId, updateProgress);
+}

@@ -1,0 +1,50 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Tasks;
+using Pomelin.Sources.VRoidHub;
+
+namespace Pomelin.Tests.Avatar.Loader;
+
+/// <summary>
+/// A VRoid Hub facade that plays a script: one frame per progress report, then the failure or the root, as the real
+/// facade answers from its per-frame polling. Records the model ids asked for.
+/// </summary>
+public sealed class ScriptedVRoidHubApi : IVRoidHubApi
+{
+    /// <summary>The progress values reported before the end, as the facade reports them (download fraction × 0.7).</summary>
+    public List<float> Reports { get; } = new();
+
+    /// <summary>The failure to end with, or none.</summary>
+    public Exception? Failure { get; set; }
+
+    /// <summary>Makes the model's root when the load succeeds.</summary>
+    public Func<GameObject>? Root { get; set; }
+
+    /// <summary>Runs after each progress report, while the caller's reaction to it is still visible.</summary>
+    public Action<float>? AfterReport { get; set; }
+
+    public List<string> Requests { get; } = new();
+
+    public async Task<GameObject> LoadAvatar(string characterModelId, Action<float> updateProgress)
+    {
+        Requests.Add(characterModelId);
+        foreach (var progress in Reports)
+        {
+            await Frames.Next();
+            Report(updateProgress, progress);
+        }
+        await Frames.Next();
+        if (Failure is not null)
+        {
+            throw Failure;
+        }
+        var root = (Root ?? throw new InvalidOperationException("The script has neither a failure nor a root.")).Invoke();
+        Report(updateProgress, 1);
+        return root;
+    }
+
+    private void Report(Action<float> updateProgress, float progress)
+    {
+        updateProgress(progress);
+        AfterReport?.Invoke(progress);
+    }
+}
