@@ -6,6 +6,7 @@ using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
 using Pomelin.Shell;
+using Pomelin.Shell.Development;
 
 namespace Pomelin.Avatar.Motion;
 
@@ -14,7 +15,10 @@ public static class MotionHelper
 {
     public const string MotionObjectAsset = "MotionObject";
 
-    /// <summary>A bundle of this name reads its assets from the development folder instead.</summary>
+    /// <summary>
+    /// With the development setting on, a bundle of this name reads its assets from the development folder instead;
+    /// without it, the bundle is read like any other, so a served bundle cannot reach the app's resources by its name.
+    /// </summary>
     public const string TestBundleName = "test";
 
     public const string DevelopmentFolder = "Development/Motions";
@@ -28,7 +32,7 @@ public static class MotionHelper
     {
         ArgumentNullException.ThrowIfNull(bundle);
         ArgumentNullException.ThrowIfNull(fileName);
-        if (bundle.Name == TestBundleName)
+        if (bundle.Name == TestBundleName && DevelopmentOverlays.IsEnabled)
         {
             Log.Warning($"[development] the bundle '{TestBundleName}' loads '{fileName}' from {DevelopmentFolder}.");
             return ResourceStore.Load<T>(DevelopmentFolder + "/" + fileName);
