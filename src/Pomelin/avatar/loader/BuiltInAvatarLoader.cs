@@ -22,10 +22,23 @@ public sealed class BuiltInAvatarLoader : BaseLoader
 
     public override Task<GameObject?> LoadAsync(IAvatarRecord avatar) => LoadFromFile(avatar);
 
-    public async Task<GameObject?> LoadFromFile(IAvatarRecord avatar)
+    public Task<GameObject?> LoadFromFile(IAvatarRecord avatar) => LoadFromFile(avatar, keepEarlierAvatars: false);
+
+    /// <summary>
+    /// With <paramref name="keepEarlierAvatars"/> the live avatar is let go rather than destroyed, so several stand
+    /// side by side (the motion debug scene); a failure then destroys only the new one.
+    /// </summary>
+    internal async Task<GameObject?> LoadFromFile(IAvatarRecord avatar, bool keepEarlierAvatars)
     {
         ArgumentNullException.ThrowIfNull(avatar);
-        DestroyRootAvatar();
+        if (keepEarlierAvatars)
+        {
+            RootAvatar = null;
+        }
+        else
+        {
+            DestroyRootAvatar();
+        }
         try
         {
             ShowProgress(fileSize: null);
