@@ -19,19 +19,22 @@ public static class MotionDebugScene
         // The loaders report through the overlay and dialogs, which need a canvas.
         AppCanvas.Create();
 
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0.15f, 0.9f);
+        // Far enough back that the row of four (0.6 wide, 0.2 tall) fits a portrait window.
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.55f, 0.62f, 0.7f);
+        camera.FieldOfView = 40;
+        camera.Transform.Position = new Vector3(0, 0.3f, 2.2f);
         camera.Transform.LookAt(new Vector3(0, 0.1f, 0));
 
-        var light = new GameObject("Directional Light").AddComponent<Light>();
-        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.9f, 0);
+        var sun = new GameObject("Directional Light").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.6f, -1f, -0.8f), Vector3.UnitY);
 
-        var floor = new GameObject("Floor");
-        var floorRenderer = floor.AddComponent<MeshRenderer>();
-        floorRenderer.SharedMesh = PrimitiveMeshes.Plane(2f);
-        floorRenderer.SharedMaterial = new Material(Shader.Find(Shader.StandardName)!);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.01f, 2f);
+        var floor = new GameObject("Floor").AddComponent<MeshRenderer>();
+        floor.SharedMesh = PrimitiveMeshes.Plane(4f);
+        floor.SharedMaterial = new Material(Shader.Find(Shader.StandardName)!) { Color = new Color(0.85f, 0.82f, 0.78f) };
+        var floorBody = floor.GameObject.AddComponent<BoxCollider>();
+        floorBody.Size = new Vector3(4f, 0.1f, 4f);
+        floorBody.Center = new Vector3(0, -0.05f, 0);
 
         var check = new GameObject("MotionDebug");
         check.AddComponent<BuiltInAvatarLoaderForMotionDebug>();

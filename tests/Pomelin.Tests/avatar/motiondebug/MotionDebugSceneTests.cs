@@ -1,18 +1,15 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Motion;
 using Pomelin.Avatar.MotionDebug;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
-using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Service.Factory;
 using Pomelin.Shell;
-using Pomelin.Tests.Avatar.Motion;
 using Pomelin.Tests.Service.Entity;
 using Pomelin.Tests.WebApp.Client;
 
@@ -20,8 +17,6 @@ namespace Pomelin.Tests.Avatar.MotionDebug;
 
 public sealed class MotionDebugSceneTests : IDisposable
 {
-    private const string GuitarMotionId = "5e7a1d2c-0000-4000-8000-00000000a001";
-
     private static readonly TermTable s_Terms = TermTable.ReadFile(RepositoryContent.File("Localization/terms.json"));
 
     private readonly WebAppTestBed m_Bed = new(frameMilliseconds: 20);
@@ -37,32 +32,8 @@ public sealed class MotionDebugSceneTests : IDisposable
 
     public void Dispose() => m_Bed.Dispose();
 
-    // The catalogue package with the "Guitar" motion; its bundle brings the clip and a hat for the head.
-    private void ServeGuitarPackage(string packageId = MotionDebugHelper.MotionPackageId)
-    {
-        var clip = File.ReadAllBytes(RepositoryContent.File("Motions/Normal/human_jump.clip"));
-        var bundle = new BundleBuilder("guitar")
-            .Add("Guitar", BundleAssetKind.HumanoidClip, "clips/Guitar.clip", clip)
-            .AddText(MotionHelper.MotionObjectAsset, "MotionObject.json", """[{"prefabName":"Hat","isOutside":false,"bonePosition":10}]""")
-            .Add("Hat", BundleAssetKind.Model, "models/Hat.glb", PropModelDecoder.ModelBytes("Hat"));
-        m_Bed.Service.AddFile("guitar.bundle", bundle.ToBytes());
-        m_Bed.Service.CatalogueMotionPackages.Add(new JsonObject
-        {
-            ["id"] = packageId,
-            ["name"] = new JsonObject { ["en"] = "Band", ["ja"] = "バンド" },
-            ["thumbnail"] = "",
-            ["icon"] = "",
-            ["consumptionPoint"] = 0,
-            ["hasBonus"] = false,
-            ["createdAt"] = 1700000000,
-            ["motions"] = new JsonArray(new JsonObject
-            {
-                ["id"] = GuitarMotionId, ["category"] = 0, ["kind"] = "long", ["animationClipName"] = "Guitar",
-                ["name"] = "Guitar", ["icon"] = "", ["asset"] = m_Bed.Service.FileUrl("guitar.bundle"), ["assetVersion"] = 1,
-                ["isLoop"] = true,
-            }),
-        });
-    }
+    private void ServeGuitarPackage(string packageId = MotionDebugHelper.MotionPackageId) =>
+        GuitarPackage.Serve(m_Bed.Service, packageId);
 
     private MotionDebugHelper OpenScene()
     {
@@ -108,7 +79,7 @@ public sealed class MotionDebugSceneTests : IDisposable
         Assert.Equal(Quaternion.Identity, players[vesnia].Transform.Rotation);
         // The last avatar loaded is the live one; the earlier ones stay.
         Assert.Same(players[3].GameObject, BaseLoader.RootAvatar);
-        Assert.Equal(1, MotionTestBundles.RequestsFor(m_Bed, "guitar.bundle"));
+        Assert.Equal(1, MotionTestBundles.RequestsFor(m_Bed, GuitarPackage.BundleFile));
         Assert.DoesNotContain(m_Bed.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
 
