@@ -17,8 +17,8 @@ public static class PomelinScenes
         SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
         SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Play.AR.ARSessionScene.Build);
-        RegisterEmptyUnlessRegistered(SceneLoader.SCENE_PLAY);
-        RegisterEmptyUnlessRegistered(SceneLoader.SCENE_AVATAR_SETTING);
+        SceneManager.Register(SceneLoader.SCENE_PLAY, Play.PlayScene.Build);
+        SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, Screens.AvatarSetting.AvatarSettingSceneStandIn.Build);
     }
 
     private static void RegisterEmptyUnlessRegistered(string path)

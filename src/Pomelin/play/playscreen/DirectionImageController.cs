@@ -3,11 +3,25 @@ using Pomelin.Engine;
 namespace Pomelin.Play.Playscreen;
 
 /// <summary>
-/// Stand-in for the play screen's arrow toward an off-screen avatar: only the state the development overlay reads.
-/// The play-screen work replaces it with the real component of the same name.
+/// Stand-in for the play screen's arrow toward an off-screen avatar until it is built: it shows and hides its arrow
+/// and keeps the avatar it tracks; it does not follow the avatar yet.
 /// </summary>
 public class DirectionImageController : Behaviour
 {
+    public GameObject? directionImage;
+
     /// <summary>Whether the avatar is inside the camera's view (the arrow hides then).</summary>
     public bool IsAvatarInCamera { get; set; }
+
+    public bool IsDetectionEnabled { get; private set; }
+
+    public Transform? Target { get; private set; }
+
+    public void SetDirectionImageActive(bool isActive) => directionImage?.SetActive(isActive);
+
+    public void SwitchDetectionEnabled(bool isEnabled, Transform? target = null)
+    {
+        IsDetectionEnabled = isEnabled;
+        Target = isEnabled ? target : null;
+    }
 }

@@ -28,12 +28,15 @@ public class PlaySceneConfiguration : Behaviour
         builder.Build();
     }
 
-    protected override void Start()
+    protected override void Start() => FindSceneParts();
+
+    // The play screen may place an avatar in its own Start, before this one has run: whichever comes first looks.
+    private void FindSceneParts()
     {
-        joystick = FindFirstObjectByType<TouchingJoystick>();
-        touchHandler = FindFirstObjectByType<TouchHandler>();
-        facialExpressionController = FindFirstObjectByType<FacialExpressionController>();
-        motionButtonsController = FindFirstObjectByType<MotionButtonsController>();
+        joystick ??= FindFirstObjectByType<TouchingJoystick>();
+        touchHandler ??= FindFirstObjectByType<TouchHandler>();
+        facialExpressionController ??= FindFirstObjectByType<FacialExpressionController>();
+        motionButtonsController ??= FindFirstObjectByType<MotionButtonsController>();
     }
 
     /// <summary>The scene's own registrations: the play screen receives this scope.</summary>
@@ -46,6 +49,7 @@ public class PlaySceneConfiguration : Behaviour
     /// <summary>Wires the avatar just placed. Throws when no avatar (no <see cref="AvatarAdjuster"/>) is in the scenes.</summary>
     public void ConfigureOnPlayScreen()
     {
+        FindSceneParts();
         var builder = new ContainerBuilder();
         builder.Register(Found(joystick, "the play screen")).As<TouchingJoystick>().As<Joystick>();
         builder.Register(Found(touchHandler, "the play scene"));

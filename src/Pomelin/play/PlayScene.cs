@@ -1,0 +1,263 @@
+using System.Numerics;
+using Pomelin.Avatar.Input;
+using Pomelin.Composition;
+using Pomelin.Engine;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Scenes;
+using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Engine.UI.Text;
+using Pomelin.Play.Capture;
+using Pomelin.Play.Playscreen;
+using Pomelin.Play.Tutorial;
+using Pomelin.Screens;
+using Pomelin.Screens.Account;
+using Pomelin.Screens.Motion;
+using Pomelin.Screens.News;
+using Pomelin.Screens.Settings;
+using Pomelin.Shell;
+using static Pomelin.Screens.ScreenWidgets;
+
+namespace Pomelin.Play;
+
+/// <summary>
+/// Builds "Scenes/PlayScene", loaded on top of the AR scene: the injection scope, the touch classifier, the
+/// orientation observer, and one canvas with the play screen (joystick, motion buttons, side buttons, dialogs, scan
+/// hint, marker picture), the hosted screens, the news pop-up and the header, all handed to the screen controller.
+/// </summary>
+public static class PlayScene
+{
+    public static readonly Vector2 JoystickSize = new(420, 420);
+    public static readonly Vector2 JoystickBackgroundSize = new(360, 360);
+    public static readonly Vector2 JoystickHandleSize = new(160, 160);
+    public static readonly Vector2 SideButtonSize = new(150, 150);
+    public const float HEADER_HEIGHT = 200;
+
+    private static readonly Vector2 s_BottomLeft = Vector2.Zero;
+    private static readonly Vector2 s_Top = new(0.5f, 1);
+    private static readonly Vector2 s_TopLeft = new(0, 1);
+    private static readonly Vector2 s_TopRight = new(1, 1);
+    private static readonly Vector2 s_Right = new(1, 0.5f);
+    private static readonly Vector2 s_Bottom = new(0.5f, 0);
+    private static readonly Color32 s_Shade = new(0, 0, 0, 110);
+    private static readonly Color32 s_Clear = new(0, 0, 0, 0);
+    private static readonly Color32 s_Header = new(255, 255, 255, 200);
+
+    public static void Build(Scene scene)
+    {
+        AppCanvas.EnsureEventSystem();
+        new GameObject("PlaySceneConfiguration").AddComponent<PlaySceneConfiguration>();
+        new GameObject("TouchHandler").AddComponent<TouchHandler>();
+        var orientation = new GameObject("ScreenOrientationController").AddComponent<ScreenOrientationController>();
+
+        var root = AppCanvas.Create("PlayCanvas").GameObject;
+        var controller = new GameObject("PlayScreenController").AddComponent<PlayScreenController>();
+        controller.screenOrientationController = orientation;
+
+        controller.backGround = Panel("BackGround", root, PanelColor);
+        controller.backGround.SetActive(false);
+
+        var playScreen = BuildPlayScreen(root, controller);
+        controller.playScreen = playScreen.GameObject;
+        controller.settingScreen = BuildSettingScreen(root);
+        controller.signUpScreen = HostedScreen<SignUpScreenController>(root, PlayScreenController.SIGN_UP_SCREEN);
+        controller.accountScreen = HostedScreen<AccountScreenController>(root, PlayScreenController.ACCOUNT_SCREEN);
+        controller.newsListScreen = HostedScreen<NewsListScreen>(root, PlayScreenController.NEWS_LIST_SCREEN);
+
+        var newsDialog = Panel("NewsDialog", root);
+        controller.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
+        newsDialog.SetActive(false);
+
+        BuildHeader(root, controller);
+        BuildHelpScreen(root, controller);
+    }
+
+    private static PlayScreen BuildPlayScreen(GameObject root, PlayScreenController controller)
+    {
+        var screenObject = Panel(PlayScreenController.PLAY_SCREEN, root);
+        var screen = screenObject.AddComponent<PlayScreen>();
+
+        controller.joystick = BuildJoystick(screenObject);
+        screen.motionButtonsController = MotionButtonsController.Build(screenObject);
+        controller.motionButtonSpace = Placed("MotionButtonSpace", screenObject, s_Bottom, new Vector2(0, 150), new Vector2(600, 300));
+
+        var expressions = Panel("FacialExpression", screenObject);
+        screen.facialExpressionController = expressions.AddComponent<FacialExpressionController>();
+        var expressionDialog = Placed("FacialExpressionDialog", expressions, Centre, Vector2.Zero, new Vector2(750, 500));
+        expressionDialog.AddComponent<Image>().Color = PanelColor.ToColor();
+        expressionDialog.SetActive(false);
+        screen.facialExpressionController.dialog = expressionDialog;
+
+        controller.sideButtonForPortrait = BuildSideButtons("SideButtonsForPortrait", screenObject, screen,
+            s_Right, new Vector2(-110, 250), new Vector2(0, -190));
+        controller.sideButtonForLandscape = BuildSideButtons("SideButtonsForLandscape", screenObject, screen,
+            s_TopRight, new Vector2(-110, -330), new Vector2(0, -170));
+        controller.sideButtonForLandscape.SetActive(false);
+
+        var capture = Placed("CaptureButtons", screenObject, s_Right, new Vector2(-110, -400), SideButtonSize);
+        capture.AddComponent<CaptureButtonsControl>();
+        Picture("CameraButton", capture, Centre, Vector2.Zero, SideButtonSize,
+            ContentSprite("GUI/Buttons/button_camera", ButtonColor));
+
+        var direction = Panel("DirectionImage", screenObject);
+        var directionController = direction.AddComponent<DirectionImageController>();
+        directionController.directionImage = Picture("Arrow", direction, Centre, Vector2.Zero, new Vector2(120, 120),
+            ContentSprite("GUI/Buttons/button_back", ButtonColor)).GameObject;
+        directionController.directionImage.SetActive(false);
+        screen.directionImageController = directionController;
+
+        screen.scanInfo = BuildScanInfo(screenObject);
+
+        screen.arMarker = Picture("ARMarker", screenObject, s_TopLeft, new Vector2(170, -400), new Vector2(240, 240), null);
+        screen.arMarker.GameObject.SetActive(false);
+
+        BuildMoveMotionDialog(screenObject, screen);
+
+        var walkWith = Panel("TakeWalkWithDialog", screenObject, s_Shade);
+        var walkWithDialog = walkWith.AddComponent<TakeWalkWithDialog>();
+        var walkWithPanel = Placed("Panel", walkWith, Centre, Vector2.Zero, new Vector2(800, 600));
+        walkWithPanel.AddComponent<Image>().Color = PanelColor.ToColor();
+        Text("Title", walkWithPanel, ScriptLocalization.Play.Please_Select, 48, s_Top, new Vector2(0, -100), new Vector2(700, 120));
+        Button("WalkWithCurrentAvatarButton", walkWithPanel, Centre, new Vector2(0, -60), new Vector2(500, 140),
+            walkWithDialog.OnCurrentAvatarChosen, ScriptLocalization.Common.OK);
+        screen.takeWalkWithDialog = walkWith;
+
+        var tutorialObject = Panel("Tutorial", screenObject);
+        var tutorial = tutorialObject.AddComponent<TutorialController>();
+        Button("TutorialFinishButton", tutorialObject, s_Top, new Vector2(0, -320), new Vector2(600, 140),
+            tutorial.FinishTutorial, ScriptLocalization.Play.Finish_Practice);
+        screen.tutorial = tutorialObject;
+
+        return screen;
+    }
+
+    private static RectTransform BuildJoystick(GameObject parent)
+    {
+        var stickObject = Child("Joystick", parent);
+        var rect = stickObject.RectTransform();
+        rect.Set(s_BottomLeft, s_BottomLeft, Centre, PlayScreenController.JoystickPortraitPosition, JoystickSize);
+        // An invisible pad over the whole stick area takes the presses.
+        stickObject.AddComponent<Image>().Color = s_Clear.ToColor();
+        var stick = stickObject.AddComponent<TouchingJoystick>();
+
+        var background = Picture("Background", stickObject, Centre, Vector2.Zero, JoystickBackgroundSize,
+            ContentSprite("GUI/Joystick/joystick_base", new Color32(255, 255, 255, 120)));
+        var handle = Picture("Handle", background.GameObject, Centre, Vector2.Zero, JoystickHandleSize,
+            ContentSprite("GUI/Joystick/joystick_knob", new Color32(255, 255, 255, 220)));
+        stick.background = background.RectTransform;
+        stick.handle = handle.RectTransform;
+        return rect;
+    }
+
+    // One column of the side buttons; each layout has its own, built alike.
+    private static GameObject BuildSideButtons(string name, GameObject parent, PlayScreen screen, Vector2 anchor,
+        Vector2 position, Vector2 step)
+    {
+        var column = Placed(name, parent, anchor, position, new Vector2(SideButtonSize.X, 3 * SideButtonSize.Y));
+        var face = Button("FacialExpressionButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2), SideButtonSize,
+            screen.OnClickFacialExpressionChangeButton, sprite: ContentSprite("GUI/Buttons/button_face", ButtonColor));
+        screen.facialExpressionController!.faceButtons.Add(face.GameObject);
+        // Shown once an avatar with expressions is placed.
+        face.GameObject.SetActive(false);
+        Button("LookAtCameraButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2) + step, SideButtonSize,
+            screen.OnClickLookAtCameraButton, sprite: ContentSprite("GUI/Buttons/button_secondary", ButtonColor));
+        Button("MoveMotionChangeButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2) + 2 * step, SideButtonSize,
+            screen.OnMoveMotionChangeButtonClicked, sprite: ContentSprite("GUI/Buttons/button_motion", ButtonColor));
+        return column;
+    }
+
+    private static GameObject BuildScanInfo(GameObject parent)
+    {
+        var scanInfo = Placed("ScanInfo", parent, Centre, new Vector2(0, 200), new Vector2(900, 500));
+        scanInfo.AddComponent<Image>().Color = s_Shade.ToColor();
+        Text("Message", scanInfo, ScriptLocalization.Play.Look_Flat_Place, 40, s_Top, new Vector2(0, -90),
+            new Vector2(820, 160)).Color = Color.White;
+        Picture(PlayScreen.SCAN_IMAGE_NAME, scanInfo, Centre, new Vector2(0, -70), new Vector2(200, 200),
+            ContentSprite("GUI/Buttons/button_camera", ButtonColor));
+        scanInfo.SetActive(false);
+        return scanInfo;
+    }
+
+    private static void BuildMoveMotionDialog(GameObject parent, PlayScreen screen)
+    {
+        var guardObject = Panel("ScreenGuard", parent, s_Shade);
+        var guard = guardObject.AddComponent<ScreenGuard>();
+        guard.originalButton = guardObject.AddComponent<OriginalButton>();
+        guard.originalButton.hasPlaySound = false;
+        guardObject.SetActive(false);
+        screen.screenGuard = guard;
+
+        var dialog = Placed("MoveMotionDialog", parent, Centre, Vector2.Zero, PlayScreen.MoveMotionDialogSize(0));
+        dialog.AddComponent<Image>().Color = PanelColor.ToColor();
+        screen.moveMotionDialogText = Text("MoveMotionDialogText", dialog, ScriptLocalization.Play.Change_Of_Movement,
+            PlayScreen.OTHER_DIALOG_FONT_SIZE, s_Top, new Vector2(0, -70), new Vector2(700, 100));
+        // The icons are placed from the dialog's centre, 100 units above it for the first row.
+        var sets = Placed("LocomotionSets", dialog, Centre, new Vector2(0, -40), new Vector2(700, 100));
+        screen.locomotionSetsParent = sets.RectTransform();
+        dialog.SetActive(false);
+        screen.moveMotionDialog = dialog;
+
+        var template = Placed("LocomotionIconTemplate", parent, Centre, Vector2.Zero, new Vector2(280, 280));
+        template.AddComponent<Image>().Sprite = UiSprites.Solid(ButtonColor, "locomotion icon");
+        template.AddComponent<OriginalButton>();
+        Text("Label", template, "", 40, s_Bottom, new Vector2(0, -40), new Vector2(380, 60));
+        template.SetActive(false);
+        screen.locomotionIconTemplate = template;
+    }
+
+    private static GameObject BuildSettingScreen(GameObject root)
+    {
+        var screenObject = Panel(PlayScreenController.SETTING_SCREEN, root);
+        var setting = screenObject.AddComponent<SettingScreen>();
+        Text("Title", screenObject, ScriptLocalization.AvatarSetting.OpenSettings, 52, s_Top,
+            new Vector2(0, -HEADER_HEIGHT - 80), new Vector2(900, 100));
+        Button("NewsListButton", screenObject, s_Top, new Vector2(0, -HEADER_HEIGHT - 260), new Vector2(700, 140),
+            setting.NewsListClicked, ScriptLocalization.HelpScreen.Settings);
+        Button("TutorialRetryButton", screenObject, s_Top, new Vector2(0, -HEADER_HEIGHT - 440), new Vector2(700, 140),
+            setting.TutorialRetryClicked, ScriptLocalization.AvatarSetting.Tutorial_Again);
+        Button("SignOutButton", screenObject, s_Top, new Vector2(0, -HEADER_HEIGHT - 620), new Vector2(700, 140),
+            setting.LogOutClicked, ScriptLocalization.Play.SettingSignOut);
+        screenObject.SetActive(false);
+        return screenObject;
+    }
+
+    private static GameObject HostedScreen<T>(GameObject root, string name) where T : Behaviour, new()
+    {
+        var screenObject = Panel(name, root);
+        screenObject.AddComponent<T>();
+        screenObject.SetActive(false);
+        return screenObject;
+    }
+
+    private static void BuildHeader(GameObject root, PlayScreenController controller)
+    {
+        var header = Child("Header", root);
+        header.RectTransform().Set(new Vector2(0, 1), new Vector2(1, 1), s_Top, Vector2.Zero, new Vector2(0, HEADER_HEIGHT));
+
+        controller.headerBackground = Panel("HeaderBackground", header, s_Header);
+        controller.headerLogo = Picture("HeaderLogo", header, Centre, Vector2.Zero, new Vector2(360, 150),
+            ContentSprite("GUI/Logo", ButtonColor)).GameObject;
+
+        var returnButton = Button("ReturnButton", header, new Vector2(0, 0.5f), new Vector2(110, 0), SideButtonSize,
+            controller.OnBackButtonClicked, sprite: ContentSprite("GUI/Buttons/button_back", ButtonColor));
+        returnButton.soundTypes = SoundManager.SoundNames.Cancel;
+        controller.returnButton = returnButton.GameObject;
+        controller.avatarSettingButton = Button("AvatarSettingButton", header, new Vector2(1, 0.5f), new Vector2(-290, 0),
+            SideButtonSize, controller.OnHomeButtonClicked, sprite: ContentSprite("GUI/Tabs/tab_avatar", ButtonColor)).GameObject;
+        controller.settingButton = Button("SettingButton", header, new Vector2(1, 0.5f), new Vector2(-110, 0), SideButtonSize,
+            controller.OnSettingButtonClicked, sprite: ContentSprite("GUI/Buttons/button_settings", ButtonColor)).GameObject;
+    }
+
+    // The help overlay's parts that differ by layout; the overlay itself opens from the help button, built with it.
+    private static void BuildHelpScreen(GameObject root, PlayScreenController controller)
+    {
+        var help = Panel("HelpScreen", root, s_Shade);
+        controller.helpScreenTextBoxForPortrait = Text("HelpTextBoxForPortrait", help, ScriptLocalization.HelpScreen.Ground,
+            40, Centre, new Vector2(0, -300), new Vector2(800, 200)).GameObject;
+        controller.helpScreenTextBoxForLandscape = Text("HelpTextBoxForLandscape", help, ScriptLocalization.HelpScreen.Ground,
+            40, Centre, new Vector2(500, 0), new Vector2(800, 200)).GameObject;
+        controller.helpScreenArrow = Picture("HelpArrow", help, Centre, new Vector2(0, -450), new Vector2(100, 100),
+            ContentSprite("GUI/Buttons/button_back", ButtonColor)).GameObject;
+        help.SetActive(false);
+    }
+}

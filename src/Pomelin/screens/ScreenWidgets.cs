@@ -1,0 +1,121 @@
+using System.Numerics;
+using Pomelin.Engine;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Storage;
+using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Engine.UI.Text;
+using Pomelin.Shell;
+
+namespace Pomelin.Screens;
+
+/// <summary>The small pieces the code-built screen scenes are made of: panels, labels, the app's buttons and pictures.</summary>
+public static class ScreenWidgets
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Color32 PanelColor = new(250, 247, 242, 255);
+    public static readonly Color32 TextColor = new(60, 60, 60, 255);
+    public static readonly Color32 ButtonColor = new(255, 140, 60, 255);
+
+    /// <summary>A child element with a rectangle, not yet sized.</summary>
+    public static GameObject Child(string name, GameObject parent)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.RectTransform();
+        return child;
+    }
+
+    /// <summary>A child element placed by one anchor point, its pivot in its middle.</summary>
+    public static GameObject Placed(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var child = Child(name, parent);
+        child.RectTransform().Set(anchor, anchor, Centre, position, size);
+        return child;
+    }
+
+    /// <summary>A child filling its parent, with an optional plain background.</summary>
+    public static GameObject Panel(string name, GameObject parent, Color32? color = null)
+    {
+        var panel = Child(name, parent);
+        panel.RectTransform().Stretch();
+        if (color is { } c)
+        {
+            panel.AddComponent<Image>().Color = ToColor(c);
+        }
+        return panel;
+    }
+
+    public static Label Text(string name, GameObject parent, string text, float fontSize, Vector2 anchor, Vector2 position,
+        Vector2 size)
+    {
+        var label = Placed(name, parent, anchor, position, size).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = ToColor(TextColor);
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>The app's button with a picture (or a plain colour) and an optional label; the click runs the action.</summary>
+    public static OriginalButton Button(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size,
+        Action? onClick, string? label = null, Sprite? sprite = null)
+    {
+        var go = Placed(name, parent, anchor, position, size);
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite ?? UiSprites.Solid(ButtonColor, name);
+        image.PreserveAspect = sprite is not null;
+        if (label is not null)
+        {
+            var text = Panel("Text", go).AddComponent<Label>();
+            text.Text = label;
+            text.FontSize = 40;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = sprite is null ? Color.White : ToColor(TextColor);
+            text.RaycastTarget = false;
+        }
+        var button = go.AddComponent<OriginalButton>();
+        if (onClick is not null)
+        {
+            button.OnClick.AddSceneListener(onClick);
+        }
+        return button;
+    }
+
+    public static Image Picture(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Sprite? sprite)
+    {
+        var image = Placed(name, parent, anchor, position, size).AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
+    /// A picture of the content folder by resource path (without ".png"); a plain one of the colour when the file is
+    /// missing or unreadable, so a screen still builds without its artwork.
+    /// </summary>
+    public static Sprite ContentSprite(string resourcePath, Color32 fallback)
+    {
+        try
+        {
+            var file = SafePath.Resolve(ResourceStore.ContentRoot, resourcePath + ".png");
+            if (File.Exists(file))
+            {
+                var sprite = Texture2DExtension.Load(file).ToSprite();
+                sprite.Name = resourcePath;
+                return sprite;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The picture \"{resourcePath}\" could not be read: {e.Message}");
+        }
+        return UiSprites.Solid(fallback, resourcePath);
+    }
+
+    private static Color ToColor(Color32 c) => c.ToColor();
+}

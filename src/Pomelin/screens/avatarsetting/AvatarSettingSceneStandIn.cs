@@ -1,0 +1,44 @@
+using System.Numerics;
+using Pomelin.Engine;
+using Pomelin.Engine.Scenes;
+using Pomelin.Engine.Tasks;
+using Pomelin.Shell;
+using Pomelin.UI.ScreenController;
+using static Pomelin.Screens.ScreenWidgets;
+
+namespace Pomelin.Screens.AvatarSetting;
+
+/// <summary>
+/// Stand-in for "Scenes/AvatarSettingScene" until its hub is built: it takes the screen it was asked to open and
+/// offers the two ways back to play, backing out (the play scene restores its screens) and going out directly.
+/// </summary>
+public class AvatarSettingSceneStandIn : Behaviour
+{
+    /// <summary>The screen the scene was opened for, read once when it wakes.</summary>
+    public AvatarSettingScreenParameter.OpenScreenType OpenedScreen { get; private set; }
+
+    protected override void Awake() => OpenedScreen = AvatarSettingScreenParameter.ReadOnceOpenScreen();
+
+    public void OnBackButtonClicked() => ReturnToPlay(isBack: true);
+
+    public void OnGoOutButtonClicked() => ReturnToPlay(isBack: false);
+
+    private static void ReturnToPlay(bool isBack)
+    {
+        PlayScreenParameter.IsBackFromAvatarSettingScene = isBack;
+        (SceneLoader.Instance ?? throw new InvalidOperationException("The application is quitting."))
+            .LoadPlayScene(false).Forget("SceneLoader.LoadPlayScene");
+    }
+
+    public static void Build(Scene scene)
+    {
+        AppCanvas.EnsureEventSystem();
+        var root = AppCanvas.Create("AvatarSettingCanvas").GameObject;
+        var panel = Panel("AvatarSettingScreen", root, PanelColor);
+        var standIn = panel.AddComponent<AvatarSettingSceneStandIn>();
+        Button("BackButton", panel, new Vector2(0, 1), new Vector2(110, -100), new Vector2(150, 150),
+            standIn.OnBackButtonClicked, sprite: ContentSprite("GUI/Buttons/button_back", ButtonColor));
+        Button("GoOutButton", panel, new Vector2(1, 1), new Vector2(-110, -100), new Vector2(150, 150),
+            standIn.OnGoOutButtonClicked, sprite: ContentSprite("GUI/Buttons/button_close", ButtonColor));
+    }
+}
