@@ -1,0 +1,96 @@
+using System.Numerics;
+using Pomelin.Engine;
+using Pomelin.Engine.AR;
+using Pomelin.Engine.Physics;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Scenes;
+using Pomelin.Play;
+using Pomelin.Play.Playscreen;
+using Pomelin.Screens.AvatarSetting;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+using Pomelin.Tests.Shell;
+using Pomelin.UI.ScreenController;
+
+namespace Pomelin.Tests.Play;
+
+/// <summary>
+/// The play scene on top of a small stand-in for the AR scene (an AR session object, the main camera looking down at
+/// a floor on the depth-mesh layer, which a test can leave out), with first-run data in the repositories.
+/// </summary>
+public sealed class PlaySceneRig : IDisposable
+{
+    public const string TEST_AR_SCENE = SceneLoader.SCENE_AR_SESSION;
+
+    public PlaySceneRig(bool withFloor = true)
+    {
+        Shell = new ShellTestRig(frameMilliseconds: 20);
+        WithFloor = withFloor;
+        // The driver's event system must outlive the scene changes, as the app's own does.
+        GameObject.DontDestroyOnLoad(Engine.UI.Events.EventSystem.Current!.GameObject);
+        SceneManager.Register(TEST_AR_SCENE, _ => BuildARScene());
+        SceneManager.Register(SceneLoader.SCENE_PLAY, PlayScene.Build);
+        SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, AvatarSettingSceneStandIn.Build);
+        // No login cookie stored: the anonymous client serves.
+        Host.RunTask(Pomelin.WebApp.Client.LoginCookie.LoadAsync(new Engine.Storage.InMemoryProtectedStore()));
+        Host.RunTask(UserAccountRepository.Instance!.InitData());
+        UserSettingRepository.Instance!.InitData();
+        MyAvatarRepository.Instance!.InitData();
+    }
+
+    public ShellTestRig Shell { get; }
+
+    public Engine.Hosting.HeadlessHost Host => Shell.Host;
+
+    public Engine.UI.Testing.UiDriver Driver => Shell.Driver;
+
+    public bool WithFloor { get; set; }
+
+    public GameObject? Floor { get; private set; }
+
+    public PlayScreenController Controller => EngineObject.FindFirstObjectByType<PlayScreenController>()!;
+
+    public PlayScreen Screen => EngineObject.FindFirstObjectByType<PlayScreen>(includeInactive: true)!;
+
+    public ScreenOrientationController Orientation => EngineObject.FindFirstObjectByType<ScreenOrientationController>()!;
+
+    public void FinishTutorial() => UserSettingRepository.Instance!.SetFinishedTutorialFlag(true);
+
+    /// <summary>The AR scene alone, then the play scene on top, as the first entry into play does.</summary>
+    public void EnterPlay(bool isFirst = true)
+    {
+        Host.RunTask(SceneManager.LoadSceneAsync(TEST_AR_SCENE, LoadSceneMode.Single));
+        PlayScreenParameter.ShowTakeWalkWithDialog = isFirst;
+        Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY, LoadSceneMode.Additive));
+        Host.Step();
+    }
+
+    /// <summary>Puts a floor under the camera's view (a search running then finds it).</summary>
+    public void AddFloor()
+    {
+        Floor = new GameObject("Floor") { Layer = DepthMeshLayer.Index };
+        Floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        Floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+    }
+
+    public bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;
+
+    public void Dispose() => Shell.Dispose();
+
+    private void BuildARScene()
+    {
+        // Inactive: only its presence tells the play scene it runs over a real AR scene.
+        var session = new GameObject("AR Session");
+        session.SetActive(false);
+        session.AddComponent<ARSession>();
+
+        var cameraObject = new GameObject("AR Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, 1.2f, -2);
+        cameraObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6);
+        cameraObject.AddComponent<Camera>();
+        if (WithFloor)
+        {
+            AddFloor();
+        }
+    }
+}
