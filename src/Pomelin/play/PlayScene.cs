@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pomelin.Avatar.Input;
+using Pomelin.Avatar.Locomotion;
 using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Rendering;
@@ -46,6 +47,8 @@ public static class PlayScene
     public static void Build(Scene scene)
     {
         AppCanvas.EnsureEventSystem();
+        // Every avatar this scene loads plays through the character controller; nothing registers it earlier.
+        CharacterControllerAsset.Register();
         new GameObject("PlaySceneConfiguration").AddComponent<PlaySceneConfiguration>();
         new GameObject("TouchHandler").AddComponent<TouchHandler>();
         var orientation = new GameObject("ScreenOrientationController").AddComponent<ScreenOrientationController>();

@@ -57,9 +57,10 @@ public sealed class PlaySceneRig : IDisposable
     public void FinishTutorial() => UserSettingRepository.Instance!.SetFinishedTutorialFlag(true);
 
     /// <summary>The AR scene alone, then the play scene on top, as the first entry into play does.</summary>
-    public void EnterPlay(bool isFirst = true)
+    public void EnterPlay(bool isFirst = true, Action? inARScene = null)
     {
         Host.RunTask(SceneManager.LoadSceneAsync(TEST_AR_SCENE, LoadSceneMode.Single));
+        inARScene?.Invoke();
         PlayScreenParameter.ShowTakeWalkWithDialog = isFirst;
         Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY, LoadSceneMode.Additive));
         Host.Step();
@@ -71,6 +72,15 @@ public sealed class PlaySceneRig : IDisposable
         Floor = new GameObject("Floor") { Layer = DepthMeshLayer.Index };
         Floor.Transform.Position = new Vector3(0, -0.5f, 0);
         Floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+    }
+
+    /// <summary>An avatar already standing in the AR scene, as one loaded before the play scene opened.</summary>
+    public Pomelin.Tests.Shell.Composition.TestAvatar AddAvatar(bool isVrm = false)
+    {
+        var avatar = new Pomelin.Tests.Shell.Composition.TestAvatar("avatar", isVrm);
+        avatar.Root.Tag = "Character";
+        avatar.Root.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
+        return avatar;
     }
 
     public bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;

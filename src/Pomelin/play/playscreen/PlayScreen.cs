@@ -119,8 +119,8 @@ public class PlayScreen : Behaviour
 
     protected override void OnDisable()
     {
-        // A photo hides every canvas, this screen with it: the pose being photographed must stay.
-        if (FindFirstObjectByType<CaptureButtonsControl>() is { IsCapturing: true })
+        // A photo hides every canvas, this screen and the capture buttons with it: the pose being photographed must stay.
+        if (FindFirstObjectByType<CaptureButtonsControl>(includeInactive: true) is { IsCapturing: true })
         {
             return;
         }

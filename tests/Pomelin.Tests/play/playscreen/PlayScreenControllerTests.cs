@@ -4,6 +4,7 @@ using Pomelin.Engine.UI.Layout;
 using Pomelin.Play.Playscreen;
 using Pomelin.Screens.AvatarSetting;
 using Pomelin.Screens.News;
+using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.UI.ScreenController;
 using OpenScreenType = Pomelin.UI.ScreenController.AvatarSettingScreenParameter.OpenScreenType;
@@ -271,6 +272,56 @@ public sealed class PlayScreenControllerTests : IDisposable
         news.OnMoveToMotionShopButtonClicked!();
         m_Rig.Host.RunUntil(() => m_Rig.IsLoaded(SceneLoader.SCENE_AVATAR_SETTING));
         Assert.Equal(OpenScreenType.MotionShop, EngineObject.FindFirstObjectByType<AvatarSettingSceneStandIn>()!.OpenedScreen);
+    }
+
+    [Fact]
+    public void A_sign_in_reloads_the_avatar_and_the_play_screen_places_it_when_it_is_shown_again()
+    {
+        m_Rig.FinishTutorial();
+        Pomelin.Tests.Shell.Composition.TestAvatar? old = null;
+        m_Rig.EnterPlay(isFirst: false, inARScene: () => old = m_Rig.AddAvatar());
+        Controller.OnSettingButtonClicked();
+        Controller.OnLoginButtonClicked();
+        var signUp = EngineObject.FindFirstObjectByType<Pomelin.Screens.Account.SignUpScreenController>()!;
+
+        signUp.OnLoginSucceeded!();
+        Assert.Equal(PlayScreenController.SETTING_SCREEN, Current());
+        Assert.Equal(new[] { "SignUpScreen", "SettingScreen", "PlayScreen" }, Stack());
+        m_Rig.Host.RunUntil(() => PlayScreenParameter.IsAfterResetAvatarOnSettingScreen, maxFrames: 3000);
+
+        Assert.False(old!.Root.IsAlive());
+        Assert.DoesNotContain(m_Rig.Shell.LogSink.Entries, e => e.Level == Pomelin.Engine.Logging.LogLevel.Error);
+        var adjuster = EngineObject.FindFirstObjectByType<Pomelin.Avatar.Adjust.AvatarAdjuster>()!;
+        Assert.Same(Pomelin.Avatar.Loader.BaseLoader.RootAvatar, adjuster.GameObject);
+        var buttons = EngineObject.FindFirstObjectByType<Pomelin.Screens.Motion.MotionButtonsController>(includeInactive: true)!;
+        Assert.NotSame(adjuster, buttons.avatarAdjuster);
+
+        Controller.OnBackButtonClicked();
+        Controller.OnBackButtonClicked();
+        Controller.OnBackButtonClicked();
+        Assert.Equal(PlayScreenController.PLAY_SCREEN, Current());
+        Assert.Same(adjuster, buttons.avatarAdjuster);
+        Assert.True(adjuster.IsTryingRespawn || adjuster.Transform.Position.Y < 1);
+        Assert.False(PlayScreenParameter.IsAfterResetAvatarOnSettingScreen);
+    }
+
+    [Fact]
+    public void A_tutorial_retry_clears_the_finished_mark_drops_the_avatar_and_reopens_play_on_the_tutorial()
+    {
+        m_Rig.FinishTutorial();
+        Pomelin.Tests.Shell.Composition.TestAvatar? avatar = null;
+        m_Rig.EnterPlay(isFirst: false, inARScene: () => avatar = m_Rig.AddAvatar());
+        Click("SettingButton");
+        var firstController = Controller;
+
+        Click("TutorialRetryButton");
+        m_Rig.Host.RunUntil(() => !firstController.IsAlive() && m_Rig.IsLoaded(SceneLoader.SCENE_PLAY));
+        m_Rig.Host.Step(2);
+
+        Assert.False(UserSettingRepository.Instance!.UserSetting!.IsTutorialFinished);
+        Assert.False(avatar!.Root.IsAlive());
+        Assert.NotNull(m_Rig.Driver.TryFind("Tutorial"));
+        Assert.Equal(PlayScreenController.PLAY_SCREEN, Current());
     }
 
     private static void EngineRuntimeNotify(bool isPaused) => Pomelin.Engine.Application.NotifyPause(isPaused);
