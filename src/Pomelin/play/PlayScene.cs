@@ -127,8 +127,8 @@ public static class PlayScene
 
         var tutorialObject = Panel("Tutorial", screenObject);
         var tutorial = tutorialObject.AddComponent<TutorialController>();
-        Button("TutorialFinishButton", tutorialObject, s_Top, new Vector2(0, -320), new Vector2(600, 140),
-            tutorial.FinishTutorial, ScriptLocalization.Play.Finish_Practice);
+        Button("TutorialSkipButton", tutorialObject, s_Top, new Vector2(0, -320), new Vector2(600, 140),
+            tutorial.OnSkipTutorialButtonClicked, ScriptLocalization.Play.Skip_Practice);
         screen.tutorial = tutorialObject;
 
         return screen;

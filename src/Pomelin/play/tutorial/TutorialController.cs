@@ -1,13 +1,16 @@
 using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
 using Pomelin.Engine.UI.Events;
+using Pomelin.Play.AR;
 using Pomelin.Service.Repository;
+using Pomelin.Shell.Analytics;
 
 namespace Pomelin.Play.Tutorial;
 
 /// <summary>
-/// Stand-in for the first-run tutorial until it is built: its two events and a finish that does what the end of
-/// the real tutorial does to the stored settings (the tutorial counts as done), then tells the listeners.
+/// Stand-in for the first-run tutorial until it is built: its two events and the skip, which ends the tutorial as the
+/// real one does (floor detection on, listeners told, the tutorial marked done, the tutorial object gone). The
+/// steps themselves are not here.
 /// </summary>
 public class TutorialController : Behaviour
 {
@@ -19,10 +22,23 @@ public class TutorialController : Behaviour
 
     public UiEvent OnTutorialFinished => UiEvent.Own(ref m_OnTutorialFinished, this);
 
-    public void FinishTutorial()
+    public void OnSkipTutorialButtonClicked()
     {
-        UserSettingRepository.Instance?.SetFinishedTutorialFlag(true);
-        GameObject.SetActive(false);
+        AnalyticsSender.SendTutorialSkip();
+        Finish();
+    }
+
+    public void Finish()
+    {
+        // A first run keeps detection off during the tutorial; play goes on with it on.
+        if (FindFirstObjectByType<ARLiveWorldManager>() is { IsEnable: false } worldManager)
+        {
+            worldManager.StartARManager();
+        }
         OnTutorialFinished.Invoke();
+        UserSettingRepository.Instance?.SetFinishedTutorialFlag(true);
+        Destroy(GameObject);
+        OnTutorialFinished.RemoveAllListeners();
+        OnAvatarLoaded.RemoveAllListeners();
     }
 }
