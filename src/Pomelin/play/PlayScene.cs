@@ -102,12 +102,9 @@ public static class PlayScene
         Picture("CameraButton", capture, Centre, Vector2.Zero, SideButtonSize,
             ContentSprite("GUI/Buttons/button_camera", ButtonColor));
 
+        // The arrow itself comes with the off-screen tracking; until then only its state is kept.
         var direction = Panel("DirectionImage", screenObject);
-        var directionController = direction.AddComponent<DirectionImageController>();
-        directionController.directionImage = Picture("Arrow", direction, Centre, Vector2.Zero, new Vector2(120, 120),
-            ContentSprite("GUI/Buttons/button_back", ButtonColor)).GameObject;
-        directionController.directionImage.SetActive(false);
-        screen.directionImageController = directionController;
+        screen.directionImageController = direction.AddComponent<DirectionImageController>();
 
         screen.scanInfo = BuildScanInfo(screenObject);
 
@@ -121,8 +118,9 @@ public static class PlayScene
         var walkWithPanel = Placed("Panel", walkWith, Centre, Vector2.Zero, new Vector2(800, 600));
         walkWithPanel.AddComponent<Image>().Color = PanelColor.ToColor();
         Text("Title", walkWithPanel, ScriptLocalization.Play.Please_Select, 48, s_Top, new Vector2(0, -100), new Vector2(700, 120));
-        Button("WalkWithCurrentAvatarButton", walkWithPanel, Centre, new Vector2(0, -60), new Vector2(500, 140),
-            walkWithDialog.OnCurrentAvatarChosen, ScriptLocalization.Common.OK);
+        var choice = Button("WalkWithCurrentAvatarButton", walkWithPanel, Centre, new Vector2(0, -60), new Vector2(500, 140),
+            walkWithDialog.OnCurrentAvatarChosen, "");
+        walkWithDialog.currentAvatarLabel = choice.GetComponentInChildren<Label>();
         screen.takeWalkWithDialog = walkWith;
 
         var tutorialObject = Panel("Tutorial", screenObject);
@@ -162,8 +160,11 @@ public static class PlayScene
         screen.facialExpressionController!.faceButtons.Add(face.GameObject);
         // Shown once an avatar with expressions is placed.
         face.GameObject.SetActive(false);
-        Button("LookAtCameraButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2) + step, SideButtonSize,
-            screen.OnClickLookAtCameraButton, sprite: ContentSprite("GUI/Buttons/button_secondary", ButtonColor));
+        var lookAt = Button("LookAtCameraButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2) + step, SideButtonSize,
+            screen.OnClickLookAtCameraButton);
+        lookAt.GetComponent<Image>()!.CornerRadius = SideButtonSize.X / 2;
+        Picture("Icon", lookAt.GameObject, Centre, Vector2.Zero, SideButtonSize * 0.7f,
+            ContentSprite("Textures/Icon/icon_pomelin", ButtonColor));
         Button("MoveMotionChangeButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2) + 2 * step, SideButtonSize,
             screen.OnMoveMotionChangeButtonClicked, sprite: ContentSprite("GUI/Buttons/button_motion", ButtonColor));
         return column;

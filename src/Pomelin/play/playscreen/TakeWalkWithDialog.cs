@@ -1,6 +1,7 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
+using Pomelin.Engine.UI.Text;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Repository;
 
@@ -13,6 +14,17 @@ namespace Pomelin.Play.Playscreen;
 public class TakeWalkWithDialog : Behaviour
 {
     public Func<MyAvatar, Task>? LoadAvatar;
+
+    /// <summary>Shows the name of the one choice.</summary>
+    public Label? currentAvatarLabel;
+
+    protected override void OnEnable()
+    {
+        if (currentAvatarLabel is not null)
+        {
+            currentAvatarLabel.Text = MyAvatarRepository.Instance?.CurrentMyAvatar?.Name ?? "";
+        }
+    }
 
     public void OnCurrentAvatarChosen() => ChooseAsync().Forget(nameof(TakeWalkWithDialog));
 

@@ -75,7 +75,7 @@ public sealed class PlayScreenTests : IDisposable
         Assert.True(adjuster.IsTryingRespawn);
         Assert.NotEqual(new Vector3(3), adjuster.Transform.LocalScale);
         Assert.True(IsShown("ScanInfo"));
-        Assert.False(IsShown("Arrow"));
+        Assert.False(Direction.IsDirectionImageActive);
 
         var image = Named(PlayScreen.SCAN_IMAGE_NAME).Transform;
         m_Rig.Host.Advance(960);
@@ -88,7 +88,7 @@ public sealed class PlayScreenTests : IDisposable
         m_Rig.Host.Advance(560);
 
         Assert.False(IsShown("ScanInfo"));
-        Assert.True(IsShown("Arrow"));
+        Assert.True(Direction.IsDirectionImageActive);
         Assert.Equal(-PlayScreen.SCAN_SWING_X, image.LocalPosition.X, 1);
     }
 
@@ -105,7 +105,7 @@ public sealed class PlayScreenTests : IDisposable
         m_Rig.Host.Advance(600);
 
         Assert.False(IsShown("ScanInfo"));
-        Assert.True(IsShown("Arrow"));
+        Assert.True(Direction.IsDirectionImageActive);
     }
 
     [Fact]

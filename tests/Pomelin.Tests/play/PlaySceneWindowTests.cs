@@ -1,0 +1,88 @@
+using Pomelin.Avatar.Adjust;
+using Pomelin.Engine;
+using Pomelin.Engine.Localization;
+using Pomelin.Engine.Raylib;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Scenes;
+using Pomelin.Engine.Storage;
+using Pomelin.Engine.Tasks;
+using Pomelin.Play.Playscreen;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+using Pomelin.WebApp.Client;
+
+namespace Pomelin.Tests.Play;
+
+/// <summary>
+/// The play scene in a real window over the default room, after the tutorial: the chosen avatar on the floor with
+/// the joystick and the buttons, in portrait and in landscape. Screenshots go to test-output/window/ to be looked at.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class PlaySceneWindowTests
+{
+    private static string OutputFolder
+    {
+        get
+        {
+            var folder = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "window");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    [Theory]
+    [InlineData(360, 640, "portrait")]
+    [InlineData(640, 360, "landscape")]
+    public void The_placed_avatar_stands_on_the_room_floor_with_the_play_controls(int width, int height, string tag)
+    {
+        var root = Directory.CreateTempSubdirectory("pomelin-play-window-").FullName;
+        try
+        {
+            using var host = new WindowHost(new WindowOptions
+            {
+                Width = width, Height = height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play test",
+            });
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            LocalizationService.CurrentLanguage = Languages.English;
+            AppFolders.Layout = new AppFolderLayout(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "config"));
+            AppPreferences.Current = new InMemoryPreferences();
+            PomelinScenes.RegisterAll();
+            var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
+            StepUntil(host, () => cookie.IsCompleted, 10);
+            UserSettingRepository.Instance!.InitData();
+            UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
+            MyAvatarRepository.Instance!.InitData();
+
+            SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
+            StepUntil(host, () => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is not null, 600);
+            host.Step(10);
+            host.SaveScreenshot(Path.Combine(OutputFolder, $"play-1-walk-with-{tag}.png"));
+
+            EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.OnCurrentAvatarChosen();
+            StepUntil(host, () => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }, 3000);
+            host.Step(180);
+            host.SaveScreenshot(Path.Combine(OutputFolder, $"play-2-avatar-{tag}.png"));
+
+            var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!;
+            var from = avatar.Transform.Position + System.Numerics.Vector3.UnitY;
+            Assert.True(Engine.Physics.Physics.Raycast(from, -System.Numerics.Vector3.UnitY, out var floor, 1.3f,
+                LayerMask.GetMask(Engine.AR.DepthMeshLayer.Name)), "the avatar does not stand over the detected floor");
+            Assert.InRange(avatar.Transform.Position.Y - floor.Point.Y, -0.05f, 0.2f);
+            Assert.Equal(width < height, EngineObject.FindFirstObjectByType<ScreenOrientationController>()!.IsPortrait);
+        }
+        finally
+        {
+            StaticState.ResetAll();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void StepUntil(WindowHost host, Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            host.Step();
+        }
+        Assert.True(condition(), $"not reached within {maxFrames} frames");
+    }
+}
