@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pomelin.Engine;
+using Pomelin.Engine.Scenes;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Play.Playscreen;
 using Pomelin.Screens.AvatarSetting;
@@ -322,6 +323,23 @@ public sealed class PlayScreenControllerTests : IDisposable
         Assert.False(avatar!.Root.IsAlive());
         Assert.NotNull(m_Rig.Driver.TryFind("Tutorial"));
         Assert.Equal(PlayScreenController.PLAY_SCREEN, Current());
+    }
+
+    [Fact]
+    public void The_play_scene_opened_by_itself_loads_the_data_and_the_AR_scene_under_it_before_it_shows_a_screen()
+    {
+        SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Pomelin.Play.AR.ARSessionScene.Build);
+        PlayScreenParameter.IsBackFromAvatarSettingScene = false;
+
+        m_Rig.Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY));
+        var controller = Controller;
+        Assert.Null(controller.CurrentScreen);
+        m_Rig.Host.RunUntil(() => controller.CurrentScreen is not null, maxFrames: 500);
+
+        Assert.NotNull(EngineObject.FindFirstObjectByType<Pomelin.Play.AR.ARLiveWorldManager>());
+        Assert.NotNull(MotionPackageRepository.Instance!.LoadedMotionPackages);
+        Assert.Equal(PlayScreenController.PLAY_SCREEN, Current());
+        Assert.Contains(m_Rig.Shell.LogSink.Entries, e => e.Level == Pomelin.Engine.Logging.LogLevel.Warning && e.Message.Contains("AR"));
     }
 
     private static void EngineRuntimeNotify(bool isPaused) => Pomelin.Engine.Application.NotifyPause(isPaused);
