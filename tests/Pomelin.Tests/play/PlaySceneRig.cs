@@ -22,9 +22,14 @@ public sealed class PlaySceneRig : IDisposable
 {
     public const string TEST_AR_SCENE = SceneLoader.SCENE_AR_SESSION;
 
+    private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-play-").FullName;
+
     public PlaySceneRig(bool withFloor = true)
     {
         Shell = new ShellTestRig(frameMilliseconds: 20);
+        // Analytics lines and other files stay in a folder of this test.
+        Engine.Storage.AppFolders.Layout = new Engine.Storage.AppFolderLayout(Path.Combine(m_Root, "data"),
+            Path.Combine(m_Root, "cache"), Path.Combine(m_Root, "config"));
         WithFloor = withFloor;
         // The driver's event system must outlive the scene changes, as the app's own does.
         GameObject.DontDestroyOnLoad(Engine.UI.Events.EventSystem.Current!.GameObject);
@@ -85,7 +90,11 @@ public sealed class PlaySceneRig : IDisposable
 
     public bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;
 
-    public void Dispose() => Shell.Dispose();
+    public void Dispose()
+    {
+        Shell.Dispose();
+        Directory.Delete(m_Root, recursive: true);
+    }
 
     private void BuildARScene()
     {
