@@ -28,15 +28,16 @@ public class PlaySceneConfiguration : Behaviour
         builder.Build();
     }
 
-    protected override void Start() => FindSceneParts();
+    protected override void Start() => FindSceneParts(includeInactive: false);
 
-    // The play screen may place an avatar in its own Start, before this one has run: whichever comes first looks.
-    private void FindSceneParts()
+    // The play screen may place an avatar before this scope has started (in its own Start), or while another screen
+    // hides it: a part not found yet is looked for again then, hidden or not.
+    private void FindSceneParts(bool includeInactive)
     {
-        joystick ??= FindFirstObjectByType<TouchingJoystick>();
-        touchHandler ??= FindFirstObjectByType<TouchHandler>();
-        facialExpressionController ??= FindFirstObjectByType<FacialExpressionController>();
-        motionButtonsController ??= FindFirstObjectByType<MotionButtonsController>();
+        joystick ??= FindFirstObjectByType<TouchingJoystick>(includeInactive);
+        touchHandler ??= FindFirstObjectByType<TouchHandler>(includeInactive);
+        facialExpressionController ??= FindFirstObjectByType<FacialExpressionController>(includeInactive);
+        motionButtonsController ??= FindFirstObjectByType<MotionButtonsController>(includeInactive);
     }
 
     /// <summary>The scene's own registrations: the play screen receives this scope.</summary>
@@ -49,7 +50,7 @@ public class PlaySceneConfiguration : Behaviour
     /// <summary>Wires the avatar just placed. Throws when no avatar (no <see cref="AvatarAdjuster"/>) is in the scenes.</summary>
     public void ConfigureOnPlayScreen()
     {
-        FindSceneParts();
+        FindSceneParts(includeInactive: true);
         var builder = new ContainerBuilder();
         builder.Register(Found(joystick, "the play screen")).As<TouchingJoystick>().As<Joystick>();
         builder.Register(Found(touchHandler, "the play scene"));
