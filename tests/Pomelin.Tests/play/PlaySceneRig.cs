@@ -41,6 +41,9 @@ public sealed class PlaySceneRig : IDisposable
         Host.RunTask(UserAccountRepository.Instance!.InitData());
         UserSettingRepository.Instance!.InitData();
         MyAvatarRepository.Instance!.InitData();
+        // The motion buttons bind to loaded motions.
+        Host.RunTask(MotionPackageRepository.Instance!.Load());
+        MotionSettingRepository.Instance!.InitData();
     }
 
     public ShellTestRig Shell { get; }
