@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pomelin.Avatar.Adjust;
+using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Scenes;
@@ -9,6 +10,7 @@ using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
+using Pomelin.Screens.Motion;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Tests.Shell;
@@ -18,7 +20,8 @@ namespace Pomelin.Tests.Play;
 
 /// <summary>
 /// The first run of the whole app on the manual clock over the seeded default room: terms, the play scene, the floor
-/// found, the avatar placed and walked with the joystick, a trip to the avatar-setting scene and back with the screens
+/// found, the avatar placed and walked with the joystick, a jump, a pose paused and resumed, a motion from the circle
+/// put on a button and stored, a trip to the avatar-setting scene and back with the screens
 /// restored, and both layouts. On a first run the play screen opens the tutorial; it is skipped here, which opens the
 /// walk-with chooser, and choosing the current avatar loads it.
 /// </summary>
@@ -132,6 +135,45 @@ public sealed class PlaySceneScenarioTests : IDisposable
         WalkWithTheJoystick(new Vector2(0, 1), 1500);
         var walked = adjuster.Transform.Position - start;
         Assert.True(new Vector2(walked.X, walked.Z).Length() > 0.2f, $"walked only {walked}");
+
+        // Button 0 jumps.
+        var motion = adjuster.GetComponent<MotionBehaviour>()!;
+        var groundY = adjuster.Transform.Position.Y;
+        var highest = groundY;
+        Driver.Click("MotionButton0");
+        Assert.True(motion.IsJumping);
+        for (var i = 0; i < 60; i++)
+        {
+            Host.Step();
+            highest = MathF.Max(highest, adjuster.Transform.Position.Y);
+        }
+        Assert.True(highest > groundY + 0.05f, $"the jump rose only to {highest} from {groundY}");
+        Host.RunUntil(() => motion.IsIdle, maxFrames: 500);
+
+        // Button 1 strikes a pose; a tap pauses it and another resumes it.
+        var button1 = Driver.Find<MotionButton>("MotionButton1");
+        Click("MotionButton1");
+        Assert.Equal(MotionBehaviour.State.Playing, motion.AnimationState.Value);
+        Assert.Equal(button1.stateName, motion.CurrentMotionName);
+        Click("MotionButton1");
+        Assert.Equal(MotionBehaviour.State.Paused, motion.AnimationState.Value);
+        Click("MotionButton1");
+        Assert.Equal(MotionBehaviour.State.Playing, motion.AnimationState.Value);
+
+        // A long press opens the motion circle; a slot's motion goes onto the button and is stored.
+        Driver.LongPress(Driver.Find("MotionButton1"), 1100);
+        Host.Advance(520);
+        Assert.True(EngineObject.FindFirstObjectByType<MotionCircle>()!.IsOpen);
+        var setting = MotionSettingRepository.Instance!.MotionSetting!;
+        var slotMotion = setting.MotionCircleButtons.First(b => b.ButtonNumber == 0).MotionId;
+        Assert.NotEqual(slotMotion, setting.MotionButtons.First(b => b.ButtonNumber == 1).MotionId);
+        Click("Slot0");
+        Host.Step(5);
+        Assert.False(EngineObject.FindFirstObjectByType<MotionCircle>()!.IsOpen);
+        Assert.Equal(slotMotion, setting.MotionButtons.First(b => b.ButtonNumber == 1).MotionId);
+        Assert.Contains(slotMotion, AppPreferences.Current.Get(MotionSettingRepository.PREF_KEY_MOTION_SETTING));
+        Assert.Equal(MotionBehaviour.State.Playing, motion.AnimationState.Value);
+        motion.StopMotion();
 
         // Settings, then the avatar-setting scene, and back through its back button.
         Click("SettingButton");
