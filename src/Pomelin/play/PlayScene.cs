@@ -166,7 +166,7 @@ public static class PlayScene
         Picture("Icon", lookAt.GameObject, Centre, Vector2.Zero, SideButtonSize * 0.7f,
             ContentSprite("Textures/Icon/icon_pomelin", ButtonColor));
         Button("MoveMotionChangeButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2) + 2 * step, SideButtonSize,
-            screen.OnMoveMotionChangeButtonClicked, sprite: ContentSprite("GUI/Buttons/button_motion", ButtonColor));
+            screen.OnMoveMotionChangeButtonClicked, sprite: ContentSprite("GUI/Tabs/tab_motion", ButtonColor));
         return column;
     }
 

@@ -52,6 +52,9 @@ public sealed class PlaySceneWindowTests
             UserSettingRepository.Instance!.InitData();
             UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
             MyAvatarRepository.Instance!.InitData();
+            MotionSettingRepository.Instance!.InitData();
+            var packages = MotionPackageRepository.Instance!.Load();
+            StepUntil(host, () => packages.IsCompleted, 600);
 
             SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
             StepUntil(host, () => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is not null, 600);
@@ -59,7 +62,8 @@ public sealed class PlaySceneWindowTests
             host.SaveScreenshot(Path.Combine(OutputFolder, $"play-1-walk-with-{tag}.png"));
 
             EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.OnCurrentAvatarChosen();
-            StepUntil(host, () => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }, 3000);
+            var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.GameObject;
+            StepUntil(host, () => !chooser.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }, 3000);
             host.Step(180);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"play-2-avatar-{tag}.png"));
 
