@@ -40,6 +40,9 @@ public abstract class BaseLoader : IAvatarLoader
 
     public abstract Task<GameObject?> LoadAsync(IAvatarRecord avatar);
 
+    /// <summary>The id of the record being loaded; the rig hands it to the avatar's adjuster, whose per-avatar exceptions key on it.</summary>
+    protected string? LoadingAvatarId { get; set; }
+
     /// <summary>
     /// Builds the avatar rig on <see cref="RootAvatar"/>; <paramref name="isVrm"/> for VRM models. The model must
     /// bring a humanoid animator; its exceptions reach the calling loader, which reports them under its own code.
@@ -119,7 +122,7 @@ public abstract class BaseLoader : IAvatarLoader
             root.AddComponent<FacialExpression>().SetUpBlendShapeProxy(proxy, blinker);
         }
 
-        root.AddComponent<AvatarAdjuster>();
+        root.AddComponent<AvatarAdjuster>().AvatarId = LoadingAvatarId;
 
         await Frames.Next();
         GameObject.DontDestroyOnLoad(root);

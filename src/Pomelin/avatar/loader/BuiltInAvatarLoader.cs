@@ -31,6 +31,7 @@ public sealed class BuiltInAvatarLoader : BaseLoader
     internal async Task<GameObject?> LoadFromFile(IAvatarRecord avatar, bool keepEarlierAvatars)
     {
         ArgumentNullException.ThrowIfNull(avatar);
+        LoadingAvatarId = avatar.AvatarId;
         if (keepEarlierAvatars)
         {
             RootAvatar = null;

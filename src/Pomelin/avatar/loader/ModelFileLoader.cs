@@ -46,6 +46,7 @@ public sealed class ModelFileLoader : BaseLoader
         isLoading = true;
         exception = null;
         avatarId = avatar.AvatarId ?? "";
+        LoadingAvatarId = avatar.AvatarId;
         LoadFromFile(avatar.FilePath ?? "");
         await Wait.Until(() => !isLoading);
         return exception is null ? RootAvatar : null;

@@ -35,6 +35,7 @@ public sealed class VRoidHubLoader : BaseLoader
     public override Task<GameObject?> LoadAsync(IAvatarRecord avatar)
     {
         ArgumentNullException.ThrowIfNull(avatar);
+        LoadingAvatarId = avatar.AvatarId;
         return LoadFromVRoidHub(avatar.CharacterModelId);
     }
 

@@ -30,6 +30,7 @@ public sealed class VrmLoader : BaseLoader
     public override async Task<GameObject?> LoadAsync(IAvatarRecord avatar)
     {
         ArgumentNullException.ThrowIfNull(avatar);
+        LoadingAvatarId = avatar.AvatarId;
         string path;
         try
         {

@@ -1,3 +1,4 @@
+using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Expression;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Shaders;
@@ -39,6 +40,10 @@ public sealed class BuiltInAvatarLoaderTests : IDisposable
         var materials = root.GetComponentsInChildren<SkinnedMeshRenderer>().SelectMany(r => r.Materials).OfType<Material>().ToList();
         Assert.NotEmpty(materials);
         Assert.Equal(isVrm, materials.All(m => m.IsKeywordEnabled(ShaderSettingHelper.OutlineWidthScreenKeyword)));
+        // The per-avatar exceptions key on the record's id: only the fourth official avatar has no expressions.
+        var adjuster = root.GetComponent<AvatarAdjuster>()!;
+        Assert.Equal(record.AvatarId, adjuster.AvatarId);
+        Assert.Equal(number == 4, adjuster.SpecialSpecOfNoFacialExpression);
     }
 
     [Fact]
