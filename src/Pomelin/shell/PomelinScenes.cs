@@ -1,10 +1,12 @@
+using Pomelin.Avatar.Locomotion;
 using Pomelin.Engine;
 using Pomelin.Engine.Scenes;
 
 namespace Pomelin.Shell;
 
 /// <summary>
-/// Registers the app's scenes and the shell's templates in one call, for the host before it opens <see cref="SCENE_LOGO"/>.
+/// Registers the app's scenes, the shell's templates and the content resources built on first use in one call, for the
+/// host before it opens <see cref="SCENE_LOGO"/>.
 /// The screen scenes that no subsystem registers yet are registered as empty scenes.
 /// </summary>
 public static class PomelinScenes
@@ -14,6 +16,7 @@ public static class PomelinScenes
     public static void RegisterAll()
     {
         ShellPrefabs.RegisterAll();
+        SkateboardAsset.Register();
         SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
         SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Play.AR.ARSessionScene.Build);

@@ -60,6 +60,8 @@ public class AvatarSpawner : Behaviour
     {
         // A new search replaces the current one without cancelling it: both loops watch the new source.
         m_TryingRespawn = new CancellationTokenSource();
+        // The avatar left the world, so a jump it was in will not land.
+        EndJumpWait();
         var found = false;
         for (var i = 0; i < RespawnTimeoutMilliseconds / RespawnIntervalMilliseconds; i++)
         {
@@ -79,10 +81,11 @@ public class AvatarSpawner : Behaviour
         }
     }
 
-    /// <summary>Stands the avatar just above the point, facing the camera, with gravity on.</summary>
+    /// <summary>Stands the avatar just above the point, facing the camera, with gravity on; a jump wait ends.</summary>
     public void Respawn(Vector3 point)
     {
         m_TryingRespawn?.Cancel();
+        EndJumpWait();
         Transform.Position = point + Vector3.UnitY * SpawnHeightAboveFloor;
         if (Camera.Main is { } camera)
         {
@@ -127,6 +130,8 @@ public class AvatarSpawner : Behaviour
         Transform.Position = camera.Transform.Position - camera.Transform.Forward - 2f * Vector3.UnitY;
         Transform.Rotation = Quaternion.Identity;
     }
+
+    private void EndJumpWait() => GetComponent<ExtendedMoveBehaviour>()?.EndJumpWait();
 
     // No wait once started: a parking a frame late would let the fall check start another search meanwhile.
     private Task WaitUntilStarted() =>

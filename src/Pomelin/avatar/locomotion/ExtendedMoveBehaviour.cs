@@ -55,7 +55,7 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
     public Animator? extendedAnimator;
 
     private CancellationTokenSource? randomMotionCancellationTokenSource;
-    // Cancels the wait for a landing when the mode changes.
+    // Cancels the wait for a landing when the mode changes or the avatar respawns.
     private CancellationTokenSource? jumpWaitCancellation;
     private IDisposable? motionStateSubscription;
     private StateEnterObserver[] observers = [];
@@ -147,7 +147,7 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
         }
         catch (OperationCanceledException)
         {
-            // Gave up waiting (time limit or a mode change): the jump ends here.
+            // Gave up waiting (time limit, a mode change or a respawn): the jump ends here.
         }
         catch (Exception e)
         {
@@ -164,6 +164,9 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
             wait.Dispose();
         }
     }
+
+    /// <summary>Ends the wait for a jump to land: the avatar was placed again, so that landing will not come.</summary>
+    public void EndJumpWait() => CancelJumpWait();
 
     protected override void FixedUpdate()
     {

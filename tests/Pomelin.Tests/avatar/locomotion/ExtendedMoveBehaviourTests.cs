@@ -254,6 +254,39 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Mode.NoExtended, false)]
+    [InlineData(Mode.NoExtended, true)]
+    [InlineData(Mode.Skateboard, false)]
+    [InlineData(Mode.Skateboard, true)]
+    public void A_respawn_ends_the_wait_for_a_landing(Mode mode, bool afterAFall)
+    {
+        var (avatar, extended, _) = Rigged();
+        var spawner = avatar.Root.AddComponent<AvatarSpawner>();
+        extended.SwitchMove(mode);
+        m_Host.Step(2);
+        // No floor and a stopped animator that keeps the board layer in its jump: neither jump would end by itself.
+        EngineObject.Destroy(avatar.Floor);
+        avatar.Animator.Enabled = false;
+        m_Host.Step(1);
+        var jump = extended.Jump();
+        m_Host.Advance(300);
+        Assert.False(jump.IsCompleted);
+
+        if (afterAFall)
+        {
+            avatar.Root.Transform.Position = new Vector3(0, AvatarSpawner.FallHeight - 1, 0);
+        }
+        else
+        {
+            spawner.Respawn(Vector3.Zero);
+        }
+        m_Host.Step(2);
+
+        Assert.True(jump.IsCompletedSuccessfully);
+        Assert.Equal(afterAFall, spawner.IsTryingRespawn);
+    }
+
+    [Theory]
     [InlineData(7, "human_skateboard_stop&restart")]
     [InlineData(6, "human_skateboard_move1")]
     public void Rolling_on_the_board_plays_a_random_trick_after_a_wait(int draw, string expected)
