@@ -61,7 +61,7 @@ public class BasicBehaviour : Behaviour
     public bool IsSprinting => IsMoving && CanSprint;
 
     /// <summary>Sprint is allowed only when every registered and overriding behaviour allows it.</summary>
-    public bool CanSprint => behaviours.All(b => b.AllowSprint()) && overridingBehaviours.All(b => b.AllowSprint());
+    public bool CanSprint => AllowSprint(behaviours) && AllowSprint(overridingBehaviours);
 
     public bool IsMoving => h != 0 || v != 0;
 
@@ -117,10 +117,12 @@ public class BasicBehaviour : Behaviour
     protected override void FixedUpdate()
     {
         var ran = false;
+        // By index rather than over a copy: this runs every physics step, and nothing leaves the lists meanwhile.
         if (behaviourLocked > 0 || overridingBehaviours.Count == 0)
         {
-            foreach (var behaviour in behaviours.ToArray())
+            for (var i = 0; i < behaviours.Count; i++)
             {
+                var behaviour = behaviours[i];
                 if (behaviour.IsActiveAndEnabled && currentBehaviour == behaviour.GetBehaviourCode())
                 {
                     ran = true;
@@ -130,9 +132,9 @@ public class BasicBehaviour : Behaviour
         }
         else
         {
-            foreach (var behaviour in overridingBehaviours.ToArray())
+            for (var i = 0; i < overridingBehaviours.Count; i++)
             {
-                behaviour.LocalFixedUpdate();
+                overridingBehaviours[i].LocalFixedUpdate();
             }
         }
         if (!ran && overridingBehaviours.Count == 0)
@@ -149,8 +151,9 @@ public class BasicBehaviour : Behaviour
     {
         if (behaviourLocked > 0 || overridingBehaviours.Count == 0)
         {
-            foreach (var behaviour in behaviours.ToArray())
+            for (var i = 0; i < behaviours.Count; i++)
             {
+                var behaviour = behaviours[i];
                 if (behaviour.IsActiveAndEnabled && currentBehaviour == behaviour.GetBehaviourCode())
                 {
                     behaviour.LocalLateUpdate();
@@ -159,9 +162,9 @@ public class BasicBehaviour : Behaviour
         }
         else
         {
-            foreach (var behaviour in overridingBehaviours.ToArray())
+            for (var i = 0; i < overridingBehaviours.Count; i++)
             {
-                behaviour.LocalLateUpdate();
+                overridingBehaviours[i].LocalLateUpdate();
             }
         }
     }
@@ -350,6 +353,19 @@ public class BasicBehaviour : Behaviour
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 0.1f);
             await Clock.Delay(LookAtCameraStepMilliseconds, token: token);
         }
+    }
+
+    // A plain loop: read every frame through IsSprinting.
+    private static bool AllowSprint(List<GenericBehaviour> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].AllowSprint())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static float AngleDegrees(Vector3 a, Vector3 b)

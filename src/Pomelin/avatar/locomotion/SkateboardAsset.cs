@@ -1,7 +1,10 @@
+using System.Numerics;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
+using Pomelin.Engine.Physics;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
 using Pomelin.Engine.Storage;
 
@@ -10,7 +13,8 @@ namespace Pomelin.Avatar.Locomotion;
 /// <summary>
 /// The board the avatar rides, resource "Vehicles/Skateboard": the content model "Vehicles/Skateboard.glb" with an
 /// animator on its "model_item_skateboard" that plays the board's tricks and jumps. Both board sizes use this one
-/// model; the mount places it for the petit avatar. Built on first use, so start-up reads no file.
+/// model; the mount places it for the petit avatar. A box collider up to the deck carries the avatar. Built on first
+/// use, so start-up reads no file.
 /// </summary>
 public static class SkateboardAsset
 {
@@ -31,6 +35,12 @@ public static class SkateboardAsset
         ("SkateboardJump2", "Item_SkateboardJump2"),
     };
 
+    /// <summary>
+    /// The deck's height in the model's units: the mount scales the board by 0.07 and raises the avatar by 0.1, both
+    /// times the avatar's magnification.
+    /// </summary>
+    public const float DeckHeight = 0.1f / 0.07f;
+
     public static void Register() => ResourceStore.RegisterPrefab(ExtendedMoveBehaviour.SkateboardResource, Build);
 
     /// <summary>A new board from the content folder; a missing or broken model file is an error naming it.</summary>
@@ -48,8 +58,12 @@ public static class SkateboardAsset
             EngineObject.Destroy(root);
             throw new InvalidDataException($"The board model \"{ModelFile}\" has no \"{ExtendedMoveBehaviour.BoardModelName}\".");
         }
+        // The model stands on its wheels; mounted, its deck is under the avatar's sole, which the mount raises by the
+        // deck's height. The animated child carries the drop, as the mount places the first child.
+        model.LocalPosition -= new Vector3(0, DeckHeight, 0);
         var animator = model.GameObject.GetComponent<Animator>() ?? model.GameObject.AddComponent<Animator>();
         animator.RuntimeController = BuildController();
+        AddDeckCollider(root);
         return root;
     }
 
@@ -67,6 +81,26 @@ public static class SkateboardAsset
             layer.AddState(state, played).AddTransition(rest, duration: 0.1f, hasExitTime: true, exitTime: 1f);
         }
         return controller;
+    }
+
+    // Mounted, the board is part of the avatar's body: a box from the wheels up to the deck, so the avatar raised
+    // onto the board stands on it instead of sinking back through it.
+    private static void AddDeckCollider(GameObject root)
+    {
+        // Templates live in an area that is never active.
+        var renderers = root.GetComponentsInChildren<Renderer>(includeInactive: true);
+        if (renderers.Length == 0)
+        {
+            return;
+        }
+        var bounds = renderers[0].Bounds;
+        for (var i = 1; i < renderers.Length; i++)
+        {
+            bounds = bounds.Encapsulate(renderers[i].Bounds);
+        }
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(bounds.Size.X, DeckHeight, bounds.Size.Z);
+        box.Center = new Vector3(bounds.Center.X, -DeckHeight / 2, bounds.Center.Z);
     }
 
     private static Transform? FindDescendant(Transform parent, string name)

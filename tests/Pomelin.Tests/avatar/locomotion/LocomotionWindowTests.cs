@@ -1,11 +1,21 @@
 using System.Numerics;
+using Pomelin.Avatar.Locomotion;
+using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Storage;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+using Mode = Pomelin.Avatar.Locomotion.ExtendedMoveBehaviour.ExtendedMove;
 
 namespace Pomelin.Tests.Avatar.Locomotion;
 
-/// <summary>The avatar walks a square on the floor and jumps in a real window; the frames are saved to be looked at.</summary>
+/// <summary>
+/// The avatar walks a square on the floor, jumps and rides the content's skateboard in a real window; the frames are
+/// saved to be looked at.
+/// </summary>
 [Trait("Category", "Window")]
 public sealed class LocomotionWindowTests : IDisposable
 {
@@ -29,8 +39,11 @@ public sealed class LocomotionWindowTests : IDisposable
     private static Material Lit(Color color) => new(Shader.Find(Shader.StandardName)!) { Color = color };
 
     [Fact]
-    public void The_avatar_walks_a_square_on_the_floor_and_jumps()
+    public void The_avatar_walks_a_square_on_the_floor_jumps_and_rides_the_board()
     {
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        AppPreferences.Current = new InMemoryPreferences();
+        SkateboardAsset.Register();
         // At the avatar-room size, so the stick runs it at the full speed of 0.5 per second.
         var avatar = new LocomotionAvatar(scale: LocomotionAvatar.InitialScale * 2, withMesh: true);
         avatar.Root.GetComponentInChildren<MeshRenderer>()!.SharedMaterial = Lit(new Color(0.9f, 0.3f, 0.2f));
@@ -86,5 +99,63 @@ public sealed class LocomotionWindowTests : IDisposable
         Assert.True(highest > 0.2f, $"jumped only {highest}");
         Assert.True(avatar.Basic.IsGrounded());
         Capture("locomotion-6-landed");
+
+        RideTheBoard(avatar);
+    }
+
+    // Mounts the board, rolls along the camera's view at the board's speed and jumps on it without leaving the ground.
+    private void RideTheBoard(LocomotionAvatar avatar)
+    {
+        UserSettingRepository.Instance!.InitData();
+        var motion = avatar.Root.AddComponent<MotionBehaviour>();
+        var extended = avatar.Root.AddComponent<ExtendedMoveBehaviour>();
+        extended.Init(avatar.Animator, avatar.Basic, avatar.Move, motion);
+        extended.SwitchMove(Mode.Skateboard);
+        m_Host.Step(30);
+        // Closer and lower, from the side, so the board under the avatar shows.
+        FollowFromTheSide(avatar);
+        Assert.True(extended.extendedObject.IsAlive());
+        Assert.NotEmpty(extended.extendedObject!.GetComponentsInChildren<MeshRenderer>());
+        Capture("locomotion-7-board");
+
+        var start = avatar.Position;
+        avatar.Stick!.input = new Vector2(0, 1);
+        m_Host.Step(FramesPerSide);
+        avatar.Stick.input = Vector2.Zero;
+        FollowFromTheSide(avatar);
+        Capture("locomotion-8-riding");
+        // The board's speed is 0.75 against 0.5 on foot: 1.5 times the 1.25 of a side walked (less the turn).
+        var rolled = new Vector2(avatar.Position.X - start.X, avatar.Position.Z - start.Z).Length();
+        Assert.True(rolled > 1.5f, $"rolled only {rolled}");
+
+        extended.NextInt = (_, _) => 3;
+        var deck = extended.extendedAnimator!.Transform.Find("Board")!;
+        var rest = deck.LocalPosition.Y;
+        var height = avatar.Position.Y;
+        var jump = extended.Jump();
+        var highest = rest;
+        for (var i = 0; i < 25; i++)
+        {
+            m_Host.Step();
+            highest = MathF.Max(highest, deck.LocalPosition.Y);
+        }
+        Capture("locomotion-9-board-jump");
+        for (var i = 0; i < 120 && !jump.IsCompleted; i++)
+        {
+            m_Host.Step();
+            highest = MathF.Max(highest, deck.LocalPosition.Y);
+        }
+
+        Assert.True(jump.IsCompletedSuccessfully);
+        Assert.True(highest > rest + 1f, $"the deck rose only from {rest} to {highest}");
+        Assert.True(MathF.Abs(avatar.Position.Y - height) < 0.05f, $"the avatar left the ground: {height} -> {avatar.Position.Y}");
+        Capture("locomotion-10-board-landed");
+    }
+
+    private static void FollowFromTheSide(LocomotionAvatar avatar)
+    {
+        var at = avatar.Position;
+        avatar.Camera.Transform.Position = at + new Vector3(1.1f, 0.35f, -0.5f);
+        avatar.Camera.Transform.LookAt(at + new Vector3(0, 0.12f, 0));
     }
 }

@@ -52,6 +52,7 @@ public sealed class SkateboardAssetTests : IDisposable
     public void The_avatar_mounts_the_content_board_with_its_mesh_and_animator(Mode mode)
     {
         var (avatar, extended) = Rigged();
+        var standing = avatar.Position.Y;
 
         extended.SwitchMove(mode);
         m_Host.Step(2);
@@ -64,6 +65,13 @@ public sealed class SkateboardAssetTests : IDisposable
         Assert.Equal(ExtendedMoveBehaviour.BoardModelName, extended.extendedAnimator!.GameObject.Name);
         Assert.True(extended.extendedAnimator.GetCurrentAnimatorStateInfo(0).IsName(SkateboardAsset.RestState));
         Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
+
+        // Raised onto the board, the avatar stays on its deck rather than falling back through it, and the wheels
+        // stand where its soles stood.
+        m_Host.Advance(1000);
+        Assert.Equal(standing + 0.1f, avatar.Position.Y, 2);
+        var wheels = board.GetComponentsInChildren<MeshRenderer>().Min(r => r.Bounds.Min.Y);
+        Assert.Equal(standing, wheels, 2);
     }
 
     [Fact]
