@@ -47,8 +47,6 @@ public static class PlayScene
     public static void Build(Scene scene)
     {
         AppCanvas.EnsureEventSystem();
-        // Every avatar this scene loads plays through the character controller; nothing registers it earlier.
-        CharacterControllerAsset.Register();
         new GameObject("PlaySceneConfiguration").AddComponent<PlaySceneConfiguration>();
         new GameObject("TouchHandler").AddComponent<TouchHandler>();
         var orientation = new GameObject("ScreenOrientationController").AddComponent<ScreenOrientationController>();
