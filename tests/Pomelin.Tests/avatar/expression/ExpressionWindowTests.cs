@@ -1,7 +1,11 @@
 using System.Numerics;
+using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Expression;
+using Pomelin.Avatar.Locomotion;
+using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
+using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Rendering;
 using VrmExpression = Pomelin.Engine.Animation.Expression;
@@ -12,7 +16,7 @@ namespace Pomelin.Tests.Avatar.Expression;
 public class ExpressionWindowTests
 {
     [Fact]
-    public void A_joyful_face_turns_toward_the_camera()
+    public void A_joyful_face_turns_toward_the_camera_and_keeps_its_expression_under_motion_props()
     {
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin expression test" });
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
@@ -36,6 +40,9 @@ public class ExpressionWindowTests
         var facialExpression = avatar.Root.AddComponent<FacialExpression>();
         facialExpression.SetUpBlendShapeProxy(proxy, blinker);
         var movingHead = avatar.Root.AddComponent<MovingHead>();
+        avatar.Animator.RuntimeController = CharacterControllerAsset.Build(_ => null);
+        avatar.Root.AddComponent<AvatarAdjuster>();
+        var motion = avatar.Root.AddComponent<MotionBehaviour>();
 
         host.Step();
         Save(host, "expression-before");
@@ -48,6 +55,28 @@ public class ExpressionWindowTests
         Assert.False(blinker.Enabled);
         var toCamera = Vector3.Normalize(camera.Transform.Position - avatar.Head.Position);
         Assert.True(Vector3.Dot(avatar.Head.Forward, toCamera) > 0.999f, $"the head looks along {avatar.Head.Forward}");
+
+        // A motion with props (the test bundle: a guitar between the hands, a hat on the head, a table beside) keeps
+        // the face; the head stops following the camera while the motion plays.
+        using var props = new BundleHandle(AssetBundle.Open(RepositoryContent.File("Bundles/test_props.bundle")));
+        motion.Motion(MotionCommand.FromClip("MotionButton0", true, "props", new AnimationClip("props", 4f),
+            hasExit: false, props.Bundle));
+        host.Step(30);
+        // Further back, so the props beside the avatar are in the picture.
+        camera.Transform.Position = new Vector3(1.2f, 0.8f, 2.0f);
+        camera.Transform.LookAt(new Vector3(0, 0.3f, 0));
+        host.Step();
+        Save(host, "expression-joy-props");
+
+        var loaded = avatar.Root.GetComponent<MotionObjectSetter>()!.MotionObjects.Select(o => o.Loaded).ToList();
+        Assert.Contains(loaded, o => o is not null && o.Transform.Parent == avatar.Head && o.ActiveInHierarchy);
+        Assert.Equal(1f, face.GetBlendShapeWeight("Joy"));
+    }
+
+    private sealed class BundleHandle(AssetBundle bundle) : IDisposable
+    {
+        public AssetBundle Bundle { get; } = bundle;
+        public void Dispose() => Bundle.Unload();
     }
 
     /// <summary>Two eyes and a mouth on the front of the head box; "Joy" squints the eyes and opens a smile.</summary>
