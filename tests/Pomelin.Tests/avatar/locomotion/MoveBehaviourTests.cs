@@ -205,6 +205,16 @@ public sealed class MoveBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void An_ankle_at_the_sole_standing_on_the_floor_is_grounded()
+    {
+        // Models whose foot bone lies at the sole put the ray's start on the floor's surface.
+        var avatar = new LocomotionAvatar(ankleHeight: 0f, withMesh: true);
+        m_Host.Advance(200);
+
+        Assert.True(avatar.Basic.IsGrounded());
+    }
+
+    [Fact]
     public void Without_a_joystick_nothing_steers_and_the_avatar_stays()
     {
         var avatar = new LocomotionAvatar(withJoystick: false);
