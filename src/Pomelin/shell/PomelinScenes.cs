@@ -1,3 +1,4 @@
+using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.MotionDebug;
 using Pomelin.Engine.Scenes;
@@ -18,6 +19,7 @@ public static class PomelinScenes
         // Every avatar plays through the character controller; the skateboard is built from its model when first mounted.
         CharacterControllerAsset.Register();
         SkateboardAsset.Register();
+        AvatarInputPrefabs.Register();
         SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
         SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Play.AR.ARSessionScene.Build);
