@@ -133,8 +133,9 @@ internal sealed class SceneSystem
         }
         m_Building = null;
         lifecycle.Resume();
-        // Every object of the scene wakes (Awake, OnEnable) before any of them starts.
-        foreach (var root in scene.GetRootGameObjects())
+        // Every object of the scene wakes (Awake, OnEnable) before any of them starts, and so do those the build
+        // moved to the persistent area (an event system, a service created on first use), which would sleep forever.
+        foreach (var root in scene.GetRootGameObjects().Concat(Persistent.GetRootGameObjects()))
         {
             lifecycle.RefreshTree(root);
         }

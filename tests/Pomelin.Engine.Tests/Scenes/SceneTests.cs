@@ -39,6 +39,24 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void An_object_a_scene_build_keeps_across_loads_wakes_with_the_scene()
+    {
+        SceneManager.Register("Scenes/Keeper", _ =>
+        {
+            var keeper = new GameObject("keeper");
+            GameObject.DontDestroyOnLoad(keeper);
+            keeper.AddComponent<Recorder>().RecordFrames = true;
+        });
+        Recorder.Journal.Clear();
+
+        Load("Scenes/Keeper", LoadSceneMode.Single);
+        m_Host.Step();
+
+        Assert.Equal(new[] { "keeper.Awake", "keeper.OnEnable", "keeper.Start" }, Recorder.Journal.Take(3));
+        Assert.Contains("keeper.Update", Recorder.Journal);
+    }
+
+    [Fact]
     public void Requested_load_completes_at_the_next_frame()
     {
         SceneManager.RequestLoad("Scenes/A", LoadSceneMode.Additive);
