@@ -170,10 +170,11 @@ public static class PlayScene
 
     private static GameObject BuildScanInfo(GameObject parent)
     {
-        var scanInfo = Placed("ScanInfo", parent, Centre, new Vector2(0, 200), new Vector2(900, 500));
+        // Narrow enough to leave the side buttons beside it free in portrait: the hint stays up while they are pressed.
+        var scanInfo = Placed("ScanInfo", parent, Centre, new Vector2(0, 200), new Vector2(680, 500));
         scanInfo.AddComponent<Image>().Color = s_Shade.ToColor();
         Text("Message", scanInfo, ScriptLocalization.Play.Look_Flat_Place, 40, s_Top, new Vector2(0, -90),
-            new Vector2(820, 160)).Color = Color.White;
+            new Vector2(620, 160)).Color = Color.White;
         Picture(PlayScreen.SCAN_IMAGE_NAME, scanInfo, Centre, new Vector2(0, -70), new Vector2(200, 200),
             ContentSprite("GUI/Buttons/button_camera", ButtonColor));
         scanInfo.SetActive(false);
