@@ -1,0 +1,169 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Pomelin.Avatar.Adjust;
+using Pomelin.Bench.Rendering;
+using Pomelin.Engine;
+using Pomelin.Engine.Input;
+using Pomelin.Engine.Localization;
+using Pomelin.Engine.Raylib;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Scenes;
+using Pomelin.Engine.Storage;
+using Pomelin.Engine.Tasks;
+using Pomelin.Engine.UI;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Play.AR;
+using Pomelin.Play.Playscreen;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+using Pomelin.WebApp.Client;
+
+namespace Pomelin.Bench.Play;
+
+/// <summary>
+/// One frame of the play scene in a 1280x720 (landscape) window: the AR scene with the room drawn as the camera
+/// image, the play scene on top with its interface, and the current official avatar on the floor walking in a
+/// circle with the joystick held by the mouse-to-touch emulator. The baseline is the AR scene alone (only the room
+/// drawn). The Ratio column is the play scene's cost over the bare room (goal: under 2x); the mean is the time per
+/// frame (goal: under 16.7 ms on software GL).
+/// Needs an X display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*PlayScene*'
+/// </summary>
+[Config(typeof(DisplayRequiredConfig))]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class PlaySceneBenchmark
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    // Degrees the push on the stick turns per frame: the avatar walks in a circle and stays in view.
+    private const float TurnPerFrameDegrees = 1.5f;
+
+    private WindowHost? m_Host;
+    private string? m_DataFolder;
+    private ScriptedInputDevice? m_Pointer;
+    private Vector2 m_StickCentre;
+    private float m_StickRadius;
+    private float m_Angle;
+
+    [GlobalSetup(Target = nameof(RoomOnly))]
+    public void SetupRoomOnly()
+    {
+        OpenWindow();
+        Run(SceneManager.LoadSceneAsync(SceneLoader.SCENE_AR_SESSION, LoadSceneMode.Single));
+        m_Host!.Step(60);
+    }
+
+    [GlobalSetup(Target = nameof(PlaySceneWalking))]
+    public void SetupPlayScene()
+    {
+        OpenWindow();
+        Run(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
+        UserSettingRepository.Instance!.InitData();
+        UserSettingRepository.Instance.SetAgreementToTerms(true);
+        UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
+        MyAvatarRepository.Instance!.InitData();
+        MotionSettingRepository.Instance!.InitData();
+        Run(MotionPackageRepository.Instance!.Load());
+
+        SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget("benchmark");
+        StepUntil(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is { IsActiveAndEnabled: true }, "the walk-with chooser");
+        var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!;
+        chooser.OnCurrentAvatarChosen();
+        StepUntil(() => !chooser.GameObject.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false },
+            "the avatar on the floor");
+        m_Host!.Step(120);
+
+        // The finger goes down on the stick and stays there; each frame pushes it a little further round.
+        UiSystem.ForceLayout();
+        var stick = GameObject.Find("Joystick/Background")!.RectTransform().ScreenRect;
+        m_StickCentre = stick.Center;
+        m_StickRadius = stick.Width / 2;
+        m_Pointer!.PointerPosition = m_StickCentre;
+        m_Pointer.PrimaryButton = true;
+        m_Host.Step(15);
+        for (var i = 0; i < 120; i++)
+        {
+            PushStick();
+            m_Host.Step();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_Host?.Dispose();
+        StaticState.ResetAll();
+        if (m_DataFolder is not null)
+        {
+            Directory.Delete(m_DataFolder, recursive: true);
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RoomOnly() => m_Host!.Step();
+
+    [Benchmark]
+    public void PlaySceneWalking()
+    {
+        PushStick();
+        m_Host!.Step();
+    }
+
+    private void PushStick()
+    {
+        m_Angle += TurnPerFrameDegrees * MathF.PI / 180;
+        m_Pointer!.PointerPosition = m_StickCentre + new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * m_StickRadius;
+    }
+
+    private void OpenWindow()
+    {
+        m_Host = new WindowHost(new WindowOptions
+        {
+            Width = Width, Height = Height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play benchmark",
+        });
+        ResourceStore.ContentRoot = FindContent();
+        LocalizationService.CurrentLanguage = Languages.English;
+        m_DataFolder = Directory.CreateTempSubdirectory("pomelin-bench-play-").FullName;
+        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_DataFolder, "data"), Path.Combine(m_DataFolder, "cache"),
+            Path.Combine(m_DataFolder, "config"));
+        AppPreferences.Current = new InMemoryPreferences();
+        PomelinScenes.RegisterAll();
+        // The mouse, scripted: the same road through the touch emulator as a person's.
+        m_Pointer = new ScriptedInputDevice();
+        InputState.Install(m_Pointer, new MouseTouchEmulator());
+    }
+
+    private void Run(Task task)
+    {
+        StepUntil(() => task.IsCompleted, "a start-up task");
+        task.GetAwaiter().GetResult();
+    }
+
+    // Real time, not frames: the avatar's import runs beside the frames.
+    private void StepUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the benchmark's set-up did not reach {what}");
+            }
+            m_Host!.Step();
+        }
+    }
+
+    private static string FindContent()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Pomelin.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+        }
+        throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
+    }
+}
