@@ -74,16 +74,27 @@ public class PlaySceneBenchmark
 
         // The finger goes down on the stick and stays there; each frame pushes it a little further round.
         UiSystem.ForceLayout();
-        var stick = GameObject.Find("Joystick/Background")!.RectTransform().ScreenRect;
+        var joystick = EngineObject.FindFirstObjectByType<PlayScreenController>()!.joystick!;
+        var stick = joystick.Transform.Find("Background")!.GameObject.RectTransform().ScreenRect;
         m_StickCentre = stick.Center;
         m_StickRadius = stick.Width / 2;
         m_Pointer!.PointerPosition = m_StickCentre;
         m_Pointer.PrimaryButton = true;
         m_Host.Step(15);
+        var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!.Transform;
+        var start = avatar.Position;
         for (var i = 0; i < 120; i++)
         {
             PushStick();
             m_Host.Step();
+        }
+        // A frame to look at (the avatar walking, the pushed stick), and a check that the walk is real.
+        var folder = Path.Combine(Path.GetDirectoryName(FindContent())!, "test-output", "bench");
+        Directory.CreateDirectory(folder);
+        m_Host.SaveScreenshot(Path.Combine(folder, "play-scene-benchmark.png"));
+        if (Vector3.Distance(start, avatar.Position) < 0.1f)
+        {
+            throw new InvalidOperationException($"the avatar did not walk (it stayed at {avatar.Position})");
         }
     }
 
