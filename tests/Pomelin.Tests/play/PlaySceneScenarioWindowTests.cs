@@ -117,16 +117,8 @@ public sealed class PlaySceneScenarioWindowTests
         Shot("03-walk-with");
 
         Click("WalkWithCurrentAvatarButton");
-        // The import runs beside the frames; the hint shows while the floor is searched for, which may be short.
-        var hintSeen = false;
-        StepUntil(() =>
-        {
-            if (!hintSeen && m_Pointer.TryFind("ScanInfo") is not null)
-            {
-                hintSeen = true;
-            }
-            return hintSeen;
-        }, 6000);
+        // The import runs beside the frames; then the search starts and, with no floor in view, the hint stays up.
+        StepUntil(() => m_Pointer.TryFind("ScanInfo") is not null, maxFrames: 600, atLeastSeconds: 60);
         m_Host.Step(30);
         Assert.True(Avatar!.IsTryingRespawn);
         Shot("04-floor-search");
@@ -310,9 +302,11 @@ public sealed class PlaySceneScenarioWindowTests
     private void Shot(string step) =>
         m_Host.SaveScreenshot(Path.Combine(OutputFolder, $"play-scenario-{step}.png"));
 
-    private void StepUntil(Func<bool> condition, int maxFrames)
+    // A wait on work beside the frames (the import) also gives it some real time, however fast the frames come.
+    private void StepUntil(Func<bool> condition, int maxFrames, double atLeastSeconds = 0)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var until = DateTime.UtcNow.AddSeconds(atLeastSeconds);
+        for (var i = 0; (i < maxFrames || DateTime.UtcNow < until) && !condition(); i++)
         {
             m_Host.Step();
         }
