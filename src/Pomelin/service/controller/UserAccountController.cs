@@ -49,36 +49,58 @@ public class UserAccountController
 
     public Task UpdateProfilePicture(byte[] data, string fileName) => Accounts.UpdateProfilePicture(data, fileName);
 
+    /// <summary>
+    /// Signs in, asks whether the avatars on the device stay, synchronises the library with the account and loads the
+    /// owned motion packages. A failed synchronisation signs out again and gives back the library as it was.
+    /// </summary>
     public async Task<UserAccount> LogIn(string email, string password)
     {
         LogInProgress.Value = LogInProgressStatus.LogIn;
         var user = await Accounts.LogIn(email, password);
 
-        LogInProgress.Value = LogInProgressStatus.ConfirmSavingAvatars;
-        var library = Avatars.LoadedMyAvatars ?? [];
-        if (Accounts.UserAccount.IsInitialUploaded && library.Any(a => !a.IsDefaultOfficialAvatar))
+        // From here on the library may change; a sign-in that does not succeed puts it back.
+        Avatars.BeginSignIn();
+        MyAvatarSyncResult result;
+        try
         {
-            if (!await ConfirmSavingAvatars())
+            LogInProgress.Value = LogInProgressStatus.ConfirmSavingAvatars;
+            var library = Avatars.LoadedMyAvatars ?? [];
+            if (Accounts.UserAccount.IsInitialUploaded && library.Any(a => !a.IsDefaultOfficialAvatar))
             {
-                var added = Avatars.LoadedMyAvatars?.Where(a => !a.IsDefaultOfficialAvatar).ToList() ?? [];
-                foreach (var avatar in added)
+                if (!await ConfirmSavingAvatars())
                 {
-                    await Avatars.DeleteMyAvatar(avatar);
+                    var added = Avatars.LoadedMyAvatars?.Where(a => !a.IsDefaultOfficialAvatar).ToList() ?? [];
+                    foreach (var avatar in added)
+                    {
+                        await Avatars.DeleteMyAvatar(avatar);
+                    }
                 }
             }
+
+            LogInProgress.Value = LogInProgressStatus.SyncOnLogin;
+            if (user.AccountName is { } accountName && !user.IsAnonymousUser)
+            {
+                Avatars.TakeOverOwedDeletionsOf(accountName);
+            }
+            result = await Avatars.SyncOnLogin(user.IsInitialUploaded);
+        }
+        catch (Exception)
+        {
+            Avatars.RestoreSignInSnapshot();
+            throw;
         }
 
-        LogInProgress.Value = LogInProgressStatus.SyncOnLogin;
-        var result = await AvatarLibrarySync.Current.SyncOnLogin(user.IsInitialUploaded);
         if (!result.IsSuccess)
         {
             var reason = Accounts.UserAccount.IsInitialUploaded
                 ? UserAccountException.ErrorReason.SyncOnLoginError
                 : UserAccountException.ErrorReason.SyncOnInitialLoginError;
+            Avatars.RestoreSignInSnapshot();
             await Accounts.LogOut();
             LogInProgress.Value = LogInProgressStatus.Finished;
             throw new UserAccountException(reason, $"アバター同期（{reason}）に失敗しました。");
         }
+        Avatars.KeepSignInChanges();
 
         LogInProgress.Value = LogInProgressStatus.HasFileLimitation;
         if (result.HasFileLimitation)
@@ -105,7 +127,8 @@ public class UserAccountController
     /// </summary>
     public async Task LogOut()
     {
-        var wasSignedIn = HoldsRegisteredAccount() || new BaseClient().HasCookie();
+        var registered = RegisteredAccountName();
+        var wasSignedIn = registered is not null || new BaseClient().HasCookie();
         await Accounts.LogOut();
         if (!wasSignedIn)
         {
@@ -115,6 +138,12 @@ public class UserAccountController
         // Before the 1.5.0 migration the library is still in its old form; the migration deals with it.
         if (settings.UserSetting?.MigrationRecord.IsV150Migrated == true)
         {
+            if (registered is not null)
+            {
+                // Deletions the service has not taken yet would be lost with the reset; that account's next
+                // sign-in owes them still.
+                Avatars.SetAsideOwedDeletions(registered);
+            }
             await Avatars.ResetWithoutNoSavingAvatars();
         }
         await (MotionPackageRepository.Instance ?? throw Quitting()).Reset();
@@ -128,16 +157,18 @@ public class UserAccountController
         await LogOut();
     }
 
-    private static bool HoldsRegisteredAccount()
+    /// <summary>The name of the held registered account, or none while anonymous or before any account is loaded.</summary>
+    private static string? RegisteredAccountName()
     {
         try
         {
-            return !Accounts.UserAccount.IsAnonymousUser;
+            var account = Accounts.UserAccount;
+            return account.IsAnonymousUser ? null : account.AccountName ?? "";
         }
         catch (ApplicationException)
         {
             // No account loaded yet.
-            return false;
+            return null;
         }
     }
 

@@ -1,6 +1,8 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
+using Pomelin.Service.Migration.v_1_4_0;
+using Pomelin.Service.Migration.v_1_5_0;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Shell.Analytics;
@@ -28,12 +30,7 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
         try
         {
             await LoginCookieRead();
-            var migrations = DataMigrations.Current;
-            if (migrations.HasPre140Data())
-            {
-                AnalyticsSender.SendMigrationInfo("1.4.0");
-                await migrations.MigrateV140();
-            }
+            await MigrateDataBefore140();
 
             var account = await Require(UserAccountRepository.Instance).Load();
             if (account is not null)
@@ -42,7 +39,13 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
                 if (settings.UserSetting?.MigrationRecord.IsV150Migrated != true)
                 {
                     AnalyticsSender.SendMigrationInfo("1.5.0");
-                    if (await migrations.MigrateV150())
+                    await new DataMigratorV150().Migrate();
+                    if (settings.UserSetting is null)
+                    {
+                        // 1.4.x data without a settings document: the defaults, with the migration marked done.
+                        settings.InitData();
+                    }
+                    else
                     {
                         settings.CompleteV150Migration();
                     }
@@ -52,7 +55,7 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
                 {
                     await new UserAccountController().LogOut();
                 }
-                await AvatarLibrarySync.Current.SyncRegularly();
+                await Require(MyAvatarRepository.Instance).SyncRegularly();
                 await new MotionPackageController().Load();
             }
             else
@@ -64,7 +67,7 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
                 Require(UserSettingRepository.Instance).InitData();
             }
 
-            AvatarLibrarySync.Current.StartSync();
+            WebAppAutoSyncer.StartSync().Forget("periodic avatar synchronisation");
         }
         catch (Exception e)
         {
@@ -73,6 +76,29 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
         finally
         {
             isInitialized = true;
+        }
+    }
+
+    /// <summary>
+    /// Data of a version before 1.4.0. A migration that fails keeps the old document under a backup key and the
+    /// start goes on with first-run data, so the same failure does not stop every later start.
+    /// </summary>
+    private static async Task MigrateDataBefore140()
+    {
+        var oldRepository = Require(Migration.v_1_4_0.Old.UserRepository.Instance);
+        if (oldRepository.User is null)
+        {
+            return;
+        }
+        AnalyticsSender.SendMigrationInfo("1.4.0");
+        try
+        {
+            await new DataMigrator().Migrate();
+        }
+        catch (Exception e)
+        {
+            oldRepository.SetAside();
+            Log.Error($"The data of a version before 1.4.0 could not be migrated; it is kept under \"{Migration.v_1_4_0.Old.UserRepository.USER_BACKUP_KEY}\" and the app starts with first-run data. {e}");
         }
     }
 

@@ -18,7 +18,7 @@ namespace Pomelin.Service.Repository;
 /// change the web service should know of goes through a fresh client; the local change stays whatever the service
 /// answers. <see cref="Status"/> is the library's busy flag and is back at <c>Idle</c> when any operation ends.
 /// </summary>
-public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
+public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
 {
     public const string PREF_KEY_MY_AVATAR = "pomelin_my_avatar";
     public const string PREF_KEY_CURRENT_AVATAR = "pomelin_current_avatar";
@@ -139,10 +139,6 @@ public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
 
     /// <summary>Renames the current avatar; the screen offers this only where renaming is allowed.</summary>
     public Task RenameCurrentAvatar(string newAvatarName) => UpdateCurrent(a => a.Name = newAvatarName);
-
-    // Seam: the synchronisation with the web service is built separately; its entry points keep these names.
-    // public Task<MyAvatarSyncResult> SyncRegularly();
-    // public Task<MyAvatarSyncResult> SyncOnLogin(bool isInitialUploaded);
 
     /// <summary>The first-run library: copies of the official avatars, Vesnia current, nothing owed.</summary>
     public void InitData()
@@ -412,7 +408,7 @@ public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
     /// Deletes the model and icon files of an avatar, only inside the persistent-data folder. Official avatars name
     /// built-in resources and hosting-service avatars no model file: neither is ever touched as a file.
     /// </summary>
-    private static void DeleteOwnFiles(MyAvatar avatar)
+    private void DeleteOwnFiles(MyAvatar avatar)
     {
         if (avatar.IsDefaultOfficialAvatar)
         {
@@ -425,10 +421,16 @@ public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
         DeleteOwnFile(avatar.IconPath);
     }
 
-    private static void DeleteOwnFile(string? storedPath)
+    private void DeleteOwnFile(string? storedPath)
     {
         if (string.IsNullOrEmpty(storedPath) || storedPath == "/")
         {
+            return;
+        }
+        // During a sign-in the files stay until it has succeeded, so a failed one can give the avatars back whole.
+        if (m_SignIn is not null)
+        {
+            m_SignIn.DeferredFileDeletions.Add(storedPath);
             return;
         }
         string path;

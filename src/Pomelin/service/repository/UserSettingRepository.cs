@@ -11,7 +11,7 @@ namespace Pomelin.Service.Repository;
 /// </summary>
 public class UserSettingRepository : Singleton<UserSettingRepository>
 {
-    private const string PREF_KEY_USER_SETTING = "pomelin_user_setting";
+    public const string PREF_KEY_USER_SETTING = "pomelin_user_setting";
 
     private UserSetting? m_UserSetting;
 
