@@ -1,154 +1,134 @@
-using Pomelin.Engine;
 using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Service.Controller;
 using Pomelin.Service.Entity;
+using Pomelin.Service.Migration.v_1_4_0.Old;
 using Pomelin.Service.Repository;
-using Pomelin.Tests.WebApp.Client;
+using Pomelin.TestServers.WebApp;
 
 namespace Pomelin.Tests.Service.Controller;
-
-/// <summary>Migrations that say old data is there and can be told to fail.</summary>
-internal sealed class ScriptedMigrations : IDataMigrations
-{
-    public bool HasOldData { get; set; }
-
-    public bool FailV140 { get; set; }
-
-    public List<string> Runs { get; } = new();
-
-    public bool HasPre140Data() => HasOldData;
-
-    public Task MigrateV140()
-    {
-        Runs.Add("1.4.0");
-        return FailV140 ? Task.FromException(new InvalidOperationException("broken old data")) : Task.CompletedTask;
-    }
-
-    public Task<bool> MigrateV150()
-    {
-        Runs.Add("1.5.0");
-        return Task.FromResult(true);
-    }
-}
 
 public sealed class UserInitializerTests : IDisposable
 {
     private const string ACCOUNT_KEY = "pomelin_user_account";
 
-    private readonly WebAppTestBed m_Bed = new();
-    private readonly ScriptedMigrations m_Migrations = new();
+    private readonly StartUpWorld m_World = new();
 
-    public UserInitializerTests()
-    {
-        DataMigrations.Current = m_Migrations;
-    }
+    public void Dispose() => m_World.Dispose();
 
-    public void Dispose() => m_Bed.Dispose();
+    private string[] LibraryIds => MyAvatarRepository.Instance!.LoadedMyAvatars!.Select(a => a.Id!).ToArray();
 
-    private bool SequenceFailed => m_Bed.LogSink.Entries.Any(e =>
-        e.Level == LogLevel.Error && e.Message.StartsWith("start-up of the user data failed", StringComparison.Ordinal));
-
-    private UserInitializer StartInitializer()
-    {
-        var initializer = new GameObject("UserInitializer").AddComponent<UserInitializer>();
-        m_Bed.Host.RunUntilReal(() => initializer.IsInitialized, TimeSpan.FromSeconds(30));
-        return initializer;
-    }
-
-    private void StoreAccount(UserAccount account) =>
-        m_Bed.Preferences.Set(ACCOUNT_KEY, JsonProfile.StoredDocument.Serialize(account));
+    private bool MigrationEventSent => File.Exists(Path.Combine(m_World.DataFolder, "analytics.jsonl"))
+        && File.ReadAllText(Path.Combine(m_World.DataFolder, "analytics.jsonl")).Contains("data_migration", StringComparison.Ordinal);
 
     [Fact]
-    public void A_first_run_creates_the_first_run_data_and_marks_the_migration_done()
+    public void A_first_run_creates_the_first_run_data_and_a_restart_keeps_it()
     {
-        StartInitializer();
+        m_World.RunStartUp();
 
-        Assert.False(SequenceFailed);
+        Assert.False(m_World.StartUpFailed);
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
         Assert.Equal(4, MyAvatarRepository.Instance!.LoadedMyAvatars!.Count);
         Assert.NotEmpty(MotionPackageRepository.Instance!.LoadedMotionPackages!);
         Assert.NotNull(MotionSettingRepository.Instance!.MotionSetting);
         Assert.True(UserSettingRepository.Instance!.UserSetting!.MigrationRecord.IsV150Migrated);
         Assert.False(UserSettingRepository.Instance.UserSetting.HasAgreementToTerms);
-        Assert.Empty(m_Migrations.Runs);
-    }
-
-    [Fact]
-    public void A_second_start_writes_no_first_run_data_and_keeps_the_agreement()
-    {
-        StoreAccount(new UserAccount { AccountName = UserAccount.ANONYMOUS_ACCOUNT_NAME, IsInitialUploaded = true });
-        UserSettingRepository.Instance!.InitData();
+        Assert.False(MigrationEventSent);
         UserSettingRepository.Instance.SetAgreementToTerms(true);
+        var firstRunIds = LibraryIds;
 
-        var initializer = StartInitializer();
-        var terms = m_Bed.Host.Start(initializer.ShowTermsIfNeeded);
-        m_Bed.Host.RunUntil(() => terms.IsCompleted, maxFrames: 3);
+        m_World.Restart();
+        var initializer = m_World.RunStartUp();
+        var terms = m_World.Host.Start(initializer.ShowTermsIfNeeded);
+        m_World.Host.RunUntil(() => terms.IsCompleted, maxFrames: 3);
 
-        Assert.False(SequenceFailed);
+        Assert.False(m_World.StartUpFailed);
         Assert.True(terms.IsCompletedSuccessfully);
-        Assert.True(UserSettingRepository.Instance.UserSetting!.HasAgreementToTerms);
-        Assert.Empty(m_Migrations.Runs);
-        Assert.False(m_Bed.Preferences.Has(MyAvatarRepository.PREF_KEY_MY_AVATAR));
+        // The stored library was read, not made again (first-run copies get new ids).
+        Assert.Equal(firstRunIds, LibraryIds);
+        Assert.Equal(DefaultOfficialAvatarsVesnia, MyAvatarRepository.Instance!.CurrentMyAvatar!.AvatarId);
+        Assert.False(MigrationEventSent);
     }
 
-    [Fact]
-    public void Stored_1_4_data_is_migrated_once_and_marked()
-    {
-        StoreAccount(new UserAccount { AccountName = UserAccount.ANONYMOUS_ACCOUNT_NAME, IsInitialUploaded = true });
-        UserSettingRepository.Instance!.InitData();
-        var setting = UserSettingRepository.Instance.UserSetting!;
-        setting.MigrationRecord.IsV150Migrated = false;
-        UserSettingRepository.Instance.Save();
-
-        StartInitializer();
-
-        Assert.Equal(new[] { "1.5.0" }, m_Migrations.Runs);
-        Assert.True(UserSettingRepository.Instance.UserSetting!.MigrationRecord.IsV150Migrated);
-    }
+    private const string DefaultOfficialAvatarsVesnia = Pomelin.Service.Factory.DefaultOfficialAvatars.VESNIA_ID;
 
     [Fact]
     public void A_registered_account_whose_first_upload_never_finished_is_signed_out_at_start()
     {
-        var user = m_Bed.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
-        m_Bed.SignIn(user);
-        StoreAccount(new UserAccount { AccountName = "ann", IsInitialUploaded = false });
-        MyAvatarRepository.Instance!.InitData();
-        UserSettingRepository.Instance!.InitData();
+        var ann = m_World.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
+        m_World.RunStartUp();
+        m_World.SignIn(ann);
+        m_World.Restart();
 
-        StartInitializer();
+        m_World.RunStartUp();
 
-        Assert.False(SequenceFailed);
+        Assert.False(m_World.StartUpFailed);
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
-        Assert.Null(m_Bed.StoredCookie);
+        Assert.False(new Pomelin.WebApp.Client.BaseClient().HasCookie());
+        Assert.Empty(ann.Avatars);
     }
 
     [Fact]
-    public void A_failing_step_is_logged_skips_the_rest_and_still_marks_the_initialiser_done()
+    public void A_signed_in_start_with_the_service_unreachable_reaches_the_end_with_the_stored_account()
     {
-        m_Migrations.HasOldData = true;
-        m_Migrations.FailV140 = true;
+        var ann = m_World.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
+        ann.IsInitialUploaded = true;
+        m_World.RunStartUp();
+        m_World.SignIn(ann);
+        m_World.Preferences.Set(ACCOUNT_KEY, JsonProfile.StoredDocument.Serialize(new UserAccount { AccountName = "ann", IsInitialUploaded = true }));
+        m_World.Restart();
+        m_World.Service.Script("GET", "/api/me", FakeFault.Status(500));
+        m_World.Service.Script("GET", "/api/me/avatars", FakeFault.Status(500));
 
-        var initializer = StartInitializer();
+        m_World.RunStartUp();
+
+        Assert.False(m_World.StartUpFailed);
+        Assert.Equal("ann", UserAccountRepository.Instance!.UserAccount.AccountName);
+        Assert.Equal(4, MyAvatarRepository.Instance!.LoadedMyAvatars!.Count);
+        Assert.True(m_World.LogSink.Contains(LogLevel.Error, "Failed to load my avatars from the server side."));
+    }
+
+    [Fact]
+    public void A_failed_migration_of_data_before_1_4_0_is_kept_aside_and_the_start_goes_on_with_first_run_data()
+    {
+        m_World.Store("pre-1.4.0.json");
+        var old = m_World.Preferences.Get(UserRepository.USER_KEY);
+        var ann = m_World.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
+        m_World.SignIn(ann);
+        // The account step fails, and the service stays away for the account's load too.
+        m_World.Service.Script("GET", "/api/me", FakeFault.Status(500), FakeFault.Status(500));
+
+        var initializer = m_World.RunStartUp();
 
         Assert.True(initializer.IsInitialized);
-        Assert.True(SequenceFailed);
-        Assert.False(m_Bed.Preferences.Has(ACCOUNT_KEY));
+        Assert.False(m_World.StartUpFailed);
+        Assert.True(m_World.LogSink.Contains(LogLevel.Error, "could not be migrated"));
+        Assert.False(m_World.Preferences.Has(UserRepository.USER_KEY));
+        Assert.Contains("Robot", m_World.Preferences.Get(UserRepository.USER_BACKUP_KEY));
+        Assert.Equal(old.Length, m_World.Preferences.Get(UserRepository.USER_BACKUP_KEY).Length);
+        Assert.Equal(4, MyAvatarRepository.Instance!.LoadedMyAvatars!.Count(a => a.IsDefaultOfficialAvatar));
+        Assert.True(UserSettingRepository.Instance!.UserSetting!.MigrationRecord.IsV150Migrated);
+
+        m_World.Restart();
+        m_World.RunStartUp();
+        Assert.False(m_World.LogSink.Contains(LogLevel.Error, "could not be migrated"));
     }
 
     [Fact]
     public void Reset_returns_the_user_data_to_the_first_run_state()
     {
-        StartInitializer();
+        m_World.RunStartUp();
         UserSettingRepository.Instance!.SetAgreementToTerms(true);
         UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
 
-        m_Bed.Run(UserInitializer.Reset);
+        var reset = m_World.Host.Start(UserInitializer.Reset);
+        m_World.Host.RunUntilReal(() => reset.IsCompleted, TimeSpan.FromSeconds(30));
 
+        Assert.True(reset.IsCompletedSuccessfully);
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
         Assert.Equal(4, MyAvatarRepository.Instance!.LoadedMyAvatars!.Count);
         Assert.False(UserSettingRepository.Instance.UserSetting!.HasAgreementToTerms);
         Assert.False(UserSettingRepository.Instance.UserSetting.IsTutorialFinished);
-        Assert.Contains(m_Bed.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message == "ユーザ関連のデータをリセットしました。");
+        Assert.Contains(m_World.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message == "ユーザ関連のデータをリセットしました。");
     }
 }
