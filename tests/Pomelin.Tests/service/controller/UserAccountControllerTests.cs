@@ -282,6 +282,15 @@ public sealed class UserAccountControllerTests : IDisposable
     public void Log_out_of_a_signed_in_account_resets_the_motion_buttons_and_keeps_unsent_avatars()
     {
         m_Bed.Run(() => MyAvatarRepository.Instance!.AddMyAvatar(UserAvatar()));
+        // Too large for the service: it stays a device avatar.
+        var huge = UserAvatar();
+        huge.Name = "Huge";
+        using (var stream = File.Create(Path.Combine(m_Bed.DataFolder, "huge.vrm")))
+        {
+            stream.SetLength(Constants.MAX_AVATAR_FILE_SIZE + 1);
+        }
+        huge.FilePath = "/huge.vrm";
+        m_Bed.Run(() => MyAvatarRepository.Instance!.AddMyAvatar(huge));
         Finish(StartLogIn(new UserAccountController()).Task);
         var buttons = MotionSettingRepository.Instance!;
         var before = Pomelin.Engine.Json.JsonProfile.StoredDocument.Serialize(MotionSettingRepository.CreateDefault());
@@ -292,7 +301,9 @@ public sealed class UserAccountControllerTests : IDisposable
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
         Assert.False(new BaseClient().HasCookie());
         Assert.Equal(before, Pomelin.Engine.Json.JsonProfile.StoredDocument.Serialize(buttons.MotionSetting));
-        Assert.Contains(MyAvatarRepository.Instance!.LoadedMyAvatars!, a => a.Name == "Mine");
+        Assert.Contains(MyAvatarRepository.Instance!.LoadedMyAvatars!, a => a.Name == "Huge");
+        // Uploaded at sign-in, so the account keeps it and the device lets it go.
+        Assert.DoesNotContain(MyAvatarRepository.Instance!.LoadedMyAvatars!, a => a.Name == "Mine");
     }
 
     [Fact]

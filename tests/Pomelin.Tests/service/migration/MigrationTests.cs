@@ -171,6 +171,8 @@ public sealed class MigrationTests : IDisposable
     public void A_signed_in_account_of_1_4_gets_its_first_upload_behind_the_progress_overlay()
     {
         var ann = SignedInFixture();
+        // The overlay needs a canvas, as the splash scene has.
+        AppCanvas.Create();
 
         StartUpCleanly();
 
@@ -180,7 +182,11 @@ public sealed class MigrationTests : IDisposable
         Assert.Equal([DefaultOfficialAvatars.VESNIA_ID, ROBOT_ID], ann.Avatars.Select(a => a.AvatarId));
         Assert.All(StoredLibrary, a => Assert.True(a.IsSavedToServer));
         Assert.True(m_World.LogSink.Contains(LogLevel.Information, "v1.5.0データ移行に成功しました。アバター同期、フラグ更新も完了。"));
+        Assert.True(m_World.LogSink.Contains(LogLevel.Information, "show loading"));
+        // The overlay shows its first steps for a second, then sees nothing left to upload.
+        m_World.Host.Advance(1250);
         Assert.True(m_World.LogSink.Contains(LogLevel.Information, "dismiss loading"));
+        Assert.Null(Loading.Instance!.CurrentProgressBar);
     }
 
     [Fact]
