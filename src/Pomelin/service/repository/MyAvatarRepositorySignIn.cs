@@ -91,7 +91,15 @@ public partial class MyAvatarRepository
     {
         if (logicallyDeletedAvatars is null)
         {
-            LoadLogicallyDeletedAvatars();
+            try
+            {
+                LoadLogicallyDeletedAvatars();
+            }
+            catch (Exception)
+            {
+                // Logged by the load; the log-out goes on without them.
+                return;
+            }
         }
         var owed = logicallyDeletedAvatars!;
         if (owed.Count == 0)
