@@ -4,7 +4,9 @@ using Pomelin.Service.Controller;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Migration.v_1_4_0.Old;
 using Pomelin.Service.Repository;
+using Pomelin.Shell;
 using Pomelin.TestServers.WebApp;
+using Pomelin.Tests.Service.Migration;
 
 namespace Pomelin.Tests.Service.Controller;
 
@@ -93,10 +95,8 @@ public sealed class UserInitializerTests : IDisposable
     {
         m_World.Store("pre-1.4.0.json");
         var old = m_World.Preferences.Get(UserRepository.USER_KEY);
-        var ann = m_World.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
-        m_World.SignIn(ann);
-        // The account step fails, and the service stays away for the account's load too.
-        m_World.Service.Script("GET", "/api/me", FakeFault.Status(500), FakeFault.Status(500));
+        // The settings document of the migration cannot be written.
+        AppPreferences.Current = new StoppingPreferences(m_World.Preferences, UserSettingRepository.PREF_KEY_USER_SETTING);
 
         var initializer = m_World.RunStartUp();
 
@@ -104,13 +104,17 @@ public sealed class UserInitializerTests : IDisposable
         Assert.False(m_World.StartUpFailed);
         Assert.True(m_World.LogSink.Contains(LogLevel.Error, "could not be migrated"));
         Assert.False(m_World.Preferences.Has(UserRepository.USER_KEY));
-        Assert.Contains("Robot", m_World.Preferences.Get(UserRepository.USER_BACKUP_KEY));
+        // As the rename-permission step left it.
+        Assert.Contains("\"Robot\"", m_World.Preferences.Get(UserRepository.USER_BACKUP_KEY));
         Assert.Equal(old.Length, m_World.Preferences.Get(UserRepository.USER_BACKUP_KEY).Length);
+        Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
         Assert.Equal(4, MyAvatarRepository.Instance!.LoadedMyAvatars!.Count(a => a.IsDefaultOfficialAvatar));
+        Assert.Equal(4, MyAvatarRepository.Instance.LoadedMyAvatars!.Count);
         Assert.True(UserSettingRepository.Instance!.UserSetting!.MigrationRecord.IsV150Migrated);
 
         m_World.Restart();
         m_World.RunStartUp();
+        Assert.False(m_World.StartUpFailed);
         Assert.False(m_World.LogSink.Contains(LogLevel.Error, "could not be migrated"));
     }
 

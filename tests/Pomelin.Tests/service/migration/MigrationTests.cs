@@ -333,25 +333,4 @@ public sealed class MigrationTests : IDisposable
         }
         return string.Join("\n", parts);
     }
-
-    /// <summary>A store whose process ends, as far as the caller sees, at the write of one key.</summary>
-    private sealed class StoppingPreferences(IPreferences inner, string stopAt) : IPreferences
-    {
-        public string Get(string key) => inner.Get(key);
-
-        public void Set(string key, string value)
-        {
-            if (key == stopAt)
-            {
-                throw new IOException("the process ended here");
-            }
-            inner.Set(key, value);
-        }
-
-        public bool Has(string key) => inner.Has(key);
-
-        public void Delete(string key) => inner.Delete(key);
-
-        public void DeleteAll() => inner.DeleteAll();
-    }
 }
