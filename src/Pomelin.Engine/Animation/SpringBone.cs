@@ -106,10 +106,10 @@ public sealed class SpringBone : Behaviour
         foreach (var joint in m_Joints)
         {
             var t = joint.Transform;
-            var position = t.Position;
-            var parentRotation = t.Parent?.Rotation ?? Quaternion.Identity;
+            var (parentPosition, parentRotation, parentScale) = WorldPose(t.Parent);
+            var position = parentPosition + Vector3.Transform(parentScale * t.LocalPosition, parentRotation);
             var restRotation = parentRotation * joint.RestLocalRotation;
-            var scale = MaxAxis(t.LossyScale);
+            var scale = MaxAxis(parentScale * t.LocalScale);
             var length = joint.LocalTail.Length() * scale;
             var restAxis = Vector3.Transform(Vector3.Normalize(joint.LocalTail), restRotation);
 
@@ -121,7 +121,9 @@ public sealed class SpringBone : Behaviour
             joint.PreviousTail = joint.CurrentTail;
             joint.CurrentTail = next;
             joint.LastStep = h;
-            t.Rotation = Quaternion.Normalize(FromTo(restAxis, next - position) * restRotation);
+            // Set locally: the parent's world rotation is known, and each world query walks the whole hierarchy.
+            var rotation = Quaternion.Normalize(FromTo(restAxis, next - position) * restRotation);
+            t.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * rotation);
         }
     }
 
@@ -186,6 +188,24 @@ public sealed class SpringBone : Behaviour
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(side), MathF.PI);
         }
         return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
+
+    /// <summary>
+    /// World position, rotation and scale in one walk up the hierarchy (the transform's own getters walk it once each),
+    /// with the same skew-free composition as <see cref="Transform.LossyScale"/>.
+    /// </summary>
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) WorldPose(Transform? transform)
+    {
+        var position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        var scale = Vector3.One;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            position = t.LocalPosition + Vector3.Transform(t.LocalScale * position, t.LocalRotation);
+            rotation = t.LocalRotation * rotation;
+            scale = t.LocalScale * scale;
+        }
+        return (position, Quaternion.Normalize(rotation), scale);
     }
 
     private static float MaxAxis(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
