@@ -7,6 +7,17 @@ public static class RepositoryContent
 
     public static string File(string relative) => Path.Combine(Folder, relative);
 
+    /// <summary>test-output/window/ beside the content folder, where window tests save screenshots to be looked at.</summary>
+    public static string ScreenshotFolder
+    {
+        get
+        {
+            var folder = Path.Combine(Path.GetDirectoryName(Folder)!, "test-output", "window");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
     private static string FindRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)

@@ -38,15 +38,7 @@ public sealed class PlaySceneScenarioWindowTests
     private WindowHost m_Host = null!;
     private WindowPointer m_Pointer = null!;
 
-    private static string OutputFolder
-    {
-        get
-        {
-            var folder = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "window");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    private static string OutputFolder => RepositoryContent.ScreenshotFolder;
 
     private static AvatarAdjuster? Avatar => EngineObject.FindFirstObjectByType<AvatarAdjuster>();
 

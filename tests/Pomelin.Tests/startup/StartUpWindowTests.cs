@@ -16,15 +16,7 @@ namespace Pomelin.Tests.Startup;
 [Trait("Category", "Window")]
 public sealed class StartUpWindowTests
 {
-    private static string OutputFolder
-    {
-        get
-        {
-            var folder = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "window");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    private static string OutputFolder => RepositoryContent.ScreenshotFolder;
 
     [Theory]
     [InlineData("ja_JP.UTF-8", "ja")]

@@ -121,15 +121,6 @@ public class ExpressionWindowTests
         return renderer;
     }
 
-    private static void Save(WindowHost host, string name)
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Pomelin.slnx")))
-        {
-            folder = folder.Parent;
-        }
-        var output = Path.Combine(folder?.FullName ?? Directory.GetCurrentDirectory(), "test-output", "window");
-        Directory.CreateDirectory(output);
-        host.SaveScreenshot(Path.Combine(output, name + ".png"));
-    }
+    private static void Save(WindowHost host, string name) =>
+        host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, name + ".png"));
 }

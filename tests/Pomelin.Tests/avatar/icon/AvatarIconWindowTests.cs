@@ -43,16 +43,5 @@ public class AvatarIconWindowTests
         Assert.NotEqual(side, middle);
     }
 
-    private static string OutputFolder
-    {
-        get
-        {
-            var folder = new DirectoryInfo(AppContext.BaseDirectory);
-            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Pomelin.slnx")))
-            {
-                folder = folder.Parent;
-            }
-            return Path.Combine(folder?.FullName ?? Directory.GetCurrentDirectory(), "test-output", "window");
-        }
-    }
+    private static string OutputFolder => RepositoryContent.ScreenshotFolder;
 }

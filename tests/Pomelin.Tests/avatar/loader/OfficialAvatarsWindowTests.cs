@@ -16,15 +16,7 @@ namespace Pomelin.Tests.Avatar.Loader;
 [Trait("Category", "Window")]
 public sealed class OfficialAvatarsWindowTests
 {
-    private static string OutputFolder
-    {
-        get
-        {
-            var folder = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "window");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    private static string OutputFolder => RepositoryContent.ScreenshotFolder;
 
     [Fact]
     public void Each_official_avatar_loads_and_stands_on_the_floor()

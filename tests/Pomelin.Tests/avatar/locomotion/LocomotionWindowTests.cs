@@ -27,7 +27,7 @@ public sealed class LocomotionWindowTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    private static string OutputFolder => Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "window");
+    private static string OutputFolder => RepositoryContent.ScreenshotFolder;
 
     private void Capture(string name)
     {

@@ -21,15 +21,7 @@ namespace Pomelin.Tests.Avatar.MotionDebug;
 [Trait("Category", "Window")]
 public sealed class MotionDebugWindowTests
 {
-    private static string OutputFolder
-    {
-        get
-        {
-            var folder = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "window");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    private static string OutputFolder => RepositoryContent.ScreenshotFolder;
 
     [Fact]
     public void The_four_official_avatars_play_the_guitar_motion_side_by_side()

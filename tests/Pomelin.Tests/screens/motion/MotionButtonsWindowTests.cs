@@ -20,15 +20,7 @@ namespace Pomelin.Tests.Screens.Motion;
 [Trait("Category", "Window")]
 public sealed class MotionButtonsWindowTests
 {
-    private static string OutputFolder
-    {
-        get
-        {
-            var folder = Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "window");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    private static string OutputFolder => RepositoryContent.ScreenshotFolder;
 
     [Theory]
     [InlineData(360, 640, "portrait")]
