@@ -98,24 +98,7 @@ public static class ScreenWidgets
     /// A picture of the content folder by resource path (without ".png"); a plain one of the colour when the file is
     /// missing or unreadable, so a screen still builds without its artwork.
     /// </summary>
-    public static Sprite ContentSprite(string resourcePath, Color32 fallback)
-    {
-        try
-        {
-            var file = SafePath.Resolve(ResourceStore.ContentRoot, resourcePath + ".png");
-            if (File.Exists(file))
-            {
-                var sprite = Texture2DExtension.Load(file).ToSprite();
-                sprite.Name = resourcePath;
-                return sprite;
-            }
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The picture \"{resourcePath}\" could not be read: {e.Message}");
-        }
-        return UiSprites.Solid(fallback, resourcePath);
-    }
+    public static Sprite ContentSprite(string resourcePath, Color32 fallback) => UiSprites.FromContent(resourcePath, fallback);
 
     private static Color ToColor(Color32 c) => c.ToColor();
 }

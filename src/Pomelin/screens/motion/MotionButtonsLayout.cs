@@ -117,21 +117,7 @@ public static class MotionButtonsLayout
         return go;
     }
 
-    // A content picture, or a plain one of the colour when the content lacks it (the buttons still work).
-    private static Sprite Picture(string resourcePath, Color32 fallback)
-    {
-        try
-        {
-            var sprite = Sprite.Create(MotionIcons.LoadContent(resourcePath));
-            sprite.Name = resourcePath;
-            return sprite;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
-        {
-            Log.Warning($"The picture {resourcePath} is missing; a plain one stands in. {e.Message}");
-            return UiSprites.Solid(fallback, resourcePath);
-        }
-    }
+    private static Sprite Picture(string resourcePath, Color32 fallback) => UiSprites.FromContent(resourcePath, fallback);
 
     private static Sprite Tinted(Sprite source, float factor, string suffix)
     {

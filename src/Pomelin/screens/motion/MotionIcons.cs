@@ -22,14 +22,5 @@ public static class MotionIcons
     }
 
     /// <summary>A picture of the app's content by its resource path ("GUI/Buttons/button_jump"); throws when there is none.</summary>
-    public static Texture2D LoadContent(string resourcePath)
-    {
-        ArgumentNullException.ThrowIfNull(resourcePath);
-        if (ResourceStore.Load<Texture2D>(resourcePath) is { } registered)
-        {
-            return registered;
-        }
-        var file = SafePath.Resolve(ResourceStore.ContentRoot, resourcePath + ".png");
-        return Texture2DExtension.Load(file);
-    }
+    public static Texture2D LoadContent(string resourcePath) => UiSprites.LoadContentTexture(resourcePath);
 }
