@@ -28,6 +28,7 @@ public class ARLiveWorldManager : Behaviour
     private readonly List<IDisposable> onChangedActions = new();
     private GameObject? unlimitedPlane;
     private float? unlimitedPlaneHeight;
+    private CancellationTokenSource m_PendingStarts = new();
 
     /// <summary>The ground plane now in use, or none while detection is off or nothing was detected since the start.</summary>
     internal GameObject? UnlimitedPlane => unlimitedPlane.IsAlive() ? unlimitedPlane : null;
@@ -66,12 +67,22 @@ public class ARLiveWorldManager : Behaviour
 
     protected override void OnDestroy() => DisposeSubscriptions();
 
-    /// <summary>Starts detection over the next frames (not awaited); ends with this component.</summary>
-    public void StartARManager() => CheckSubsystemsRoutine(DestroyCancellationToken).Forget("ARLiveWorldManager.CheckSubsystemsRoutine");
+    /// <summary>Starts detection over the next frames (not awaited); ends with this component or the next stop.</summary>
+    public void StartARManager() => RunStartRoutine().Forget("ARLiveWorldManager.CheckSubsystemsRoutine");
+
+    private async Task RunStartRoutine()
+    {
+        using var token = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, m_PendingStarts.Token);
+        await CheckSubsystemsRoutine(token.Token);
+    }
 
     /// <summary>Switches detection off: no ground plane, no subscriptions, detected surfaces hidden, both managers disabled.</summary>
     public void StopARManager()
     {
+        // A start still waiting for the camera or the session must not switch detection back on after this stop.
+        m_PendingStarts.Cancel();
+        m_PendingStarts.Dispose();
+        m_PendingStarts = new CancellationTokenSource();
         if (unlimitedPlane.IsAlive())
         {
             Destroy(unlimitedPlane);

@@ -222,6 +222,28 @@ public sealed class ARLiveWorldManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_stop_while_the_start_waits_for_the_session_keeps_detection_off()
+    {
+        var manager = Create(ARWorldTestRooms.Build(), ARWorldTestRooms.FloorAndBoxes);
+        manager.arSession!.Enabled = false;
+        manager.StartARManager();
+        m_Host.Step(5);
+
+        manager.StopARManager();
+        manager.arSession.Enabled = true;
+        m_Host.Step(60);
+
+        Assert.False(manager.IsEnable);
+        Assert.Null(manager.UnlimitedPlane);
+        Assert.Equal(0, manager.ActiveSubscriptionCount);
+
+        // A later start works as before.
+        manager.StartARManager();
+        RunUntilGroundPlane(manager);
+        Assert.True(manager.IsEnable);
+    }
+
+    [Fact]
     public void Waits_on_detection_end_with_the_manager()
     {
         var manager = Create(ARWorldTestRooms.Build(), ARWorldTestRooms.FloorAndBoxes);
