@@ -306,15 +306,19 @@ public class PlayScreen : Behaviour
         }
         try
         {
-            var file = MotionAnimationClip.IsUrl(set.Icon)
-                ? SafePath.Resolve(AppFolders.PersistentDataPath, set.IconFile)
-                : SafePath.Resolve(ResourceStore.ContentRoot, set.IconFile + ".png");
-            var texture = new Texture2D(2, 2).TryLoad(file);
+            var texture = MotionAnimationClip.IsUrl(set.Icon)
+                ? new Texture2D(2, 2).TryLoad(SafePath.Resolve(AppFolders.PersistentDataPath, set.IconFile))
+                : UiSprites.LoadContentTexture(set.IconFile);
             return texture?.ToSprite();
         }
         catch (UnsafePathException e)
         {
             Log.Warning($"The icon of the locomotion set '{set.Id}' is outside its folder: {e.Message}");
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
+        {
+            Log.Warning($"The icon of the locomotion set '{set.Id}' could not be read: {e.Message}");
             return null;
         }
     }

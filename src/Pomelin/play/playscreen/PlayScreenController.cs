@@ -126,6 +126,11 @@ public class PlayScreenController : Behaviour
             await AvatarLibrarySync.Current.SyncRegularly();
             await new MotionPackageController().Load();
             await RequireService(SceneLoader.Instance).LoadARSessionSceneForDebug(DestroyCancellationToken);
+            if (!this.IsAlive())
+            {
+                // The scene went while its data loaded.
+                return;
+            }
         }
 
         SetHostedScreenActions();

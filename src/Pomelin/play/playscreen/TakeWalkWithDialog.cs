@@ -1,3 +1,4 @@
+using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
@@ -9,11 +10,14 @@ namespace Pomelin.Play.Playscreen;
 
 /// <summary>
 /// Stand-in for the chooser of the avatar to walk with until it is built: the load action the play screen sets, and
-/// one choice, the current avatar. The chooser closes once the load has run and stays open when it failed.
+/// one choice, the current avatar. The chooser closes once the avatar stands in the scene and stays open when the load
+/// failed; taps while a load runs are ignored, so one choice loads one avatar.
 /// </summary>
 public class TakeWalkWithDialog : Behaviour
 {
     public Func<MyAvatar, Task>? LoadAvatar;
+
+    private bool m_IsLoading;
 
     /// <summary>Shows the name of the one choice.</summary>
     public Label? currentAvatarLabel;
@@ -36,14 +40,27 @@ public class TakeWalkWithDialog : Behaviour
             Log.Warning("一緒に歩くアバターを読み込めません: 現在のアバターか読み込み処理がありません。");
             return;
         }
+        if (m_IsLoading)
+        {
+            return;
+        }
+        m_IsLoading = true;
         try
         {
             await LoadAvatar(avatar);
-            GameObject.SetActive(false);
+            // A failed load yields no avatar (the loader has told the user): the choice stays open.
+            if (this.IsAlive() && FindFirstObjectByType<AvatarAdjuster>() is not null)
+            {
+                GameObject.SetActive(false);
+            }
         }
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+        finally
+        {
+            m_IsLoading = false;
         }
     }
 }

@@ -109,15 +109,9 @@ public static class MotionButtonsLayout
         return slot;
     }
 
-    private static GameObject Child(string name, GameObject parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.RectTransform();
-        return go;
-    }
+    private static GameObject Child(string name, GameObject parent) => ScreenWidgets.Child(name, parent);
 
-    private static Sprite Picture(string resourcePath, Color32 fallback) => UiSprites.FromContent(resourcePath, fallback);
+    private static Sprite Picture(string resourcePath, Color32 fallback) => ScreenWidgets.ContentSprite(resourcePath, fallback);
 
     private static Sprite Tinted(Sprite source, float factor, string suffix)
     {

@@ -56,6 +56,42 @@ public sealed class PlayScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_chooser_loads_once_for_repeated_taps_and_stays_open_when_the_load_yields_no_avatar()
+    {
+        m_Rig.FinishTutorial();
+        m_Rig.EnterPlay(isFirst: true);
+        m_Rig.Host.Advance(500);
+        var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!;
+        var loads = 0;
+        var pending = new TaskCompletionSource();
+        chooser.LoadAvatar = _ =>
+        {
+            loads++;
+            return pending.Task;
+        };
+
+        chooser.OnCurrentAvatarChosen();
+        chooser.OnCurrentAvatarChosen();
+        m_Rig.Host.Step();
+        pending.SetResult();
+        m_Rig.Host.Step(2);
+
+        Assert.Equal(1, loads);
+        Assert.True(IsShown("TakeWalkWithDialog"));
+
+        // The next tap loads again; once an avatar stands in the scene the chooser closes.
+        chooser.LoadAvatar = _ =>
+        {
+            m_Rig.AddAvatar();
+            return Task.CompletedTask;
+        };
+        chooser.OnCurrentAvatarChosen();
+        m_Rig.Host.Step(2);
+
+        Assert.False(IsShown("TakeWalkWithDialog"));
+    }
+
+    [Fact]
     public void An_avatar_already_there_is_wired_resized_searched_for_and_the_hint_swings_until_it_lands()
     {
         m_Rig.FinishTutorial();
