@@ -59,10 +59,10 @@ public class UserAccountController
         var user = await Accounts.LogIn(email, password);
 
         // From here on the library may change; a sign-in that does not succeed puts it back.
-        Avatars.BeginSignIn();
         MyAvatarSyncResult result;
         try
         {
+            Avatars.BeginSignIn();
             LogInProgress.Value = LogInProgressStatus.ConfirmSavingAvatars;
             var library = Avatars.LoadedMyAvatars ?? [];
             if (Accounts.UserAccount.IsInitialUploaded && library.Any(a => !a.IsDefaultOfficialAvatar))
@@ -86,7 +86,7 @@ public class UserAccountController
         }
         catch (Exception)
         {
-            Avatars.RestoreSignInSnapshot();
+            await FailSignIn();
             throw;
         }
 
@@ -95,9 +95,7 @@ public class UserAccountController
             var reason = Accounts.UserAccount.IsInitialUploaded
                 ? UserAccountException.ErrorReason.SyncOnLoginError
                 : UserAccountException.ErrorReason.SyncOnInitialLoginError;
-            Avatars.RestoreSignInSnapshot();
-            await Accounts.LogOut();
-            LogInProgress.Value = LogInProgressStatus.Finished;
+            await FailSignIn();
             throw new UserAccountException(reason, $"アバター同期（{reason}）に失敗しました。");
         }
         Avatars.KeepSignInChanges();
@@ -119,6 +117,14 @@ public class UserAccountController
 
         LogInProgress.Value = LogInProgressStatus.Finished;
         return user;
+    }
+
+    /// <summary>A sign-in that does not succeed leaves nothing behind: the library as it was, and nobody signed in.</summary>
+    private async Task FailSignIn()
+    {
+        Avatars.RestoreSignInSnapshot();
+        await Accounts.LogOut();
+        LogInProgress.Value = LogInProgressStatus.Finished;
     }
 
     /// <summary>

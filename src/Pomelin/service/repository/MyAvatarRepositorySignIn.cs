@@ -21,6 +21,8 @@ public partial class MyAvatarRepository
     /// <summary>Remembers the library, the current avatar and the owed deletions as they are now.</summary>
     public void BeginSignIn()
     {
+        // The restore deletes the files no snapshot avatar names, so the snapshot must hold the stored library.
+        LoadForSync();
         m_SignIn = new MyAvatarSignInSnapshot(
             LoadedMyAvatars is null ? null : JsonProfile.StoredDocument.Serialize(LoadedMyAvatars),
             GetCurrentAvatarId(),

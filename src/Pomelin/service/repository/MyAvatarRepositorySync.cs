@@ -51,11 +51,11 @@ public partial class MyAvatarRepository
 
     private async Task<MyAvatarSyncResult> Sync(bool isSyncOnLogin, bool isInitialUploaded)
     {
-        LoadForSync();
         var hasError = false;
         var hasFileLimitation = false;
         try
         {
+            LoadForSync();
             hasError |= await DeleteOwedAvatars();
 
             var listed = await WebAppClientFactory.Create().GetAvatars()
@@ -128,6 +128,12 @@ public partial class MyAvatarRepository
 
     private void RecreateFirstRunLibrary()
     {
+        // The owed deletions first: the first-run library stores none, which would bring their avatars back. When
+        // they cannot be read either, this throws and their stored document stays as it is.
+        if (logicallyDeletedAvatars is null)
+        {
+            LoadLogicallyDeletedAvatars();
+        }
         var stored = AppPreferences.Current.Get(PREF_KEY_MY_AVATAR);
         if (stored.Length > 0 && stored.Trim() != "[]")
         {

@@ -8,6 +8,7 @@ using Pomelin.Service.Entity;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.TestServers.WebApp;
+using Pomelin.Tests.Service.Migration;
 using Pomelin.Tests.Service.Repository;
 using Pomelin.Tests.WebApp.Client;
 using Pomelin.Service.Factory;
@@ -197,6 +198,30 @@ public sealed class UserAccountControllerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(m_Bed.DataFolder, "mine.vrm")));
         Assert.Equal("[]", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR));
         Assert.False(m_User.IsInitialUploaded && !initialUploaded);
+    }
+
+    [Fact]
+    public void A_log_in_that_throws_signs_out_again_finishes_and_gives_back_the_library()
+    {
+        ExistingLibraryOnTheService();
+        var mine = UserAvatar();
+        m_Bed.Run(() => MyAvatarRepository.Instance!.AddMyAvatar(mine));
+        var before = StoredLibrary;
+        // Deleting the declined avatar fails on storing the new current avatar.
+        AppPreferences.Current = new StoppingPreferences(m_Bed.Preferences, MyAvatarRepository.PREF_KEY_CURRENT_AVATAR);
+        var controller = new UserAccountController();
+
+        var (task, _) = StartLogIn(controller);
+        Answer("OkPanel");
+        Answer("OkPanel");
+        m_Bed.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+
+        Assert.IsType<IOException>(task.Exception!.InnerException);
+        Assert.Equal(Status.Finished, controller.LogInProgress.Value);
+        Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
+        Assert.Equal(before, StoredLibrary);
+        Assert.Contains(Library, a => a.AvatarId == mine.AvatarId);
+        Assert.False(MyAvatarRepository.Instance!.IsHeldBySignIn);
     }
 
     [Fact]

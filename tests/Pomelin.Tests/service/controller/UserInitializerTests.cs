@@ -91,6 +91,25 @@ public sealed class UserInitializerTests : IDisposable
     }
 
     [Fact]
+    public void A_signed_in_start_with_unreadable_owed_deletions_fails_only_the_synchronisation()
+    {
+        var ann = m_World.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
+        ann.IsInitialUploaded = true;
+        m_World.RunStartUp();
+        m_World.SignIn(ann);
+        m_World.Preferences.Set(ACCOUNT_KEY, JsonProfile.StoredDocument.Serialize(new UserAccount { AccountName = "ann", IsInitialUploaded = true }));
+        m_World.Preferences.Set(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR, "{ broken");
+        m_World.Restart();
+
+        m_World.RunStartUp();
+
+        Assert.False(m_World.StartUpFailed);
+        Assert.True(m_World.LogSink.Contains(LogLevel.Error, "Failed to load my avatars from the server side."));
+        Assert.NotEmpty(MotionPackageRepository.Instance!.LoadedMotionPackages!);
+        Assert.Equal("{ broken", m_World.Preferences.Get(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR));
+    }
+
+    [Fact]
     public void A_failed_migration_of_data_before_1_4_0_is_kept_aside_and_the_start_goes_on_with_first_run_data()
     {
         m_World.Store("pre-1.4.0.json");

@@ -116,7 +116,7 @@ public sealed class WebAppAutoSyncerTests : IDisposable
         SignIn();
 
         StartLoop();
-        m_Bed.Host.RunUntil(() => m_Bed.LogSink.Contains(LogLevel.Error, "The periodic avatar synchronisation failed"));
+        m_Bed.Host.RunUntil(() => m_Bed.LogSink.Contains(LogLevel.Error, "Failed to load my avatars from the server side."));
         Assert.False(WebAppAutoSyncer.isSyncWithServer);
         Assert.Equal(0, Listings);
 

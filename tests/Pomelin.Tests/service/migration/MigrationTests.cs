@@ -11,6 +11,7 @@ using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.TestServers.WebApp;
 using Pomelin.Tests.Service.Controller;
+using Pomelin.Tests.Service.Repository;
 using OldMyAvatar = Pomelin.Service.Migration.v_1_5_0.Old.MyAvatar;
 
 namespace Pomelin.Tests.Service.Migration;
@@ -205,10 +206,42 @@ public sealed class MigrationTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_first_upload_during_the_1_5_0_migration_leaves_none_of_the_accounts_avatars_on_the_device()
+    {
+        var ann = SignedInFixture();
+        var far = ServiceAvatars.ModelFile(m_World.Service, "far", 1_600_000_000);
+        ann.Avatars.Add(far);
+        m_World.Service.Script("POST", "/api/me/avatars", FakeFault.Status(500));
+
+        StartUpCleanly();
+
+        Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
+        Assert.Contains(StoredLibrary, a => a.AvatarId == ROBOT_ID);
+        Assert.DoesNotContain(StoredLibrary, a => a.AvatarId == far.AvatarId);
+        Assert.False(File.Exists(Path.Combine(m_World.DataFolder, "far.vrm")));
+        Assert.True(m_World.LogSink.Contains(LogLevel.Information, "ただしアバター同期に失敗したためログアウトしました。"));
+    }
+
+    [Fact]
+    public void A_first_upload_mark_the_service_refuses_during_the_1_5_0_migration_signs_out_and_the_start_goes_on()
+    {
+        var ann = SignedInFixture();
+        m_World.Service.Script("PUT", "/api/me", FakeFault.Status(500), FakeFault.Status(500), FakeFault.Status(500));
+
+        StartUpCleanly();
+
+        Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
+        Assert.False(ann.IsInitialUploaded);
+        Assert.True(m_World.LogSink.Contains(LogLevel.Information, "ただしアバター同期に失敗したためログアウトしました。"));
+        Assert.True(UserSettingRepository.Instance!.UserSetting!.MigrationRecord.IsV150Migrated);
+    }
+
+    [Fact]
     public void A_1_5_0_migration_that_failed_part_way_runs_again_to_the_same_result_as_one_clean_run()
     {
         SignedInFixture(m_World);
-        m_World.Service.Script("PUT", "/api/me", FakeFault.Status(500));
+        // The process ends while the converted library is written, before the migration is marked done.
+        AppPreferences.Current = new StoppingPreferences(m_World.Preferences, MyAvatarRepository.PREF_KEY_MY_AVATAR);
         m_World.RunStartUp();
         Assert.True(m_World.StartUpFailed);
         Assert.False(Read<UserSetting>(UserSettingRepository.PREF_KEY_USER_SETTING).MigrationRecord.IsV150Migrated);

@@ -309,6 +309,37 @@ public sealed class MyAvatarSyncTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_stored_library_keeps_the_deletions_still_owed()
+    {
+        var robot = ServiceAvatars.ModelFile(m_Bed.Service, "robot", EARLY);
+        m_User.Avatars.Add(robot);
+        var owed = new MyAvatar { Id = robot.Id, AvatarId = robot.AvatarId, Name = "robot", IsSavedToServer = true };
+        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR, JsonProfile.StoredDocument.Serialize(new List<MyAvatar> { owed }));
+        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_MY_AVATAR, "{ not a list");
+
+        var result = Sync();
+
+        Assert.True(result.IsSuccess);
+        Assert.DoesNotContain(m_User.Avatars, a => a.AvatarId == robot.AvatarId);
+        Assert.DoesNotContain(StoredLibrary, a => a.AvatarId == robot.AvatarId);
+        Assert.Equal("[]", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR));
+    }
+
+    [Fact]
+    public void Unreadable_owed_deletions_fail_the_run_and_stay_stored_as_they_are()
+    {
+        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR, "{ broken");
+        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_MY_AVATAR, "{ not a list");
+
+        var result = Sync();
+
+        Assert.False(result.IsSuccess);
+        Assert.Equal("{ broken", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR));
+        Assert.Equal(Status.Idle, Repository.Status);
+        Assert.Equal(0, Requests("GET", "/api/me/avatars"));
+    }
+
+    [Fact]
     public void A_regular_run_while_an_avatar_is_being_added_is_skipped()
     {
         Repository.InitData();

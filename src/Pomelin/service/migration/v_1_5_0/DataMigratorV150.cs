@@ -61,22 +61,26 @@ public class DataMigratorV150
         if (!account.IsAnonymousUser && !account.IsInitialUploaded)
         {
             ShowLoading().Forget("first upload overlay");
+            var library = Require(MyAvatarRepository.Instance);
+            // The merge brings the account's avatars onto the device; a failed upload must not leave them there.
+            library.BeginSignIn();
             MyAvatarSyncResult result;
             try
             {
-                result = await Require(MyAvatarRepository.Instance).SyncOnLogin(false);
+                result = await library.SyncOnLogin(false);
             }
             finally
             {
                 m_IsSyncEnded = true;
             }
-            if (result.IsSuccess)
+            if (result.IsSuccess && await MarkInitialUploaded())
             {
-                await Require(UserAccountRepository.Instance).UpdateIsInitialUpdated();
+                library.KeepSignInChanges();
                 suffix = "アバター同期、フラグ更新も完了。";
             }
             else
             {
+                library.RestoreSignInSnapshot();
                 await Require(UserAccountRepository.Instance).LogOut();
                 await Require(MotionPackageRepository.Instance).Reset();
                 suffix = "ただしアバター同期に失敗したためログアウトしました。";
@@ -87,6 +91,21 @@ public class DataMigratorV150
             suffix = "条件に合致しないのでアバター同期していません。";
         }
         Log.Info("v1.5.0データ移行に成功しました。" + suffix);
+    }
+
+    /// <summary>Sends the first upload mark; false (logged) when the service does not take it.</summary>
+    private static async Task<bool> MarkInitialUploaded()
+    {
+        try
+        {
+            await Require(UserAccountRepository.Instance).UpdateIsInitialUpdated();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The first upload mark was not taken; the account is signed out. {e}");
+            return false;
+        }
     }
 
     /// <summary>The list in the current form, in the old order; avatars whose avatar id came before are dropped.</summary>
