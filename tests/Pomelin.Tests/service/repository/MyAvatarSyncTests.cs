@@ -340,6 +340,32 @@ public sealed class MyAvatarSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_sign_in_that_began_before_the_library_was_read_keeps_the_stored_avatars_files()
+    {
+        var mine = new MyAvatar
+        {
+            Id = Guid.NewGuid().ToString(),
+            AvatarId = Guid.NewGuid().ToString(),
+            Name = "mine",
+            FilePath = m_Bed.StoreFile("mine.vrm", [1, 2, 3]),
+            IconPath = m_Bed.StoreFile("mine.png", [4]),
+        };
+        var stored = JsonProfile.StoredDocument.Serialize(DefaultOfficialAvatars.DeepCopy().Append(mine).ToList());
+        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_MY_AVATAR, stored);
+        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_CURRENT_AVATAR, DefaultOfficialAvatars.VESNIA_ID);
+        m_Bed.Service.Script("GET", "/api/me/avatars", FakeFault.Status(500));
+
+        Repository.BeginSignIn();
+        Assert.False(m_Bed.Run(() => Repository.SyncOnLogin(isInitialUploaded: true)).IsSuccess);
+        Repository.RestoreSignInSnapshot();
+
+        Assert.Equal(stored, m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_MY_AVATAR));
+        Assert.True(DataFile(mine.FilePath));
+        Assert.True(DataFile(mine.IconPath));
+        Assert.Contains(Library, a => a.AvatarId == mine.AvatarId);
+    }
+
+    [Fact]
     public void A_regular_run_while_an_avatar_is_being_added_is_skipped()
     {
         Repository.InitData();
