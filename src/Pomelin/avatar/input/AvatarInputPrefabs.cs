@@ -40,8 +40,9 @@ public static class AvatarInputPrefabs
         ring.Transform.SetParent(root.Transform, worldPositionStays: false);
         // Just over the floor, so the floor does not hide it.
         ring.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
-        ring.AddComponent<MeshRenderer>().SharedMesh = RingMesh(RING_INNER_RADIUS, RING_OUTER_RADIUS, RingSegments);
-        ring.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = s_RingColor };
+        var renderer = ring.AddComponent<MeshRenderer>();
+        renderer.SharedMesh = RingMesh(RING_INNER_RADIUS, RING_OUTER_RADIUS, RingSegments);
+        renderer.SharedMaterial = new Material(Shader.Standard) { Color = s_RingColor };
         return root;
     }
 
