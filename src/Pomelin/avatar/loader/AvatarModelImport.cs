@@ -35,6 +35,12 @@ internal static class AvatarModelImport
             .SelectMany(t => t.GameObject.GetComponents<SkinnedMeshRenderer>())
             .ToArray();
 
+    /// <summary>Every renderer of the model below the root (root excluded), skinned or plain, in hierarchy order.</summary>
+    public static Renderer[] ModelRenderers(GameObject root) =>
+        HumanoidMapperContext.Descendants(root.Transform)
+            .SelectMany(t => t.GameObject.GetComponents<Renderer>())
+            .ToArray();
+
     /// <summary>The renderers' own material instances, for the toon outline settings.</summary>
     public static IEnumerable<Material> OwnMaterials(GameObject root) =>
         SkinnedRenderers(root).SelectMany(r => r.Materials).OfType<Material>();
