@@ -20,9 +20,6 @@ public sealed class VertexColourModelTests : IDisposable
 {
     private readonly LoaderScene m_Scene = new();
 
-    // The selection ring with its graphic, as the app registers it.
-    public VertexColourModelTests() => AvatarInputPrefabs.Register();
-
     public void Dispose() => m_Scene.Dispose();
 
     /// <summary>The official avatar Orvel as a model file, optionally with a hat on its head bone that is not skinned.</summary>
