@@ -2,19 +2,12 @@ using System.Numerics;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
-using Pomelin.Engine.Input;
 using Pomelin.Engine.Scenes;
-using Pomelin.Engine.Storage;
-using Pomelin.Engine.UI;
-using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
-using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
 using Pomelin.Screens.Motion;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
-using Pomelin.Tests.Shell;
-using Pomelin.WebApp.Client;
 
 namespace Pomelin.Tests.Play;
 
