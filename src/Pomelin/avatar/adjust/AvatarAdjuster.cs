@@ -7,7 +7,6 @@ using Pomelin.Avatar.Motion;
 using Pomelin.Avatar.Shaders;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
-using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
 using Pomelin.Shell;

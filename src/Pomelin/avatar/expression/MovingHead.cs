@@ -164,12 +164,12 @@ public class MovingHead : Behaviour
     }
 
     private bool IsStickPushed() =>
-        Avatar(ref basicBehaviour) is { } locomotion && (locomotion.GetH() != 0 || locomotion.GetV() != 0);
+        OnAvatar(ref basicBehaviour) is { } locomotion && (locomotion.GetH() != 0 || locomotion.GetV() != 0);
 
-    private bool IsMotionPlaying() => Avatar(ref motionBehaviour) is { IsPlaying: true };
+    private bool IsMotionPlaying() => OnAvatar(ref motionBehaviour) is { IsPlaying: true };
 
     // Looked up again while missing, so the look stops whichever of the avatar's components was added first.
-    private T? Avatar<T>(ref T? component) where T : Component
+    private T? OnAvatar<T>(ref T? component) where T : Component
     {
         if (!component.IsAlive())
         {
