@@ -74,6 +74,7 @@ public class WalkingAvatarBenchmark
     {
         StartHost();
         CharacterControllerAsset.Register();
+        Pomelin.Avatar.Humanoid.HumanoidMapperAssets.RegisterEnsemble();
         AppPreferences.Current = new InMemoryPreferences();
         var floor = new GameObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);

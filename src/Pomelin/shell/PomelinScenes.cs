@@ -1,3 +1,4 @@
+using Pomelin.Avatar.Humanoid;
 using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.MotionDebug;
@@ -18,6 +19,7 @@ public static class PomelinScenes
         ShellPrefabs.RegisterAll();
         // Every avatar plays through the character controller; the skateboard is built from its model when first mounted.
         CharacterControllerAsset.Register();
+        HumanoidMapperAssets.RegisterEnsemble();
         SkateboardAsset.Register();
         AvatarInputPrefabs.Register();
         SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);

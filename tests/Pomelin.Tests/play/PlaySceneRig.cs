@@ -33,8 +33,10 @@ public sealed class PlaySceneRig : IDisposable
         WithFloor = withFloor;
         // The driver's event system must outlive the scene changes, as the app's own does.
         GameObject.DontDestroyOnLoad(Engine.UI.Events.EventSystem.Current!.GameObject);
-        // The app registers the avatars' animator controller at start; this rig registers only the scenes it needs.
+        // The app registers the avatars' animator controller and bone mapper at start; this rig registers only the
+        // scenes it needs.
         Pomelin.Avatar.Locomotion.CharacterControllerAsset.Register();
+        Pomelin.Avatar.Humanoid.HumanoidMapperAssets.RegisterEnsemble();
         SceneManager.Register(TEST_AR_SCENE, _ => BuildARScene());
         SceneManager.Register(SceneLoader.SCENE_PLAY, PlayScene.Build);
         SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, AvatarSettingSceneStandIn.Build);

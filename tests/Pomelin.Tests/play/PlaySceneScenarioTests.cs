@@ -2,19 +2,12 @@ using System.Numerics;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
-using Pomelin.Engine.Input;
 using Pomelin.Engine.Scenes;
-using Pomelin.Engine.Storage;
-using Pomelin.Engine.UI;
-using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
-using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
 using Pomelin.Screens.Motion;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
-using Pomelin.Tests.Shell;
-using Pomelin.WebApp.Client;
 
 namespace Pomelin.Tests.Play;
 
@@ -27,112 +20,33 @@ namespace Pomelin.Tests.Play;
 /// </summary>
 public sealed class PlaySceneScenarioTests : IDisposable
 {
-    private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-play-").FullName;
-    private readonly ShellTestRig m_Rig = new(frameMilliseconds: 20);
+    private readonly PlayAppRun m_App = new();
 
-    public PlaySceneScenarioTests()
-    {
-        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_Root, "data"), Path.Combine(m_Root, "cache"), Path.Combine(m_Root, "config"));
-        // The app's own event system survives scene changes; the driver's stands in for it.
-        GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
-        // Left mouse as one finger, as on the desktop.
-        InputState.Install(m_Rig.Driver.Device, new MouseTouchEmulator());
-        PomelinScenes.RegisterAll();
-        m_Rig.Host.RunTask(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
-    }
+    public void Dispose() => m_App.Dispose();
 
-    public void Dispose()
-    {
-        m_Rig.Dispose();
-        Directory.Delete(m_Root, recursive: true);
-    }
+    private Engine.Hosting.HeadlessHost Host => m_App.Host;
 
-    private Engine.Hosting.HeadlessHost Host => m_Rig.Host;
-
-    private Engine.UI.Testing.UiDriver Driver => m_Rig.Driver;
+    private Engine.UI.Testing.UiDriver Driver => m_App.Driver;
 
     private static PlayScreenController Controller => EngineObject.FindFirstObjectByType<PlayScreenController>()!;
 
-    private static AvatarAdjuster? Avatar => EngineObject.FindFirstObjectByType<AvatarAdjuster>();
+    private static AvatarAdjuster? Avatar => PlayAppRun.Avatar;
 
-    private static bool InPlay() =>
-        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY });
+    private static bool InPlay() => PlayAppRun.InPlay();
 
-    private void Click(string name)
-    {
-        Driver.Click(name);
-        // Past the buttons' guard against repeated taps.
-        Host.Advance(520);
-    }
-
-    private void FirstRunIntoPlay()
-    {
-        Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_SPLASH_MESSAGE));
-        Host.RunUntil(() => Driver.TryFind("OkPanel") is not null, maxFrames: 1000);
-        Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        Host.RunUntil(() => InPlay() && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null, maxFrames: 200);
-        Host.Step(2);
-    }
-
-    private void PlaceTheCurrentAvatar()
-    {
-        // First run: the tutorial, whose skip opens the walk-with chooser.
-        Assert.NotNull(Driver.TryFind("Tutorial"));
-        Assert.False(EngineObject.FindFirstObjectByType<ARLiveWorldManager>()!.IsEnable);
-        Click("TutorialSkipButton");
-        Assert.True(UserSettingRepository.Instance!.UserSetting!.IsTutorialFinished);
-        Assert.NotNull(Driver.TryFind("TakeWalkWithDialog"));
-
-        Click("WalkWithCurrentAvatarButton");
-        Host.RunUntilReal(() => Avatar is not null, TimeSpan.FromSeconds(60));
-        var adjuster = Avatar!;
-        Assert.Same(Pomelin.Avatar.Loader.BaseLoader.RootAvatar, adjuster.GameObject);
-        Host.RunUntil(() => !adjuster.IsTryingRespawn, maxFrames: 1500);
-        Host.Advance(2500);
-        Assert.Null(Driver.TryFind("TakeWalkWithDialog"));
-        Assert.Null(Driver.TryFind("ScanInfo"));
-    }
-
-    private float FloorHeight()
-    {
-        var camera = Engine.Rendering.Camera.Main!.Transform;
-        Assert.True(Engine.Physics.Physics.Raycast(Avatar!.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 10,
-            Engine.LayerMask.GetMask(Engine.AR.DepthMeshLayer.Name)), $"no floor below the avatar at {Avatar.Transform.Position}, camera at {camera.Position}");
-        return hit.Point.Y;
-    }
-
-    private void WalkWithTheJoystick(Vector2 push, int milliseconds)
-    {
-        UiSystem.ForceLayout();
-        var stick = Driver.Find("Joystick/Background").RectTransform();
-        var centre = stick.ScreenRect.Center;
-        var device = Driver.Device;
-        device.PointerPosition = centre;
-        device.PrimaryButton = true;
-        // Held past the tap threshold, the finger opens the stick.
-        Host.Advance(200);
-        for (var i = 1; i <= 5; i++)
-        {
-            device.PointerPosition = centre + push * stick.ScreenRect.Width / 2 * i / 5;
-            Host.Step();
-        }
-        Host.Advance(milliseconds);
-        device.PrimaryButton = false;
-        Host.Step(2);
-    }
+    private void Click(string name) => m_App.Click(name);
 
     [Fact]
     public void First_run_to_a_walking_avatar_a_trip_to_the_avatar_setting_scene_and_both_layouts()
     {
-        FirstRunIntoPlay();
-        PlaceTheCurrentAvatar();
+        m_App.FirstRunIntoPlay();
+        var adjuster = m_App.PlaceTheCurrentAvatar();
 
         // Placed on the detected floor, in front of the camera.
-        var adjuster = Avatar!;
-        Assert.InRange(adjuster.Transform.Position.Y - FloorHeight(), -0.05f, 0.15f);
+        Assert.InRange(adjuster.Transform.Position.Y - PlayAppRun.FloorHeight(), -0.05f, 0.15f);
 
         var start = adjuster.Transform.Position;
-        WalkWithTheJoystick(new Vector2(0, 1), 1500);
+        m_App.WalkWithTheJoystick(new Vector2(0, 1), 1500);
         var walked = adjuster.Transform.Position - start;
         Assert.True(new Vector2(walked.X, walked.Z).Length() > 0.2f, $"walked only {walked}");
 
@@ -200,7 +114,7 @@ public sealed class PlaySceneScenarioTests : IDisposable
         Assert.Null(Driver.TryFind("HeaderLogo"));
         Assert.Equal(PlayScreenController.JoystickLandscapePosition, Driver.Find("Joystick").RectTransform().AnchoredPosition);
         start = adjuster.Transform.Position;
-        WalkWithTheJoystick(new Vector2(1, 0), 1000);
+        m_App.WalkWithTheJoystick(new Vector2(1, 0), 1000);
         walked = adjuster.Transform.Position - start;
         Assert.True(new Vector2(walked.X, walked.Z).Length() > 0.1f, $"walked only {walked} in landscape");
 

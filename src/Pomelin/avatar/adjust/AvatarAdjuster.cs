@@ -1,10 +1,12 @@
 using System.Numerics;
+using Pomelin.Avatar.Icon;
 using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Loader;
+using Pomelin.Avatar.Locomotion;
+using Pomelin.Avatar.Motion;
 using Pomelin.Avatar.Shaders;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
-using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
 using Pomelin.Shell;
@@ -25,6 +27,7 @@ public class AvatarAdjuster : Behaviour
     public const int ShadowPeriodMilliseconds = 1000;
 
     private AvatarSpawner? m_Spawner;
+    private AvatarIconHelper? m_IconHelper;
     private AvatarSizeController? m_SizeController;
     private AvatarShaderChanger? m_ShaderChanger;
     private AvatarSpecialSpecification? m_SpecialSpecification;
@@ -115,16 +118,7 @@ public class AvatarAdjuster : Behaviour
         return (await IconHelper.TakeIconPhoto()).FullName;
     }
 
-    private Pomelin.Avatar.Icon.AvatarIconHelper IconHelper
-    {
-        get
-        {
-            var helper = GetComponent<Pomelin.Avatar.Icon.AvatarIconHelper>()
-                ?? GameObject.AddComponent<Pomelin.Avatar.Icon.AvatarIconHelper>();
-            helper.FileDownloader ??= (url, fileName) => Pomelin.Service.Factory.DownloadHelper.DownloadFile(url, fileName);
-            return helper;
-        }
-    }
+    private AvatarIconHelper IconHelper { get { EnsureCompanions(); return m_IconHelper!; } }
 
     /// <summary>Hands the model's renderers (skinned and plain) to the shader switcher.</summary>
     public void SetRenderersForShader(Renderer[]? renderers) => ShaderChanger.Init(renderers);
@@ -167,7 +161,8 @@ public class AvatarAdjuster : Behaviour
         }
         m_Spawner = GetComponent<AvatarSpawner>() ?? GameObject.AddComponent<AvatarSpawner>();
         m_Spawner.OnSpawned = OnSpawned;
-        // The icon helper joins here once avatar icons are built.
+        m_IconHelper = GetComponent<AvatarIconHelper>() ?? GameObject.AddComponent<AvatarIconHelper>();
+        m_IconHelper.FileDownloader ??= (url, fileName) => Pomelin.Service.Factory.DownloadHelper.DownloadFile(url, fileName);
         m_SizeController = GetComponent<AvatarSizeController>() ?? GameObject.AddComponent<AvatarSizeController>();
         m_ShaderChanger = GetComponent<AvatarShaderChanger>() ?? GameObject.AddComponent<AvatarShaderChanger>();
         m_SpecialSpecification = GetComponent<AvatarSpecialSpecification>()
@@ -175,23 +170,28 @@ public class AvatarAdjuster : Behaviour
         m_SpecialSpecification.AvatarId = m_AvatarId;
     }
 
-    private void OnSpawned(Vector3 point)
+    private void OnSpawned(Vector3 point) => Land(point).Forget("AvatarAdjuster.OnSpawned");
+
+    // Every respawn ends the running motion. Only the first appearance sizes the avatar by its distance and, on foot,
+    // plays a landing motion once it touches the ground.
+    private async Task Land(Vector3 point)
     {
-        // The running motion stops here, and a first appearance on foot plays a landing motion
-        // (LandingMotion.Pick), once the motion player and the locomotion are built.
+        var motion = GetComponent<MotionBehaviour>();
+        motion?.StopMotion();
         if (!m_IsFirstAppearance)
         {
             return;
         }
         m_IsFirstAppearance = false;
-        try
+        SizeController.ResizeDependOnPosition(point);
+        var mode = GetComponent<ExtendedMoveBehaviour>()?.CurrentMoveMotion ?? ExtendedMoveBehaviour.ExtendedMove.NoExtended;
+        if (mode != ExtendedMoveBehaviour.ExtendedMove.NoExtended || motion is null
+            || GetComponent<BasicBehaviour>() is not { } locomotion)
         {
-            SizeController.ResizeDependOnPosition(point);
+            return;
         }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        await Wait.Until(locomotion.IsGrounded, DestroyCancellationToken);
+        motion.Motion(new MotionCommand(LandingMotion.Pick(Random.Shared.NextDouble())));
     }
 
     // The shadows reach just past the avatar and are sharpest when the camera is close.

@@ -87,7 +87,8 @@ public class AvatarSpawner : Behaviour
         m_TryingRespawn?.Cancel();
         EndJumpWait();
         Transform.Position = point + Vector3.UnitY * SpawnHeightAboveFloor;
-        if (Camera.Main is { } camera)
+        var camera = Camera.Main;
+        if (camera is not null)
         {
             var position = Transform.Position;
             var target = camera.Transform.Position with { Y = position.Y };
@@ -99,7 +100,11 @@ public class AvatarSpawner : Behaviour
         var rigid = Rigid;
         rigid.UseGravity = true;
         rigid.Velocity = Vector3.Zero;
-        // The locomotion keeps facing the camera once it has a last direction to set.
+        // The standing avatar keeps facing the camera rather than turning back to where it last walked.
+        if (camera is not null && Locomotion is { } locomotion)
+        {
+            locomotion.SetLastDirection(camera.Transform.Position - Transform.Position);
+        }
         OnSpawned?.Invoke(point);
     }
 
@@ -113,10 +118,12 @@ public class AvatarSpawner : Behaviour
         var rightFoot = Bone(animator, HumanoidBone.RightFoot);
         var footOffset = MathF.Abs(MathF.Min(leftFoot.Position.Y, rightFoot.Position.Y) - Transform.Position.Y)
             + RoomFootClearance;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RoomYawDegrees * MathF.PI / 180f);
         Transform.Position = RoomPosition with { Y = footOffset };
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RoomYawDegrees * MathF.PI / 180f);
+        Transform.Rotation = rotation;
         Rigid.UseGravity = true;
-        // The idle avatar keeps this direction once the locomotion has a last direction to set.
+        // So the idle avatar keeps facing this way.
+        Locomotion?.SetLastDirection(Vector3.Transform(Vector3.UnitZ, rotation));
     }
 
     /// <summary>Parks the avatar 1 m behind and 2 m below the camera, weightless and still. No search is cancelled.</summary>
@@ -130,6 +137,9 @@ public class AvatarSpawner : Behaviour
         Transform.Position = camera.Transform.Position - camera.Transform.Forward - 2f * Vector3.UnitY;
         Transform.Rotation = Quaternion.Identity;
     }
+
+    // The scene's container hands the avatar's locomotion over; until it has, the one on this object is the same.
+    private BasicBehaviour? Locomotion => basicBehaviour.IsAlive() ? basicBehaviour : GetComponent<BasicBehaviour>();
 
     private void EndJumpWait() => GetComponent<ExtendedMoveBehaviour>()?.EndJumpWait();
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pomelin.Avatar.Locomotion;
+using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Logging;
@@ -41,14 +43,9 @@ public class MovingHead : Behaviour
     private bool _IsMovingEye;
     private double _StoppedTime = -999;
 
-    /// <summary>
-    /// Whether the stick is pushed this frame (the locomotion's h or v non-zero); set by whoever wires the avatar.
-    /// A push ends the look at once.
-    /// </summary>
-    public Func<bool> IsStickPushed { get; set; } = () => false;
-
-    /// <summary>Whether a motion is playing (the motion player's state is Playing); a playing motion ends the look at once.</summary>
-    public Func<bool> IsMotionPlaying { get; set; } = () => false;
+    // The avatar's locomotion and motion player, whose stick push or playing motion ends a look at once.
+    private BasicBehaviour? basicBehaviour;
+    private MotionBehaviour? motionBehaviour;
 
     /// <summary>The unit direction from the head to the target; the head's forward without a target or when they coincide.</summary>
     public Vector3 Direction
@@ -164,6 +161,21 @@ public class MovingHead : Behaviour
             }
         }
         RecordRotations();
+    }
+
+    private bool IsStickPushed() =>
+        OnAvatar(ref basicBehaviour) is { } locomotion && (locomotion.GetH() != 0 || locomotion.GetV() != 0);
+
+    private bool IsMotionPlaying() => OnAvatar(ref motionBehaviour) is { IsPlaying: true };
+
+    // Looked up again while missing, so the look stops whichever of the avatar's components was added first.
+    private T? OnAvatar<T>(ref T? component) where T : Component
+    {
+        if (!component.IsAlive())
+        {
+            component = GetComponent<T>();
+        }
+        return component;
     }
 
     private void TurnEye(Transform? eye, Quaternion rest, Quaternion previous, float maxDegrees)

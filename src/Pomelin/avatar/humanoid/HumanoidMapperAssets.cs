@@ -19,9 +19,15 @@ public static class HumanoidMapperAssets
     /// <summary>The mappers the ensemble tries, in order.</summary>
     public static readonly IReadOnlyList<string> TriedMapperPaths = new[] { MixamoMapperPath, RigifyMapperPath };
 
-    /// <summary>Makes the ensemble loadable as the resource <see cref="EnsembleMapperPath"/>.</summary>
-    public static void RegisterEnsemble() =>
+    /// <summary>
+    /// Makes the ensemble loadable as the resource <see cref="EnsembleMapperPath"/>, as itself and as the mapper an
+    /// import is given. Each load is a fresh ensemble, so no import shares a mapper's state with another.
+    /// </summary>
+    public static void RegisterEnsemble()
+    {
         ResourceStore.Register(EnsembleMapperPath, () => new EnsembleHumanoidAvatarMapper());
+        ResourceStore.Register<HumanoidAvatarMapper>(EnsembleMapperPath, () => new EnsembleHumanoidAvatarMapper());
+    }
 
     /// <summary>
     /// A fresh mapper with the alias table of the asset at <paramref name="path"/>, so each import has its own state;

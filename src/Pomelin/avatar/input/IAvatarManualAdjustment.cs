@@ -2,8 +2,8 @@ namespace Pomelin.Avatar.Input;
 
 /// <summary>
 /// Hand adjustment of the avatar (rotate, pinch-resize, the selection ring) as the touch gestures switch it. Looked up
-/// on the adjuster's object, so the adjuster offers it by implementing it once hand adjustment is built; until then the
-/// gestures that switch it do nothing. Whether it runs is the adjuster's <c>IsManualAdjusting</c>.
+/// on the adjuster's object, where the size controller offers it; an avatar without one ignores those gestures.
+/// Whether it runs is the adjuster's <c>IsManualAdjusting</c>.
 /// </summary>
 public interface IAvatarManualAdjustment
 {

@@ -4,6 +4,7 @@ using Pomelin.Engine.Animation;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Resources;
 
 namespace Pomelin.Avatar.Loader;
 
@@ -12,7 +13,8 @@ internal static class AvatarModelImport
 {
     /// <summary>
     /// Gives the imported root a humanoid animator: a VRM brings its own bone table, any other model is mapped by
-    /// bone names through the ensemble mapper (a <see cref="HumanoidMapperException"/> when no convention fits).
+    /// bone names through the mapper of the resource "ImportEx/HumanoidMapper/EnsembleMapper" (a
+    /// <see cref="HumanoidMapperException"/> when no convention fits).
     /// </summary>
     public static Animator AddHumanoidAnimator(ModelImportContext context)
     {
@@ -24,7 +26,9 @@ internal static class AvatarModelImport
             return animator;
         }
         var objects = HumanoidMapperContext.Descendants(root.Transform).ToDictionary(t => t, t => context.IsBone(t.GameObject));
-        var mapping = new EnsembleHumanoidAvatarMapper().Map(new HumanoidMapperContext(root.Transform, objects));
+        var mapper = ResourceStore.Load<HumanoidAvatarMapper>(HumanoidMapperAssets.EnsembleMapperPath)
+            ?? throw new InvalidOperationException($"The humanoid mapper \"{HumanoidMapperAssets.EnsembleMapperPath}\" is missing.");
+        var mapping = mapper.Map(new HumanoidMapperContext(root.Transform, objects));
         animator.Avatar = HumanoidAvatar.Build(root.Transform, mapping.ToDictionary(m => m.Key.HumanBone, m => m.Value));
         return animator;
     }
@@ -33,6 +37,12 @@ internal static class AvatarModelImport
     public static SkinnedMeshRenderer[] SkinnedRenderers(GameObject root) =>
         HumanoidMapperContext.Descendants(root.Transform)
             .SelectMany(t => t.GameObject.GetComponents<SkinnedMeshRenderer>())
+            .ToArray();
+
+    /// <summary>Every renderer of the model below the root (root excluded), skinned or plain, in hierarchy order.</summary>
+    public static Renderer[] ModelRenderers(GameObject root) =>
+        HumanoidMapperContext.Descendants(root.Transform)
+            .SelectMany(t => t.GameObject.GetComponents<Renderer>())
             .ToArray();
 
     /// <summary>The renderers' own material instances, for the toon outline settings.</summary>

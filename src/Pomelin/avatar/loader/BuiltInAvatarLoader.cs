@@ -16,7 +16,7 @@ public sealed class BuiltInAvatarLoader : BaseLoader
     // The model files that stand for an official avatar's template under the content folder.
     private static readonly string[] s_TemplateExtensions = { ".vrm", ".glb" };
 
-    /// <summary>The two official avatars whose templates are VRM models (the record seam of <see cref="DefaultOfficialAvatars.IsVrm"/>).</summary>
+    /// <summary>The two official avatars whose templates are VRM models (<see cref="DefaultOfficialAvatars.IsVrm"/> for any record).</summary>
     public static bool IsVrm(IAvatarRecord avatar) =>
         avatar.AvatarId is DefaultOfficialAvatars.QUILL_ID or DefaultOfficialAvatars.LUMAHARE_ID;
 

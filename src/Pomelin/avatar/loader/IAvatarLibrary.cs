@@ -3,8 +3,8 @@ using Pomelin.Avatar.Shaders;
 namespace Pomelin.Avatar.Loader;
 
 /// <summary>
-/// Seam for the avatar library (<c>MyAvatarRepository</c>) until it exists on main: what the avatar components ask of
-/// it. <see cref="AvatarLibrary.Current"/> holds the process's library.
+/// What the avatar components ask of the avatar library; <c>MyAvatarRepository</c> implements it.
+/// <see cref="AvatarLibrary.Current"/> holds the process's library.
 /// </summary>
 public interface IAvatarLibrary
 {

@@ -3,8 +3,8 @@ using Pomelin.Avatar.Shaders;
 namespace Pomelin.Avatar.Loader;
 
 /// <summary>
-/// Seam for the stored avatar record (<c>MyAvatar</c>) until it exists on main: the members the loader choice and the
-/// adjuster read. The record type implements it (or an adapter wraps it) once it lands.
+/// What the loader choice and the adjuster read of a stored avatar record; <c>MyAvatar</c> implements it, so the
+/// avatar subsystem does not depend on the user-data records.
 /// </summary>
 public interface IAvatarRecord
 {

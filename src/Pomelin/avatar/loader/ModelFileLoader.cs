@@ -91,8 +91,9 @@ public sealed class ModelFileLoader : BaseLoader
         {
             RootAvatar = context.Root;
             var isRealAvatarSan = AddTextureForRealAvatarSan();
+            // Taken before the rig, whose selection ring is a renderer of the avatar's own and keeps its look.
+            var renderers = AvatarModelImport.ModelRenderers(context.Root);
             await SetAvatarProperty(false);
-            var renderers = AvatarModelImport.SkinnedRenderers(context.Root);
             var adjuster = context.Root.GetComponent<AvatarAdjuster>()
                 ?? throw new InvalidOperationException("The rig added no avatar adjuster.");
             adjuster.SetRenderersForShader(renderers);

@@ -1,4 +1,3 @@
-using Pomelin.Avatar.Expression;
 using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Engine;
@@ -63,10 +62,6 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
         if (GetComponent<IMotionProps>() is null)
         {
             GameObject.AddComponent<MotionObjectSetter>();
-        }
-        if (GetComponent<MovingHead>() is { } head)
-        {
-            head.IsMotionPlaying = () => IsPlaying;
         }
     }
 

@@ -36,6 +36,13 @@ public sealed class MotionObject
     [JsonIgnore]
     public GameObject? Loaded { get; set; }
 
+    /// <summary>
+    /// The record <see cref="Loaded"/> was made from: this one, or its petit variant. Its flags say whether the placed
+    /// object stands outside and has an animator, since a variant may differ from its outer record there.
+    /// </summary>
+    [JsonIgnore]
+    public MotionObject? LoadedFrom { get; set; }
+
     /// <summary>The bone number, with none read as the head.</summary>
     [JsonIgnore]
     public HumanoidBone BonePosition => hasBonePosition ? (HumanoidBone)BonePositionInt : HumanoidBone.Head;

@@ -19,9 +19,6 @@ public class MotionObjectSetter : Behaviour, IMotionProps
     private readonly int m_AnimationSpeed = Animator.StringToHash("AnimationSpeed");
     private List<MotionObject> m_MotionObjects = new();
 
-    /// <summary>Petit avatars get the records' petit variants; set by whoever rigs the avatar.</summary>
-    public bool IsPetit { get; set; }
-
     /// <summary>The running motion's records, each with its placed object.</summary>
     public IReadOnlyList<MotionObject> MotionObjects => m_MotionObjects;
 
@@ -30,7 +27,7 @@ public class MotionObjectSetter : Behaviour, IMotionProps
     {
         Clear();
         m_MotionObjects = LoadMotionObjects(bundle, avatarAnimator);
-        foreach (var record in m_MotionObjects.Where(r => r.HasAnimator))
+        foreach (var record in AnimatedProps())
         {
             PropAnimator(record)?.Play(ObjectMotionState, 0);
         }
@@ -62,9 +59,11 @@ public class MotionObjectSetter : Behaviour, IMotionProps
         }
         records.RemoveAll(r => r is null);
         var adjuster = GetComponent<AvatarAdjuster>();
+        // Petit avatars (short legs, as the rig measured them) get the records' petit variants.
+        var isPetit = adjuster.IsAlive() && adjuster!.IsPetit;
         foreach (var record in records)
         {
-            var used = IsPetit && record.Petit is not null ? record.Petit : record;
+            var used = isPetit && record.Petit is not null ? record.Petit : record;
             try
             {
                 if (used.hasBonePosition && !Enum.IsDefined((HumanoidBone)used.BonePositionInt))
@@ -74,6 +73,7 @@ public class MotionObjectSetter : Behaviour, IMotionProps
                 }
                 var loader = LoaderFactory.Create(used.LoaderClassName);
                 record.Loaded = loader.Load(used, bundle, animator, adjuster);
+                record.LoadedFrom = used;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -86,7 +86,7 @@ public class MotionObjectSetter : Behaviour, IMotionProps
 
     public void SetAnimationSpeed(float speed)
     {
-        foreach (var record in m_MotionObjects.Where(r => r.HasAnimator))
+        foreach (var record in AnimatedProps())
         {
             PropAnimator(record)?.SetFloat(m_AnimationSpeed, speed);
         }
@@ -101,6 +101,7 @@ public class MotionObjectSetter : Behaviour, IMotionProps
                 Destroy(record.Loaded!);
             }
             record.Loaded = null;
+            record.LoadedFrom = null;
         }
         m_MotionObjects = new List<MotionObject>();
     }
@@ -124,9 +125,12 @@ public class MotionObjectSetter : Behaviour, IMotionProps
 
     protected override void OnDestroy() => Clear();
 
-    // The destroy and resize rules look at the outer record, also when its petit variant was placed.
+    // The flags of the record that was placed, so a petit variant standing outside is resized even when its outer
+    // record is held on a bone.
     private IEnumerable<GameObject> OutsideObjects() =>
-        m_MotionObjects.Where(r => r.IsOutside && r.Loaded.IsAlive()).Select(r => r.Loaded!);
+        m_MotionObjects.Where(r => r.Loaded.IsAlive() && r.LoadedFrom?.IsOutside == true).Select(r => r.Loaded!);
+
+    private IEnumerable<MotionObject> AnimatedProps() => m_MotionObjects.Where(r => r.LoadedFrom?.HasAnimator == true);
 
     private static Animator? PropAnimator(MotionObject record) =>
         record.Loaded.IsAlive() ? record.Loaded!.GetComponentInChildren<Animator>(includeInactive: false) : null;

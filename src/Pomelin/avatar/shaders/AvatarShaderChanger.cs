@@ -1,5 +1,6 @@
 using Pomelin.Avatar.Loader;
 using Pomelin.Engine;
+using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Rendering;
 
 namespace Pomelin.Avatar.Shaders;
@@ -21,9 +22,6 @@ public class AvatarShaderChanger : Behaviour
         /// <summary>The kind of avatars whose shader cannot be switched.</summary>
         None = 4,
     }
-
-    /// <summary>The name the model importer gives the white texture it puts on materials without one.</summary>
-    public const string ImporterDefaultWhiteTextureName = "DefaultWhite";
 
     public const string NotSwitchableMessage = "Only avatars loaded from a model file can change their shader.";
 
@@ -131,11 +129,11 @@ public class AvatarShaderChanger : Behaviour
         throw new ArgumentOutOfRangeException(nameof(kind), kind, $"No shader is known for the kind {kind}.");
     }
 
-    // Colours from the vertices: the importer's white stand-in texture and a mesh that has vertex colours.
+    // Colours from the vertices: the white texture the importer gives a material without one, and a mesh with vertex colours.
     private static bool IsVertexColorRenderer(Renderer renderer, Material?[] loaded)
     {
         var texture = loaded.Length > 0 ? loaded[0]?.MainTexture : null;
-        if (texture is null || texture.Name != ImporterDefaultWhiteTextureName)
+        if (texture is null || texture.Name != ModelBuilder.DefaultWhiteTextureName)
         {
             return false;
         }

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Pomelin.Avatar.Expression;
+using Pomelin.Avatar.Input;
+using Pomelin.Avatar.Locomotion;
+using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
 
@@ -112,21 +116,25 @@ public class MovingHeadTests : IDisposable
     public void A_pushed_stick_or_a_playing_motion_ends_the_look_and_the_head_returns_at_360_degrees_per_second(string cause)
     {
         var (avatar, head, _) = Make(Quaternion.Identity);
+        // Added after the look-at: the rig's parts may come in any order.
+        var locomotion = avatar.Root.AddComponent<BasicBehaviour>();
+        var stick = new GameObject("stick").AddComponent<FixedJoystick>();
+        locomotion.joystick = stick;
+        avatar.Animator.RuntimeController = CharacterControllerAsset.Build(_ => null);
+        var motion = avatar.Root.AddComponent<MotionBehaviour>();
         PlaceTarget(avatar, new Vector3(1, 0, 1));
         head.StartLooking(m_Target, isMovingBody: false, isMovingEye: false, angularSpeed: 150);
         m_Host.Step(30);
         Assert.Equal(45, Degrees(avatar.Head.Rotation, Quaternion.Identity), 0.1f);
-        var interrupted = false;
+
         if (cause == "stick")
         {
-            head.IsStickPushed = () => interrupted;
+            stick.input = new Vector2(0.3f, 0);
         }
         else
         {
-            head.IsMotionPlaying = () => interrupted;
+            motion.Motion(MotionCommand.FromClip("MotionButton0", isLoop: true, "pose", new AnimationClip("pose", 4f), hasExit: false, null));
         }
-
-        interrupted = true;
         m_Host.Step();
         Assert.Equal(45 - 360 * FrameSeconds, Degrees(avatar.Head.Rotation, Quaternion.Identity), 0.1f);
         Assert.True(m_Log.Contains(LogLevel.Information, "Avatar:MovingHead.StopLooking:360"));

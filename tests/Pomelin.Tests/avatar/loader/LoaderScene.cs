@@ -10,20 +10,28 @@ using Pomelin.Tests.Shell;
 namespace Pomelin.Tests.Avatar.Loader;
 
 /// <summary>
-/// A scene the loaders can report into: the shell (terms, overlay, dialogs) on a canvas, a main camera, the character
-/// controller resource, an empty library and a private persistent-data folder.
+/// A scene the loaders can report into: the shell (terms, overlay, dialogs) on a canvas, a main camera, the resources
+/// the app registers at start (or, without them, the character controller alone), an empty library and a private
+/// persistent-data folder.
 /// </summary>
 public sealed class LoaderScene : IDisposable
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-loaders-").FullName;
 
-    public LoaderScene()
+    public LoaderScene(bool withAppResources = true)
     {
         Rig = new ShellTestRig();
         AppFolders.Layout = new AppFolderLayout(Path.Combine(m_Root, "data"), Path.Combine(m_Root, "cache"), Path.Combine(m_Root, "config"));
         Rig.CreateCanvas();
         new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        CharacterControllerAsset.Register();
+        if (withAppResources)
+        {
+            PomelinScenes.RegisterAll();
+        }
+        else
+        {
+            CharacterControllerAsset.Register();
+        }
         AvatarLibrary.Current = Library;
     }
 

@@ -35,6 +35,7 @@ public sealed class OfficialAvatarsWindowTests
             ShellPrefabs.RegisterAll();
             AppCanvas.Create();
             CharacterControllerAsset.Register();
+            Pomelin.Avatar.Humanoid.HumanoidMapperAssets.RegisterEnsemble();
             AvatarLibrary.Current = new TestLibrary();
 
             var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

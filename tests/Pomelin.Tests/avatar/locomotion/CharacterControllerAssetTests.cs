@@ -82,6 +82,15 @@ public sealed class CharacterControllerAssetTests : IDisposable
     }
 
     [Fact]
+    public void The_four_landing_motions_play_the_contents_own_clips()
+    {
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        var layer = Load().Layers[CharacterControllerAsset.MotionLayer];
+
+        Assert.All(CharacterControllerAsset.LandingMotions, name => Assert.True(layer.FindState(name)?.Clip?.IsHumanoid, name));
+    }
+
+    [Fact]
     public void A_clip_in_the_content_folder_is_used_by_its_name()
     {
         var folder = Path.Combine(m_Content.Path, "Motions", "Normal");

@@ -58,20 +58,9 @@ public sealed class MotionPropsTests : IDisposable
 
     private Transform Bone(HumanoidBone bone) => m_Avatar.Animator.GetBoneTransform(bone)!;
 
-    private AssetBundle TestProps() => Keep(AssetBundle.Open(RepositoryContent.File("Bundles/test_props.bundle")));
+    private AssetBundle TestProps() => Keep(PropFixtures.TestProps());
 
-    private AssetBundle Custom(string motionObjectJson)
-    {
-        var path = Path.Combine(AppFolders.TemporaryCachePath, $"custom-{Guid.NewGuid():N}.bundle");
-        new BundleBuilder("custom_props")
-            .AddText("MotionObject", "MotionObject.json", motionObjectJson)
-            .Add("Hat", BundleAssetKind.Model, "models/Hat.glb", PropModelDecoder.ModelBytes("Hat"))
-            .Add("Table", BundleAssetKind.Model, "models/Table.glb", PropModelDecoder.ModelBytes("Table"))
-            .Add("BassGuitar", BundleAssetKind.Model, "models/BassGuitar.glb", PropModelDecoder.ModelBytes("Table"))
-            .Add("Broken", BundleAssetKind.Model, "models/Broken.glb", "glTF not really"u8.ToArray())
-            .WriteTo(path);
-        return Keep(AssetBundle.Open(path));
-    }
+    private AssetBundle Custom(string motionObjectJson) => Keep(PropFixtures.Custom(motionObjectJson));
 
     private AssetBundle Keep(AssetBundle bundle)
     {
@@ -84,17 +73,6 @@ public sealed class MotionPropsTests : IDisposable
         m_Motion.Motion(MotionCommand.FromClip("MotionButton0", isLoop, "props", new AnimationClip("props", 4f),
             hasExit: false, bundle));
         m_Host.Step(2);
-    }
-
-    private static float Height(GameObject prop)
-    {
-        var renderers = prop.GetComponentsInChildren<Renderer>();
-        var bounds = renderers[0].Bounds;
-        foreach (var r in renderers.Skip(1))
-        {
-            bounds = bounds.Encapsulate(r.Bounds);
-        }
-        return bounds.Size.Y;
     }
 
     private static void Near(Vector3 expected, Vector3 actual)
@@ -131,28 +109,9 @@ public sealed class MotionPropsTests : IDisposable
         Assert.Null(table.Transform.Parent);
         Near(m_Avatar.Root.Transform.Position, table.Transform.Position);
         var hipsHeight = Bone(HumanoidBone.Hips).Position.Y - m_Avatar.Root.Transform.Position.Y;
-        Assert.Equal(hipsHeight, Height(table), 3);
+        Assert.Equal(hipsHeight, PropFixtures.Height(table), 3);
         // The models' bytes were only passing through the cache folder.
         Assert.Empty(Directory.GetFiles(AppFolders.TemporaryCachePath, "prop-*"));
-    }
-
-    [Fact]
-    public void A_petit_avatar_gets_the_petit_table_while_resizing_follows_the_outer_record()
-    {
-        Setter.IsPetit = true;
-        Play(TestProps());
-
-        var record = Setter.MotionObjects[2];
-        var table = record.Loaded!;
-        var hipsHeight = Bone(HumanoidBone.Hips).Position.Y - m_Avatar.Root.Transform.Position.Y;
-        Assert.Equal(hipsHeight * 1.3f, Height(table), 3);
-        Assert.Equal(1f, record.ScaleAdjust);
-
-        var hat = Setter.MotionObjects[1].Loaded!;
-        var hatScale = hat.Transform.LocalScale;
-        m_Motion.ResizeMotionObjectsIfNeeded(1.5f);
-        Assert.Equal(hipsHeight * 1.3f * 1.5f, Height(table), 3);
-        Assert.Equal(hatScale, hat.Transform.LocalScale);
     }
 
     [Fact]
@@ -176,7 +135,7 @@ public sealed class MotionPropsTests : IDisposable
 
         var table = Setter.MotionObjects[1].Loaded!;
         var headHeight = Bone(HumanoidBone.Head).Position.Y - m_Avatar.Root.Transform.Position.Y;
-        Assert.Equal(headHeight * 1.2f, Height(table), 3);
+        Assert.Equal(headHeight * 1.2f, PropFixtures.Height(table), 3);
     }
 
     [Fact]

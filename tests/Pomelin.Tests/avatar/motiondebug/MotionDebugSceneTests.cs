@@ -27,6 +27,7 @@ public sealed class MotionDebugSceneTests : IDisposable
         LocalizationService.SetTable(s_Terms);
         ShellPrefabs.RegisterAll();
         CharacterControllerAsset.Register();
+        Pomelin.Avatar.Humanoid.HumanoidMapperAssets.RegisterEnsemble();
         MotionDebugScene.Register();
     }
 

@@ -54,6 +54,7 @@ public sealed class MotionDebugWindowTests
             Log.SetSinks(log);
             ShellPrefabs.RegisterAll();
             CharacterControllerAsset.Register();
+            Pomelin.Avatar.Humanoid.HumanoidMapperAssets.RegisterEnsemble();
             MotionDebugScene.Register();
 
             SceneManager.RequestLoad(MotionDebugScene.ScenePath);

@@ -55,7 +55,7 @@ public sealed class ShaderTestAvatar
             plain.SharedMesh = mesh;
             renderer = plain;
         }
-        var texture = new Texture2D(2, 2) { Name = vertexColor ? AvatarShaderChanger.ImporterDefaultWhiteTextureName : "skin.png" };
+        var texture = new Texture2D(2, 2) { Name = vertexColor ? Pomelin.Engine.Import.Building.ModelBuilder.DefaultWhiteTextureName : "skin.png" };
         var first = new Material(Shader.Standard) { Name = $"mat {index}a", MainTexture = texture, Color = new Color(0.9f, 0.5f, 0.4f) };
         first.SetFloat("_Cutoff", 0.3f);
         first.EnableKeyword("_ALPHATEST_ON");

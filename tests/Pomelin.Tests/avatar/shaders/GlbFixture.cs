@@ -1,0 +1,138 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Pomelin.Tests.Avatar.Shaders;
+
+/// <summary>
+/// A GLB file opened for changes: its JSON, and new data appended to its binary chunk as accessors. Written back as a
+/// new GLB, so a test can give a real model vertex colours or an extra rigid part.
+/// </summary>
+public sealed class GlbFixture
+{
+    private const uint GlbMagic = 0x46546C67;
+    private const uint JsonChunk = 0x4E4F534A;
+    private const uint BinChunk = 0x004E4942;
+
+    private readonly MemoryStream m_Bin = new();
+
+    private GlbFixture(JsonObject json, byte[] bin)
+    {
+        Json = json;
+        m_Bin.Write(bin);
+    }
+
+    public JsonObject Json { get; }
+
+    public JsonArray Array(string name) => (JsonArray)(Json[name] ??= new JsonArray());
+
+    public static GlbFixture Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != GlbMagic)
+        {
+            throw new InvalidDataException($"{path} is not a GLB file.");
+        }
+        var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12));
+        var json = (JsonObject)JsonNode.Parse(Encoding.UTF8.GetString(bytes, 20, jsonLength))!;
+        var binStart = 20 + jsonLength;
+        var bin = binStart + 8 <= bytes.Length
+            ? bytes.AsSpan(binStart + 8, (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(binStart))).ToArray()
+            : [];
+        return new GlbFixture(json, bin);
+    }
+
+    /// <summary>Appends float data as an accessor of <paramref name="type"/> ("VEC3", "VEC4") and gives its index.</summary>
+    public int AddFloats(string type, float[] values)
+    {
+        var width = type switch { "VEC3" => 3, "VEC4" => 4, _ => throw new ArgumentException(type) };
+        var bytes = new byte[values.Length * 4];
+        for (var i = 0; i < values.Length; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), values[i]);
+        }
+        var accessor = new JsonObject
+        {
+            ["bufferView"] = AddView(bytes), ["componentType"] = 5126, ["count"] = values.Length / width, ["type"] = type,
+        };
+        if (type == "VEC3")
+        {
+            accessor["min"] = new JsonArray(Enumerable.Range(0, 3).Select(c => (JsonNode?)values.Where((_, i) => i % 3 == c).Min()).ToArray());
+            accessor["max"] = new JsonArray(Enumerable.Range(0, 3).Select(c => (JsonNode?)values.Where((_, i) => i % 3 == c).Max()).ToArray());
+        }
+        return Add("accessors", accessor);
+    }
+
+    /// <summary>Appends unsigned 32-bit indices as an accessor and gives its index.</summary>
+    public int AddIndices(uint[] values)
+    {
+        var bytes = new byte[values.Length * 4];
+        for (var i = 0; i < values.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), values[i]);
+        }
+        return Add("accessors", new JsonObject
+        {
+            ["bufferView"] = AddView(bytes), ["componentType"] = 5125, ["count"] = values.Length, ["type"] = "SCALAR",
+        });
+    }
+
+    /// <summary>Adds an entry to a top-level array ("nodes", "meshes", ...) and gives its index.</summary>
+    public int Add(string array, JsonObject entry)
+    {
+        var list = Array(array);
+        list.Add(entry);
+        return list.Count - 1;
+    }
+
+    /// <summary>The index of the node named <paramref name="name"/>.</summary>
+    public int Node(string name) =>
+        Array("nodes").Select((n, i) => (n, i)).First(p => (string?)p.n!["name"] == name).i;
+
+    /// <summary>Every primitive of every mesh.</summary>
+    public IEnumerable<JsonObject> Primitives =>
+        Array("meshes").SelectMany(m => ((JsonArray)m!["primitives"]!).Select(p => (JsonObject)p!));
+
+    /// <summary>The vertex count of a primitive (its POSITION accessor's count).</summary>
+    public int VertexCount(JsonObject primitive) =>
+        (int)Array("accessors")[(int)primitive["attributes"]!["POSITION"]!]!["count"]!;
+
+    public void Write(string path)
+    {
+        var bin = Padded(m_Bin.ToArray(), 0);
+        Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length });
+        var json = Padded(Encoding.UTF8.GetBytes(Json.ToJsonString()), (byte)' ');
+        using var file = new BinaryWriter(File.Create(path));
+        // BinaryWriter writes little-endian, as GLB is.
+        file.Write(GlbMagic);
+        file.Write(2u);
+        file.Write((uint)(12 + 8 + json.Length + 8 + bin.Length));
+        file.Write((uint)json.Length);
+        file.Write(JsonChunk);
+        file.Write(json);
+        file.Write((uint)bin.Length);
+        file.Write(BinChunk);
+        file.Write(bin);
+    }
+
+    private int AddView(byte[] bytes)
+    {
+        // Views start on 4-byte boundaries, as float and index accessors need.
+        while (m_Bin.Length % 4 != 0)
+        {
+            m_Bin.WriteByte(0);
+        }
+        var offset = m_Bin.Length;
+        m_Bin.Write(bytes);
+        return Add("bufferViews", new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = bytes.Length });
+    }
+
+    private static byte[] Padded(byte[] bytes, byte pad)
+    {
+        var length = (bytes.Length + 3) / 4 * 4;
+        var result = new byte[length];
+        bytes.CopyTo(result, 0);
+        result.AsSpan(bytes.Length).Fill(pad);
+        return result;
+    }
+}
