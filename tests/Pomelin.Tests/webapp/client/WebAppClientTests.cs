@@ -21,12 +21,12 @@ public sealed class WebAppClientTests : IDisposable
 {
     private const string MetaDataDeclared =
         "{\"Name\":\"Alice\",\"CanRename\":0,\"Creator\":\"Bob\",\"FileSize\":3," +
-        "\"BasicColor\":{\"Type\":0,\"Color\":2},\"CharacterModelId\":null," +
+        "\"BasicColor\":{\"Type\":0,\"Color\":2,\"Path\":\"BasicColor/Main/Pink\"},\"CharacterModelId\":null," +
         "\"Shader\":2,\"NotSupportedMotions\":[\"p1\"]}";
 
     private const string MetaDataCamelCase =
         "{\"name\":\"Alice\",\"canRename\":0,\"creator\":\"Bob\",\"fileSize\":3," +
-        "\"basicColor\":{\"type\":0,\"color\":2},\"characterModelId\":null," +
+        "\"basicColor\":{\"type\":0,\"color\":2,\"path\":\"BasicColor/Main/Pink\"},\"characterModelId\":null," +
         "\"shader\":2,\"notSupportedMotions\":[\"p1\"]}";
 
     private readonly WebAppTestBed m_Bed = new();
