@@ -74,10 +74,9 @@ public sealed class WebAppClientTests : IDisposable
         var client = WebAppClientFactory.Create();
         Assert.IsType<WebAppClient>(client);
 
-        client.LogOut();
+        m_Bed.Run(() => client.LogOut());
 
         Assert.IsType<AnonymousClient>(WebAppClientFactory.Create());
-        m_Bed.Run(() => Pomelin.Engine.Tasks.Frames.Next());
         Assert.Null(m_Bed.StoredCookie);
     }
 
