@@ -5,6 +5,7 @@ using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
+using Pomelin.Sources.VRoidHub;
 using Pomelin.WebApp.Client;
 using Pomelin.WebApp.Seam;
 
@@ -26,6 +27,8 @@ public static class PomelinApp
         WebAppServices.UpdateDialog = new ShellUpdateDialog();
         WebAppServices.LogOut = new AccountLogOut();
         SetUpModelDownloads();
+        // The VRoid Hub service's facade: the VRoid Hub loader and the 1.2.1 licence step both go through it.
+        VRoidHubApi.Current = new UnavailableVRoidHubApi();
         PomelinScenes.RegisterAll();
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
