@@ -9,9 +9,9 @@ using VrmFile = Pomelin.Engine.Import.Vrm;
 namespace Pomelin.Engine.Import.Building;
 
 /// <summary>
-/// The VRM parts of a built model: the humanoid map by node name, the expressions on a <see cref="BlendShapeProxy"/>,
-/// eye gaze on a <see cref="LookAtHead"/> and the spring bones with their collider groups, all on the root (collider
-/// groups on their bones).
+/// The VRM parts of a built model: the meta data on a <see cref="VrmMetaData"/>, the humanoid map by node name, the
+/// expressions on a <see cref="BlendShapeProxy"/>, eye gaze on a <see cref="LookAtHead"/> and the spring bones with
+/// their collider groups, all on the root (collider groups on their bones).
 /// </summary>
 internal static class VrmObjectBuilder
 {
@@ -19,6 +19,7 @@ internal static class VrmObjectBuilder
     {
         if (model.Vrm is { } vrm)
         {
+            context.Root.AddComponent<VrmMetaData>().Meta = vrm.Meta;
             BuildHumanoidMap(vrm, context);
             BuildExpressions(model, vrm, context);
             BuildLookAt(vrm, context);

@@ -113,6 +113,11 @@ public static partial class AppConfiguration
             StorePageAddress = WebAddress(table, "StorePageAddress"),
             WebSite = new WebSiteSettings { BaseAddress = WebAddress(table, "WebSite:BaseAddress"), Pages = pages },
             SupportMailAddress = MailAddressText(table, "SupportMailAddress"),
+            ShareLinks = new ShareLinkSettings
+            {
+                CloudDriveHost = HostName(table, "ShareLinks:CloudDriveHost"),
+                FileSharingHost = HostName(table, "ShareLinks:FileSharingHost"),
+            },
             ModelHosting = hosting,
         };
     }
@@ -148,6 +153,16 @@ public static partial class AppConfiguration
         if (text.Length > 0 && !SchemePattern().IsMatch(text))
         {
             throw Invalid(table, key, "is not a URL scheme (a letter, then letters, digits, \"+\", \"-\" or \".\")");
+        }
+        return text;
+    }
+
+    private static string HostName(Dictionary<string, Setting> table, string key)
+    {
+        var text = Text(table, key);
+        if (text.Length > 0 && Uri.CheckHostName(text) == UriHostNameType.Unknown)
+        {
+            throw Invalid(table, key, "is not a host name");
         }
         return text;
     }

@@ -18,6 +18,9 @@ public sealed record AppSettings
     /// <summary>Key "SupportMailAddress": where support mail goes.</summary>
     public string SupportMailAddress { get; init; } = "";
 
+    /// <summary>Keys under "ShareLinks": the share-link hosts of model downloads.</summary>
+    public ShareLinkSettings ShareLinks { get; init; } = new();
+
     /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
     public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =
         new Dictionary<string, ModelHostingSettings>(StringComparer.OrdinalIgnoreCase);

@@ -25,8 +25,8 @@ public class BasicColor
 
     public Kind Color { get; set; }
 
-    /// <summary>The resource path of the colour's material, for example "BasicColor/Main/Pink". Derived, so it is
-    /// neither stored nor sent.</summary>
+    /// <summary>The resource path of the colour's material, for example "BasicColor/Main/Pink". Derived, so stored
+    /// documents leave it out; the service's records carry it as a text they never read back.</summary>
     [Newtonsoft.Json.JsonIgnore]
     public string Path => $"BasicColor/{Type}/{Color}";
 }

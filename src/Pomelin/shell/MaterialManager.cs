@@ -1,4 +1,5 @@
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
 
 namespace Pomelin.Shell;
@@ -22,10 +23,10 @@ public static class MaterialManager
         s_UseOrder.SelectMany(use => s_KindOrder.Select(kind => new BasicColor { Type = use, Color = kind })).ToArray();
 
     /// <summary>
-    /// The material of a colour, loaded from the resources as <typeparamref name="TMaterial"/>; none when the resource
-    /// is missing. A pair outside the table gives the first entry's material and a warning.
+    /// The material of a colour, loaded from the resources (<see cref="BasicColorMaterials"/> registers them); none when
+    /// the resource is missing. A pair outside the table gives the first entry's material and a warning.
     /// </summary>
-    public static TMaterial? GetColorMaterial<TMaterial>(BasicColor.UsingType use, BasicColor.Kind kind) where TMaterial : class
+    public static Material? GetColorMaterial(BasicColor.UsingType use, BasicColor.Kind kind)
     {
         var entry = BasicColors.FirstOrDefault(c => c.Type == use && c.Color == kind);
         if (entry is null)
@@ -33,17 +34,14 @@ public static class MaterialManager
             Log.Warning($"{use}, {kind} is NOT found");
             entry = BasicColors[0];
         }
-        return ResourceStore.Load<TMaterial>(entry.Path);
+        return ResourceStore.Load<Material>(entry.Path);
     }
 
-    public static TMaterial? GetMainColorMaterial<TMaterial>(BasicColor.Kind kind) where TMaterial : class =>
-        GetColorMaterial<TMaterial>(BasicColor.UsingType.Main, kind);
+    public static Material? GetMainColorMaterial(BasicColor.Kind kind) => GetColorMaterial(BasicColor.UsingType.Main, kind);
 
-    public static TMaterial? GetGroundColorMaterial<TMaterial>(BasicColor.Kind kind) where TMaterial : class =>
-        GetColorMaterial<TMaterial>(BasicColor.UsingType.Ground, kind);
+    public static Material? GetGroundColorMaterial(BasicColor.Kind kind) => GetColorMaterial(BasicColor.UsingType.Ground, kind);
 
-    public static TMaterial? GetDarkColorMaterial<TMaterial>(BasicColor.Kind kind) where TMaterial : class =>
-        GetColorMaterial<TMaterial>(BasicColor.UsingType.Dark, kind);
+    public static Material? GetDarkColorMaterial(BasicColor.Kind kind) => GetColorMaterial(BasicColor.UsingType.Dark, kind);
 
     /// <summary>One of the six main colours, drawn uniformly; a copy, so the caller may keep and change it.</summary>
     public static BasicColor GetBasicMainColorRandomly()

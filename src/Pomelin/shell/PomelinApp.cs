@@ -1,8 +1,11 @@
+using Pomelin.Avatar.Files;
 using Pomelin.Engine;
+using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
+using Pomelin.Sources.VRoidHub;
 using Pomelin.WebApp.Client;
 using Pomelin.WebApp.Seam;
 
@@ -23,11 +26,34 @@ public static class PomelinApp
     {
         WebAppServices.UpdateDialog = new ShellUpdateDialog();
         WebAppServices.LogOut = new AccountLogOut();
+        SetUpModelDownloads();
+        // The VRoid Hub service's facade: the VRoid Hub loader and the 1.2.1 licence step both go through it.
+        VRoidHubApi.Current = new UnavailableVRoidHubApi();
         PomelinScenes.RegisterAll();
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
         LoginCookieLoaded = LoadLoginCookieAsync();
         LoginCookieLoaded.Forget("login cookie");
+    }
+
+    // Model downloads tell the service's hosts who calls, as the web client does, and follow the configured share links.
+    private static void SetUpModelDownloads()
+    {
+        AvatarFileHelper.CommonHeaders = WebRequestExtensions.WebAppCommonHeaders;
+        try
+        {
+            var shareLinks = Constants.Settings.ShareLinks;
+            AvatarFileHelper.Settings = new ModelFileSettings
+            {
+                CloudDriveHost = shareLinks.CloudDriveHost,
+                FileSharingHost = shareLinks.FileSharingHost,
+            };
+        }
+        catch (ConfigurationException e)
+        {
+            // The web client meets the same error at its first call; downloads meanwhile rewrite no link.
+            Log.Error($"The settings could not be read, so no share link is rewritten: {e.Message}");
+        }
     }
 
     private static async Task LoadLoginCookieAsync()

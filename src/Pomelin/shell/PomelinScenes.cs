@@ -17,6 +17,8 @@ public static class PomelinScenes
     public static void RegisterAll()
     {
         ShellPrefabs.RegisterAll();
+        // The avatar room's walls and the motion icons take their paint from these.
+        BasicColorMaterials.Register();
         // Every avatar plays through the character controller; the skateboard is built from its model when first mounted.
         CharacterControllerAsset.Register();
         HumanoidMapperAssets.RegisterEnsemble();

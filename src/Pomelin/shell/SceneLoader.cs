@@ -1,5 +1,6 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI.Events;
@@ -20,8 +21,8 @@ public class SceneLoader : Singleton<SceneLoader>
     public const string SCENE_PLAY = "Scenes/PlayScene";
     public const string SCENE_AVATAR_SETTING = "Scenes/AvatarSettingScene";
 
-    /// <summary>A main camera is an active object with this tag.</summary>
-    public const string MAIN_CAMERA_TAG = "MainCamera";
+    /// <summary>The main camera is an enabled camera on an active object with this tag.</summary>
+    public const string MAIN_CAMERA_TAG = Camera.MainCameraTag;
 
     /// <summary>How long a wait for the camera or the AR world may last before it says so in the log.</summary>
     public const double WAIT_WARNING_SECONDS = 5;
@@ -93,10 +94,14 @@ public class SceneLoader : Singleton<SceneLoader>
         try
         {
             await SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
-            // The spot scene takes input through the app's event system (and, once the engine has cameras, renders
-            // through the AR camera): its own are switched off.
+            // The spot scene renders through the AR camera and takes input through the app's event system: its own
+            // are switched off.
             foreach (var root in SceneManager.GetSceneByName(sceneName)?.GetRootGameObjects() ?? Array.Empty<GameObject>())
             {
+                foreach (var camera in root.GetComponentsInChildren<Camera>())
+                {
+                    camera.GameObject.SetActive(false);
+                }
                 foreach (var eventSystem in root.GetComponentsInChildren<EventSystem>())
                 {
                     eventSystem.GameObject.SetActive(false);
@@ -149,8 +154,7 @@ public class SceneLoader : Singleton<SceneLoader>
         }
     }
 
-    private static bool HasMainCamera() =>
-        FindObjectsByType<Transform>().Any(t => t.GameObject.CompareTag(MAIN_CAMERA_TAG));
+    private static bool HasMainCamera() => Camera.Main is not null;
 
     private static string LastSegment(string nameOrPath)
     {

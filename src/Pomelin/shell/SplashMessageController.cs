@@ -69,7 +69,8 @@ public sealed class SplashMessageController : Behaviour
         }
     }
 
-    // The app cannot go on, but the store page stays one tap away: the dialog comes back after each press.
+    // The app cannot go on, but the store page stays one tap away: the dialog comes back after each press. The web
+    // client has shown it already when the demand came, so the first turn waits on that same dialog.
     private async Task OfferUpdate()
     {
         while (!DestroyCancellationToken.IsCancellationRequested)

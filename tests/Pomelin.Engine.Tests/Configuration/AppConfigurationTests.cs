@@ -43,6 +43,7 @@ public sealed class AppConfigurationTests : IDisposable
         Assert.Equal("", settings.WebSite.BaseAddress);
         Assert.Empty(settings.WebSite.Pages);
         Assert.Equal("", settings.SupportMailAddress);
+        Assert.Equal(new ShareLinkSettings(), settings.ShareLinks);
         Assert.Empty(settings.ModelHosting);
     }
 
@@ -56,6 +57,7 @@ public sealed class AppConfigurationTests : IDisposable
               "StorePageAddress": "https://store.example/app",
               "WebSite": { "BaseAddress": "https://site.example", "Pages": { "Terms": "/terms", "Credit": "/credit" } },
               "SupportMailAddress": "support@site.example",
+              "ShareLinks": { "CloudDriveHost": "drive.example", "FileSharingHost": "share.example" },
               "ModelHosting": {
                 "HubA": { "AuthorizationAddress": "https://hub-a.example", "ClientId": "program-id", "Scopes": "default" }
               }
@@ -68,7 +70,8 @@ public sealed class AppConfigurationTests : IDisposable
         var settings = Load(
             ("POMELIN_ModelHosting__HubA__ClientId", "env-id"),
             ("POMELIN_MODELHOSTING__HUBB__APIADDRESS", "https://api.hub-b.example/v3"),
-            ("OTHER_WebServiceBaseAddress", "https://ignored.example"));
+            ("OTHER_WebServiceBaseAddress", "https://ignored.example"),
+            ("POMELIN_ShareLinks__FileSharingHost", "files.example"));
 
         Assert.Equal("https://user.example/api", settings.WebServiceBaseAddress);
         Assert.Equal("https://store.example/app", settings.StorePageAddress);
@@ -76,6 +79,7 @@ public sealed class AppConfigurationTests : IDisposable
         Assert.Equal("/user-terms", settings.WebSite.Pages["Terms"]);
         Assert.Equal("/credit", settings.WebSite.Pages["credit"]);
         Assert.Equal("support@site.example", settings.SupportMailAddress);
+        Assert.Equal(new ShareLinkSettings { CloudDriveHost = "drive.example", FileSharingHost = "files.example" }, settings.ShareLinks);
         Assert.Equal("env-id", settings.ModelHosting["hubA"].ClientId);
         Assert.Equal("default", settings.ModelHosting["HubA"].Scopes);
         Assert.Equal("https://hub-a.example", settings.ModelHosting["HubA"].AuthorizationAddress);
@@ -148,6 +152,8 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("SupportMailAddress", "not a mail address")]
     [InlineData("ModelHosting__HubA__UrlScheme", "1bad scheme")]
     [InlineData("ModelHosting__HubA__CallbackAddress", "callback")]
+    [InlineData("ShareLinks__CloudDriveHost", "https://drive.example")]
+    [InlineData("ShareLinks__FileSharingHost", "share.example/path")]
     public void A_value_of_the_wrong_form_gives_an_error_naming_the_key_and_source(string key, string value)
     {
         var error = Assert.Throws<ConfigurationException>(() => Load(("POMELIN_" + key, value)));

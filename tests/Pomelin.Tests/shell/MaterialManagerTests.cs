@@ -1,29 +1,30 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
-using Pomelin.Engine.Resources;
+using Pomelin.Engine.Rendering;
 using Pomelin.Shell;
 
 namespace Pomelin.Tests.Shell;
 
 public class MaterialManagerTests : IDisposable
 {
-    /// <summary>Stands for the engine's material type: all the manager does with one is load it by path.</summary>
-    private sealed record FakeMaterial(string Path);
-
+    private readonly HeadlessHost m_Host = new();
     private readonly CapturingLogSink m_Log = new();
 
     public MaterialManagerTests()
     {
-        StaticState.ResetAll();
         Log.SetSinks(m_Log);
-        foreach (var color in MaterialManager.BasicColors)
-        {
-            var path = color.Path;
-            ResourceStore.Register(path, () => new FakeMaterial(path));
-        }
+        // The app's own registrations, as its start makes them.
+        PomelinScenes.RegisterAll();
     }
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        StaticState.ResetAll();
+    }
+
+    private static float Lightness(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
 
     [Fact]
     public void The_table_holds_each_use_with_the_kinds_in_its_own_order()
@@ -41,29 +42,53 @@ public class MaterialManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_colour_material_is_loaded_from_its_path()
+    public void Every_colour_of_the_table_has_its_own_material_under_its_path()
     {
-        Assert.Equal("BasicColor/Ground/Yellow",
-            MaterialManager.GetColorMaterial<FakeMaterial>(BasicColor.UsingType.Ground, BasicColor.Kind.Yellow)!.Path);
-        Assert.Equal("BasicColor/Main/Pink", MaterialManager.GetMainColorMaterial<FakeMaterial>(BasicColor.Kind.Pink)!.Path);
-        Assert.Equal("BasicColor/Ground/LightBlue", MaterialManager.GetGroundColorMaterial<FakeMaterial>(BasicColor.Kind.LightBlue)!.Path);
-        Assert.Equal("BasicColor/Dark/RedPurple", MaterialManager.GetDarkColorMaterial<FakeMaterial>(BasicColor.Kind.RedPurple)!.Path);
+        var materials = MaterialManager.BasicColors
+            .Select(c => MaterialManager.GetColorMaterial(c.Type, c.Color)!)
+            .ToArray();
+
+        Assert.Equal(MaterialManager.BasicColors.Select(c => c.Path), materials.Select(m => m.Name));
+        Assert.Equal(24, materials.Select(m => m.Color).Distinct().Count());
+        // One material per path: the room and the icons that load it share it.
+        Assert.Same(materials[0], MaterialManager.GetMainColorMaterial(BasicColor.Kind.BluePurple));
+        Assert.Equal("BasicColor/Ground/LightBlue", MaterialManager.GetGroundColorMaterial(BasicColor.Kind.LightBlue)!.Name);
+        Assert.Equal("BasicColor/Dark/RedPurple", MaterialManager.GetDarkColorMaterial(BasicColor.Kind.RedPurple)!.Name);
         Assert.Empty(m_Log.Entries);
+    }
+
+    [Theory]
+    [InlineData(BasicColor.Kind.BluePurple)]
+    [InlineData(BasicColor.Kind.EmeraldGreen)]
+    [InlineData(BasicColor.Kind.LightBlue)]
+    [InlineData(BasicColor.Kind.RedPurple)]
+    [InlineData(BasicColor.Kind.Pink)]
+    [InlineData(BasicColor.Kind.Yellow)]
+    public void A_kinds_ground_is_palest_and_its_dark_colour_darkest(BasicColor.Kind kind)
+    {
+        float Of(BasicColor.UsingType use) => Lightness(MaterialManager.GetColorMaterial(use, kind)!.Color);
+
+        Assert.True(Of(BasicColor.UsingType.Ground) > Of(BasicColor.UsingType.Sub));
+        Assert.True(Of(BasicColor.UsingType.Sub) > Of(BasicColor.UsingType.Main));
+        Assert.True(Of(BasicColor.UsingType.Main) > Of(BasicColor.UsingType.Dark));
+        Assert.True(Of(BasicColor.UsingType.Dark) > 0.05f, "a dark colour still shows its hue");
     }
 
     [Fact]
     public void A_pair_outside_the_table_falls_back_to_the_first_entry_with_a_warning()
     {
-        var material = MaterialManager.GetColorMaterial<FakeMaterial>((BasicColor.UsingType)9, BasicColor.Kind.Pink);
+        var material = MaterialManager.GetColorMaterial((BasicColor.UsingType)9, BasicColor.Kind.Pink);
 
-        Assert.Equal("BasicColor/Main/BluePurple", material!.Path);
+        Assert.Equal("BasicColor/Main/BluePurple", material!.Name);
         Assert.Equal(new[] { new LogEntry(LogLevel.Warning, "9, Pink is NOT found") }, m_Log.Entries);
     }
 
     [Fact]
     public void A_missing_material_resource_gives_none()
     {
-        Assert.Null(MaterialManager.GetMainColorMaterial<string>(BasicColor.Kind.Pink));
+        StaticState.ResetAll();
+
+        Assert.Null(MaterialManager.GetMainColorMaterial(BasicColor.Kind.Pink));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.UI.Events;
 using Pomelin.Play.AR;
@@ -36,7 +37,7 @@ public class SceneLoaderTests : IDisposable
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, _ => new GameObject("splash"));
         SceneManager.Register(SceneLoader.SCENE_AR_SESSION, _ =>
         {
-            new GameObject("AR Camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
+            new GameObject("AR Camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG };
             new GameObject("AR world", typeof(ARLiveWorldManager));
         });
         SceneManager.Register(SceneLoader.SCENE_PLAY, _ => new GameObject("play", typeof(OpenScreenReader)));
@@ -46,6 +47,7 @@ public class SceneLoaderTests : IDisposable
             var spot = new GameObject("spot");
             var input = new GameObject("spot input", typeof(EventSystem));
             input.Transform.SetParent(spot.Transform);
+            new GameObject("spot camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG };
         });
         SceneManager.Register("Spots/Broken", _ => throw new InvalidDataException("the spot scene is broken"));
         m_Loader = SceneLoader.Instance!;
@@ -160,8 +162,12 @@ public class SceneLoaderTests : IDisposable
         m_Host.RunTask(loading);
         Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
         Assert.Equal("Spots/" + SPOT_SCENE, Loaded()[^1]);
-        Assert.False(SceneManager.GetSceneByName(SPOT_SCENE)!.GetRootGameObjects()[0].Transform.GetChild(0).GameObject.ActiveSelf);
+        var roots = SceneManager.GetSceneByName(SPOT_SCENE)!.GetRootGameObjects();
+        Assert.False(roots[0].Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.False(roots[1].ActiveSelf);
         Assert.True(GameObject.Find("spot").IsAlive());
+        // The spot renders through the AR scene's camera.
+        Assert.Equal("AR Camera", Camera.Main!.Name);
     }
 
     [Theory]
@@ -205,7 +211,7 @@ public class SceneLoaderTests : IDisposable
     [InlineData(false, 4)]
     public void A_wait_with_its_object_present_ends_after_one_or_four_frames(bool forCamera, int frames)
     {
-        new GameObject("camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
+        new GameObject("camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG };
         new GameObject("AR world", typeof(ARLiveWorldManager));
 
         var waiting = forCamera ? m_Loader.WaitMainCamera() : m_Loader.WaitARLiveWorldManager();
@@ -217,12 +223,15 @@ public class SceneLoaderTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_wait_takes_only_an_active_object_with_the_main_camera_tag()
+    public void The_camera_wait_takes_only_an_enabled_camera_on_an_active_object_with_the_main_camera_tag()
     {
         var waiting = m_Loader.WaitMainCamera();
-        var camera = new GameObject("camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
+        var camera = new GameObject("camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG };
         camera.SetActive(false);
-        new GameObject("untagged camera");
+        new GameObject("untagged camera", typeof(Camera));
+        new GameObject("tagged object without a camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
+        var disabled = new GameObject("disabled camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG };
+        disabled.GetComponent<Camera>()!.Enabled = false;
         m_Host.Step(10);
         Assert.False(waiting.IsCompleted);
 

@@ -23,7 +23,7 @@ public class AvatarRoom : Behaviour
     {
         var renderer = part?.GetComponent<MeshRenderer>()
             ?? throw new InvalidOperationException($"The avatar room has no {use} surface with a mesh renderer.");
-        var material = MaterialManager.GetColorMaterial<Material>(use, kind);
+        var material = MaterialManager.GetColorMaterial(use, kind);
         if (material is null)
         {
             Log.Warning($"AvatarRoom: no material for {use}, {kind}; the room keeps its colour");

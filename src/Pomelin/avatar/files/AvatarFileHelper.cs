@@ -46,6 +46,7 @@ public static class AvatarFileHelper
     /// <summary>The model-file extensions the app accepts, lower case without a dot.</summary>
     public static IReadOnlyList<string> AllowedFileExtensions { get; } = new[] { "fbx", "gltf", "glb", "zip", "vrm" };
 
+    /// <summary>The share-link hosts and the download cap; the app's start sets them from the configuration.</summary>
     public static ModelFileSettings Settings
     {
         get => s_Settings;
@@ -62,7 +63,7 @@ public static class AvatarFileHelper
         set => s_HttpClient = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The web service's common headers that model downloads carry; the web service client sets them.</summary>
+    /// <summary>The web service's common headers that model downloads carry; the app's start hands over the web client's own.</summary>
     public static Func<IReadOnlyDictionary<string, string>> CommonHeaders
     {
         get => s_CommonHeaders;

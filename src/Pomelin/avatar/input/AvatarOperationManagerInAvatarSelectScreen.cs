@@ -17,8 +17,8 @@ public class AvatarOperationManagerInAvatarSelectScreen : Behaviour, IAvatarOper
     [Inject] public TouchHandler? touchHandler;
     [Inject] public AvatarAdjuster? avatarAdjuster;
 
-    /// <summary>The camera of the world-space panels; the main camera while the scene gives none.</summary>
-    public Camera? worldSpaceUiCamera;
+    /// <summary>The camera that renders the world-space panels; taps are cast through it.</summary>
+    [Inject] public Camera? worldSpaceUiCamera;
 
     private readonly ManualAdjustOption m_Option = new()
     {
@@ -77,8 +77,7 @@ public class AvatarOperationManagerInAvatarSelectScreen : Behaviour, IAvatarOper
 
     private void TapWorldSpaceButton(bool isLong)
     {
-        var camera = worldSpaceUiCamera.IsAlive() ? worldSpaceUiCamera : Camera.Main;
-        if (camera is null || !ScreenRay.Cast(camera, ScreenRay.PointerPosition(), out var hit))
+        if (!worldSpaceUiCamera.IsAlive() || !ScreenRay.Cast(worldSpaceUiCamera!, ScreenRay.PointerPosition(), out var hit))
         {
             return;
         }

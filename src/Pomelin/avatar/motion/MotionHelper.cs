@@ -48,10 +48,10 @@ public static class MotionHelper
     }
 
     /// <summary>The main colour material of a motion kind's colour.</summary>
-    public static Material? GetIconAvatarColor(string kind) => MaterialManager.GetMainColorMaterial<Material>(ColorOf(kind));
+    public static Material? GetIconAvatarColor(string kind) => MaterialManager.GetMainColorMaterial(ColorOf(kind));
 
     /// <summary>The dark colour material of a motion kind's colour.</summary>
-    public static Material? GetIconMotionObjectColor(string kind) => MaterialManager.GetDarkColorMaterial<Material>(ColorOf(kind));
+    public static Material? GetIconMotionObjectColor(string kind) => MaterialManager.GetDarkColorMaterial(ColorOf(kind));
 
     /// <summary>The colour of a motion kind: walks, runs, jumps and short motions green, long ones pink, the rest yellow.</summary>
     public static BasicColor.Kind ColorOf(string? kind) => (kind ?? "").ToLowerInvariant() switch

@@ -1,5 +1,6 @@
 using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
+using Pomelin.Engine.Import.Vrm;
 using Pomelin.Shell;
 using ShaderKind = Pomelin.Avatar.Shaders.AvatarShaderChanger.ShaderKind;
 
@@ -14,8 +15,8 @@ public sealed class AdjusterRootFacts : IAvatarRootFacts
 
     public ShaderKind CurrentShader(GameObject avatarRoot) => Adjuster(avatarRoot).currentShader;
 
-    // Seam: the loaders keep no VRM meta data on the root yet, so every model counts as a plain model file.
-    public string? VrmTitle(GameObject avatarRoot) => null;
+    // The importer leaves a VRM model's meta data on its root; other models carry none.
+    public string? VrmTitle(GameObject avatarRoot) => avatarRoot.GetComponent<VrmMetaData>()?.Meta.Title;
 
     private static AvatarAdjuster Adjuster(GameObject avatarRoot) =>
         avatarRoot.GetComponent<AvatarAdjuster>()

@@ -1,6 +1,9 @@
 namespace Pomelin.Service.Factory;
 
-/// <summary>Seam for the hosting service's model record until the avatar sources land: what a record takes from it.</summary>
+/// <summary>
+/// What the app takes from a model record of the VRoid Hub service (the library record's names and the migration's
+/// licence check); the service's client kit gives its own record through this.
+/// </summary>
 public interface IVRoidHubCharacterModel
 {
     string Id { get; }

@@ -45,18 +45,28 @@ public static class MyAvatarFactory
         return avatar;
     }
 
-    /// <summary>From a downloaded catalogue avatar: its id, wall colour and icon.</summary>
+    /// <summary>
+    /// From a downloaded catalogue avatar: its id, wall colour and icon. The app's own official avatars are copied from
+    /// their table instead, so an entry without a wall colour or an icon address is refused before anything is fetched.
+    /// </summary>
     public static async Task<MyAvatar> CreateFromPaidAvatar(GameObject avatarRoot, FileInfo fileInfo, bool canRename,
-        IPaidAvatar paidAvatar)
+        PaidAvatar paidAvatar)
     {
-        var avatar = await Create(avatarRoot, paidAvatar.Id, paidAvatar.WallColor, paidAvatar.Icon);
+        ArgumentNullException.ThrowIfNull(paidAvatar);
+        var wallColor = paidAvatar.WallColor
+            ?? throw new ArgumentException($"The catalogue avatar {paidAvatar.Id} has no wall colour.", nameof(paidAvatar));
+        if (string.IsNullOrEmpty(paidAvatar.Icon))
+        {
+            throw new ArgumentException($"The catalogue avatar {paidAvatar.Id} has no icon address.", nameof(paidAvatar));
+        }
+        var avatar = await Create(avatarRoot, paidAvatar.Id, wallColor, paidAvatar.Icon);
         avatar.Name = GetAvatarName(avatarRoot, fileInfo, paidAvatar.Name);
         avatar.CanRename = canRename ? MyAvatar.RenamePermission.Ok : MyAvatar.RenamePermission.Ng;
         avatar.Creator = paidAvatar.Creator;
         SetModelFile(avatar, avatarRoot, fileInfo);
         avatar.NotSupportedMotions = paidAvatar.NotSupportedMotions;
         avatar.IsPaidAvatar = true;
-        avatar.BasicColor = paidAvatar.WallColor;
+        avatar.BasicColor = wallColor;
         return avatar;
     }
 

@@ -70,8 +70,14 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
         }
         try
         {
-            WebAppClientFactory.Create().LogOut();
+            await WebAppClientFactory.Create().LogOut();
             DeleteLocalPicture(m_UserAccount?.LocalPicture);
+        }
+        catch (ProtectedStoreException e)
+        {
+            // The stored cookie would sign the next start in over data reset to anonymous: nothing is reset.
+            Log.Error($"The login cookie could not be deleted, so the sign-out stops here and the account stays signed in. {e.Message}");
+            throw;
         }
         catch (Exception e)
         {

@@ -4,6 +4,7 @@ using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Injection;
+using Pomelin.Engine.Rendering;
 using Pomelin.Screens.AvatarSetting;
 using Pomelin.Screens.Motion;
 
@@ -15,8 +16,8 @@ namespace Pomelin.Composition;
 /// </summary>
 public class AvatarSettingSceneConfiguration : Behaviour
 {
-    // The camera of the avatar room's world-space panels (worldSpaceUiCamera) joins these wirings once the engine has
-    // cameras.
+    /// <summary>The camera that renders the avatar room's world-space panels; set in the scene.</summary>
+    public Camera? worldSpaceUiCamera;
 
     protected override void Awake()
     {
@@ -42,6 +43,7 @@ public class AvatarSettingSceneConfiguration : Behaviour
     {
         var builder = new ContainerBuilder();
         builder.Register(Found(FindFirstObjectByType<TouchHandler>(), "the loaded scenes"));
+        builder.Register(Found(worldSpaceUiCamera.IsAlive() ? worldSpaceUiCamera : null, "the scope's world-space interface camera"));
 
         var adjuster = Found(FindFirstObjectByType<AvatarAdjuster>(), "the loaded scenes");
         var avatar = adjuster.GameObject;

@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Service.Factory;
 
 namespace Pomelin.Sources.VRoidHub;
 
@@ -12,4 +13,10 @@ public interface IVRoidHubApi
     /// <see cref="HubKit.ApiRequestFailException"/>, other failures as they came.
     /// </summary>
     Task<GameObject> LoadAvatar(string characterModelId, Action<float> updateProgress);
+
+    /// <summary>
+    /// The details of a model on the service (its id, names and licence) as the signed-in kit reads them. Every failure
+    /// (no sign-in, no connection, an error the service answers) arrives as an exception.
+    /// </summary>
+    Task<IVRoidHubCharacterModel> GetCharacterModel(string characterModelId);
 }

@@ -1,10 +1,12 @@
 using Pomelin.Engine;
+using Pomelin.Service.Factory;
 
 namespace Pomelin.Sources.VRoidHub;
 
 /// <summary>
-/// The app's one entry to the VRoid Hub service. <see cref="Current"/> is chosen at start-up; until a client kit is
-/// installed it is <see cref="UnavailableVRoidHubApi"/>.
+/// The app's one entry to the VRoid Hub service, for the VRoid Hub loader and for the migration's licence lookup.
+/// <see cref="Current"/> is chosen at start-up (<c>PomelinApp.Start</c>); until a client kit is installed it is
+/// <see cref="UnavailableVRoidHubApi"/>.
 /// </summary>
 public static class VRoidHubApi
 {
@@ -24,4 +26,8 @@ public static class VRoidHubApi
     /// <inheritdoc cref="IVRoidHubApi.LoadAvatar"/>
     public static Task<GameObject> LoadAvatar(string characterModelId, Action<float> updateProgress) =>
         Current.LoadAvatar(characterModelId, updateProgress);
+
+    /// <inheritdoc cref="IVRoidHubApi.GetCharacterModel"/>
+    public static Task<IVRoidHubCharacterModel> GetCharacterModel(string characterModelId) =>
+        Current.GetCharacterModel(characterModelId);
 }

@@ -89,7 +89,7 @@ public class AnonymousClient : BaseClient, IWebAppClient
 
     public Task<User?> LogIn(string email, string password) => SignedInClient().LogIn(email, password);
 
-    public void LogOut() => throw new ApplicationException("AnonymousにLogOut機能はありません。");
+    public Task LogOut() => throw new ApplicationException("AnonymousにLogOut機能はありません。");
 
     public async Task<User> GetProfile()
     {

@@ -5,6 +5,7 @@ using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
@@ -151,11 +152,14 @@ public class BaseClient
 
     public bool HasCookie() => !string.IsNullOrEmpty(LoginCookie.Value);
 
-    /// <summary>Signs the device out of the service: the cookie is gone at once, from the store soon after.</summary>
-    public static void ClearCookie()
+    /// <summary>
+    /// Signs the device out of the service: ends when the stored cookie is deleted. A store that cannot delete it
+    /// fails this with its <see cref="ProtectedStoreException"/>, and the cookie is still held.
+    /// </summary>
+    public static async Task ClearCookie()
     {
         WebAppServices.Http.ClearCookies();
-        LoginCookie.ClearAsync().Forget("deleting the login cookie");
+        await LoginCookie.ClearAsync();
     }
 
     public Task SetCookieForStub(string cookie) => LoginCookie.SetAsync(cookie);

@@ -18,8 +18,11 @@ public interface IWebAppClient
 
     Task<User?> LogIn(string email, string password);
 
-    /// <summary>Acts at once; nothing to wait for.</summary>
-    void LogOut();
+    /// <summary>
+    /// Forgets the login cookie at once and ends when the protected store has deleted it; when the store cannot, fails
+    /// with its <see cref="Pomelin.Engine.Storage.ProtectedStoreException"/> and the cookie stays, in memory too.
+    /// </summary>
+    Task LogOut();
 
     Task<User> GetProfile();
 

@@ -54,12 +54,29 @@ public static class LoginCookie
         return Enqueue(store => store.SetAsync(BaseClient.PREF_KEY_LOGIN_COOKIE, value));
     }
 
-    /// <summary>Forgets the cookie at once; the returned task ends when the store has deleted it.</summary>
-    public static Task ClearAsync()
+    /// <summary>
+    /// Forgets the cookie at once; the returned task ends when the store has deleted it. When the store cannot, the
+    /// cookie is held again (unless a newer one was set meanwhile) and the store's failure passes on: memory never
+    /// says signed out while the store would sign the next start in.
+    /// </summary>
+    public static async Task ClearAsync()
     {
         RequireLoaded();
+        var previous = s_Value;
         s_Value = null;
-        return Enqueue(store => store.DeleteAsync(BaseClient.PREF_KEY_LOGIN_COOKIE));
+        var deletion = Enqueue(store => store.DeleteAsync(BaseClient.PREF_KEY_LOGIN_COOKIE));
+        try
+        {
+            await deletion;
+        }
+        catch (Exception)
+        {
+            if (s_Value is null && ReferenceEquals(s_Writes, deletion))
+            {
+                s_Value = previous;
+            }
+            throw;
+        }
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ public class StubClient : BaseClient, IWebAppClient
 
     public Task<User?> LogIn(string email, string password) => new WebAppClient().LogIn(email, password);
 
-    public void LogOut() => ClearCookie();
+    public Task LogOut() => ClearCookie();
 
     public Task<User> GetProfile() => new WebAppClient().GetProfile();
 

@@ -31,7 +31,7 @@ public class WebAppClient : BaseClient, IWebAppClient
         return WireJson.Read<UserInfoResponse>(body, "POST /users/login").User;
     }
 
-    public void LogOut() => ClearCookie();
+    public Task LogOut() => ClearCookie();
 
     public async Task<User> GetProfile()
     {

@@ -9,11 +9,16 @@ public static class WebRequestExtensions
     public static HttpRequest AddWebAppCommonHeader(this HttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        return request.WithHeaders(
-            ("X-BRIGHTFEN-APP", "Pomelin"),
-            ("X-POMELIN-VERSION", DeviceFacts.Current.ApplicationVersion),
-            ("X-POMELIN-PLATFORM", UserEnvironment.Platform));
+        return request.WithHeaders(WebAppCommonHeaders().Select(h => (h.Key, h.Value)).ToArray());
     }
+
+    /// <summary>The three common headers by name, also for requests that are not built here (model downloads).</summary>
+    public static IReadOnlyDictionary<string, string> WebAppCommonHeaders() => new Dictionary<string, string>
+    {
+        ["X-BRIGHTFEN-APP"] = "Pomelin",
+        ["X-POMELIN-VERSION"] = DeviceFacts.Current.ApplicationVersion,
+        ["X-POMELIN-PLATFORM"] = UserEnvironment.Platform,
+    };
 
     /// <summary>The request with these headers added; a header of the same name is replaced.</summary>
     internal static HttpRequest WithHeaders(this HttpRequest request, params (string Name, string Value)[] headers)

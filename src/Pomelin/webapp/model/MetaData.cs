@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Pomelin.Avatar.Shaders;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
@@ -14,7 +15,10 @@ public class MetaData
     public MyAvatar.RenamePermission CanRename;
     public string? Creator;
     public long FileSize;
+
+    [JsonConverter(typeof(WireBasicColorConverter))]
     public BasicColor? BasicColor;
+
     public string? CharacterModelId;
     public AvatarShaderChanger.ShaderKind Shader;
     public List<string>? NotSupportedMotions;

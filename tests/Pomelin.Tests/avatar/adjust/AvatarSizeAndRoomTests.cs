@@ -118,13 +118,7 @@ public sealed class AvatarSizeAndRoomTests : IDisposable
     [Fact]
     public void The_room_paints_its_wall_and_ground_in_the_avatars_colour()
     {
-        var materials = new Dictionary<string, Material>();
-        foreach (var use in new[] { BasicColor.UsingType.Main, BasicColor.UsingType.Ground })
-        {
-            var path = new BasicColor { Type = use, Color = BasicColor.Kind.Pink }.Path;
-            materials[path] = new Material(Shader.Standard) { Name = path };
-            ResourceStore.Register(path, () => materials[path]);
-        }
+        PomelinScenes.RegisterAll();
         var room = new GameObject("avatar room").AddComponent<AvatarRoom>();
         room.wall = new GameObject("wall", typeof(MeshRenderer));
         room.ground = new GameObject("ground", typeof(MeshRenderer));
@@ -132,7 +126,8 @@ public sealed class AvatarSizeAndRoomTests : IDisposable
 
         room.Switch(new BasicColor { Type = BasicColor.UsingType.Sub, Color = BasicColor.Kind.Pink });
 
-        Assert.Same(materials["BasicColor/Main/Pink"], Assert.Single(room.wall.GetComponent<MeshRenderer>()!.SharedMaterials));
-        Assert.Same(materials["BasicColor/Ground/Pink"], Assert.Single(room.ground.GetComponent<MeshRenderer>()!.SharedMaterials));
+        Assert.Equal("BasicColor/Main/Pink", Assert.Single(room.wall.GetComponent<MeshRenderer>()!.SharedMaterials)!.Name);
+        Assert.Equal("BasicColor/Ground/Pink", Assert.Single(room.ground.GetComponent<MeshRenderer>()!.SharedMaterials)!.Name);
+        Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 }

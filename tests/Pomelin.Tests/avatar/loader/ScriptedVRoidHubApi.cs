@@ -1,12 +1,13 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Tasks;
+using Pomelin.Service.Factory;
 using Pomelin.Sources.VRoidHub;
 
 namespace Pomelin.Tests.Avatar.Loader;
 
 /// <summary>
 /// A VRoid Hub facade that plays a script: one frame per progress report, then the failure or the root, as the real
-/// facade answers from its per-frame polling. Records the model ids asked for.
+/// facade answers from its per-frame polling; model details from a table, a frame later. Records the model ids asked for.
 /// </summary>
 public sealed class ScriptedVRoidHubApi : IVRoidHubApi
 {
@@ -23,6 +24,18 @@ public sealed class ScriptedVRoidHubApi : IVRoidHubApi
     public Action<float>? AfterReport { get; set; }
 
     public List<string> Requests { get; } = new();
+
+    /// <summary>The model records the service knows, by id; any other id fails as an unknown model does.</summary>
+    public Dictionary<string, IVRoidHubCharacterModel> Models { get; } = new();
+
+    public async Task<IVRoidHubCharacterModel> GetCharacterModel(string characterModelId)
+    {
+        Requests.Add(characterModelId);
+        await Frames.Next();
+        return Models.TryGetValue(characterModelId, out var model)
+            ? model
+            : throw new Pomelin.Sources.HubKit.ApiRequestFailException(new Pomelin.Sources.HubKit.ApiErrorFormat { code = "NOT_FOUND", message = "no such model" });
+    }
 
     public async Task<GameObject> LoadAvatar(string characterModelId, Action<float> updateProgress)
     {
@@ -41,6 +54,10 @@ public sealed class ScriptedVRoidHubApi : IVRoidHubApi
         Report(updateProgress, 1);
         return root;
     }
+
+    /// <summary>A model record of the service.</summary>
+    public sealed record Model(string Id, string? CharacterName, string? UserName, bool? AllowsModification)
+        : IVRoidHubCharacterModel;
 
     private void Report(Action<float> updateProgress, float progress)
     {

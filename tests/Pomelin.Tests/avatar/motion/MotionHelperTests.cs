@@ -37,13 +37,11 @@ public sealed class MotionHelperTests : IDisposable
     [Fact]
     public void Icons_take_the_main_colour_for_the_avatar_and_the_dark_one_for_props()
     {
-        var main = new Material(Shader.Find(Shader.StandardName)!);
-        var dark = new Material(Shader.Find(Shader.StandardName)!);
-        ResourceStore.Register("BasicColor/Main/Pink", () => main);
-        ResourceStore.Register("BasicColor/Dark/Pink", () => dark);
+        PomelinScenes.RegisterAll();
 
-        Assert.Same(main, MotionHelper.GetIconAvatarColor("long"));
-        Assert.Same(dark, MotionHelper.GetIconMotionObjectColor("long"));
+        Assert.Equal("BasicColor/Main/Pink", MotionHelper.GetIconAvatarColor("long")!.Name);
+        Assert.Equal("BasicColor/Dark/Pink", MotionHelper.GetIconMotionObjectColor("long")!.Name);
+        Assert.NotEqual(MotionHelper.GetIconAvatarColor("long")!.Color, MotionHelper.GetIconMotionObjectColor("long")!.Color);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Pomelin.Common.Exception;
 using Pomelin.Engine;
+using Pomelin.Engine.Logging;
 using Pomelin.Engine.Resources;
+using Pomelin.Engine.Storage;
 using Pomelin.Engine.UI.Testing;
 using Pomelin.Engine.Localization;
 using Pomelin.Service.Controller;
@@ -20,12 +22,14 @@ namespace Pomelin.Tests.Service.Controller;
 
 public sealed class UserAccountControllerTests : IDisposable
 {
-    private readonly WebAppTestBed m_Bed = new();
+    private readonly LockableProtectedStore m_CookieStore = new();
+    private readonly WebAppTestBed m_Bed;
     private readonly FakeUser m_User;
     private readonly UiDriver m_Driver;
 
     public UserAccountControllerTests()
     {
+        m_Bed = new WebAppTestBed(cookieStore: m_CookieStore);
         m_User = m_Bed.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
         ResourceStore.ContentRoot = RepositoryContent.Folder;
         LocalizationService.SetTable(TermTable.ReadFile(RepositoryContent.File("Localization/terms.json")));
@@ -329,6 +333,39 @@ public sealed class UserAccountControllerTests : IDisposable
         Assert.Contains(MyAvatarRepository.Instance!.LoadedMyAvatars!, a => a.Name == "Huge");
         // Uploaded at sign-in, so the account keeps it and the device lets it go.
         Assert.DoesNotContain(MyAvatarRepository.Instance!.LoadedMyAvatars!, a => a.Name == "Mine");
+    }
+
+    [Fact]
+    public void A_log_out_whose_cookie_cannot_be_deleted_fails_and_keeps_the_user_signed_in_with_everything_stored()
+    {
+        var far = ExistingLibraryOnTheService();
+        Finish(StartLogIn(new UserAccountController()).Task);
+        var cookie = m_Bed.StoredCookie;
+        var storedAccount = m_Bed.Preferences.Get("pomelin_user_account");
+        var storedLibrary = StoredLibrary;
+        MotionSettingRepository.Instance!.SetMotionButtonSetting(1, "changed");
+        var buttons = m_Bed.Preferences.Get(MotionSettingRepository.PREF_KEY_MOTION_SETTING);
+        m_CookieStore.IsLocked = true;
+
+        Assert.IsType<ProtectedStoreException>(m_Bed.Fails<Exception>(() => new UserAccountController().LogOut()));
+
+        // Nothing says signed out while the next start would sign in with the stored cookie.
+        Assert.Equal(cookie, m_Bed.StoredCookie);
+        Assert.IsType<WebAppClient>(WebAppClientFactory.Create());
+        Assert.Equal("ann", UserAccountRepository.Instance!.UserAccount.AccountName);
+        Assert.Equal(storedAccount, m_Bed.Preferences.Get("pomelin_user_account"));
+        Assert.Equal(storedLibrary, StoredLibrary);
+        Assert.Contains(Library, a => a.AvatarId == far.AvatarId);
+        Assert.Equal(buttons, m_Bed.Preferences.Get(MotionSettingRepository.PREF_KEY_MOTION_SETTING));
+        Assert.True(m_Bed.LogSink.Contains(LogLevel.Error, "login cookie could not be deleted"));
+
+        // Once the keyring opens, the same sign-out goes through.
+        m_CookieStore.IsLocked = false;
+        m_Bed.Run(() => new UserAccountController().LogOut());
+
+        Assert.Null(m_Bed.StoredCookie);
+        Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
+        Assert.DoesNotContain(Library, a => a.AvatarId == far.AvatarId);
     }
 
     [Fact]

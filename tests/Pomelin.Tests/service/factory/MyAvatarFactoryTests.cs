@@ -37,9 +37,6 @@ public sealed class MyAvatarFactoryTests : IDisposable
         public string? VrmTitle(GameObject avatarRoot) => Title;
     }
 
-    private sealed record PaidAvatar(string Id, string? Name, string? Creator, BasicColor WallColor, string Icon,
-        List<string>? NotSupportedMotions) : IPaidAvatar;
-
     private sealed record CharacterModel(string Id, string? CharacterName, string? UserName, bool? AllowsModification)
         : IVRoidHubCharacterModel;
 
@@ -117,8 +114,11 @@ public sealed class MyAvatarFactoryTests : IDisposable
     public void A_catalogue_avatar_keeps_its_id_colour_and_motions_and_is_marked_paid()
     {
         var wall = new BasicColor { Type = BasicColor.UsingType.Main, Color = BasicColor.Kind.LightBlue };
-        var paid = new PaidAvatar("catalogue-7", "Catalogue Name", "Studio", wall, "https://icons.example/7.png",
-            ["motion-1"]);
+        var paid = new PaidAvatar
+        {
+            Id = "catalogue-7", Name = "Catalogue Name", Creator = "Studio", WallColor = wall,
+            Icon = "https://icons.example/7.png", NotSupportedMotions = ["motion-1"],
+        };
 
         var avatar = m_Bed.Run(() =>
             MyAvatarFactory.CreateFromPaidAvatar(m_Root, SavedCopy("cat_20240101123000.vrm"), false, paid));
@@ -135,6 +135,26 @@ public sealed class MyAvatarFactoryTests : IDisposable
         var renamable = m_Bed.Run(() =>
             MyAvatarFactory.CreateFromPaidAvatar(m_Root, SavedCopy("cat_20240101123001.vrm"), true, paid));
         Assert.Equal(MyAvatar.RenamePermission.Ok, renamable.CanRename);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, null)]
+    public void A_catalogue_entry_without_a_wall_colour_or_an_icon_makes_no_record_and_fetches_nothing(bool withColour,
+        bool? withIcon)
+    {
+        var paid = new PaidAvatar
+        {
+            Id = "catalogue-8",
+            WallColor = withColour ? new BasicColor() : null,
+            Icon = withIcon switch { true => "https://icons.example/8.png", false => "", null => null },
+        };
+
+        m_Bed.Fails<ArgumentException>(() =>
+            MyAvatarFactory.CreateFromPaidAvatar(m_Root, SavedCopy("cat_20240101123002.vrm"), false, paid));
+
+        Assert.Null(m_Facts.DownloadedUrl);
     }
 
     [Theory]

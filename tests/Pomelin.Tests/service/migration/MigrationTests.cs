@@ -9,6 +9,8 @@ using Pomelin.Service.Migration.v_1_4_0.Old;
 using Pomelin.Service.Migration.v_1_5_0;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
+using Pomelin.Sources.VRoidHub;
+using Pomelin.Tests.Avatar.Loader;
 using Pomelin.TestServers.WebApp;
 using Pomelin.Tests.Service.Controller;
 using Pomelin.Tests.Service.Repository;
@@ -80,6 +82,26 @@ public sealed class MigrationTests : IDisposable
         // The hosting service cannot be asked yet: the lookup failed, which does not fail the migration.
         Assert.True(m_World.LogSink.Contains(LogLevel.Warning, "Hub girl"));
         Assert.Same(MyAvatarRepository.Instance!.LoadedMyAvatars![2], MyAvatarRepository.Instance.CurrentMyAvatar);
+    }
+
+    [Theory]
+    [InlineData(true, MyAvatar.RenamePermission.Ok)]
+    [InlineData(false, MyAvatar.RenamePermission.Ng)]
+    [InlineData(null, MyAvatar.RenamePermission.Ng)]
+    public void The_1_2_1_step_reads_the_licence_through_the_VRoid_Hub_facade_registered_at_start(bool? allows,
+        MyAvatar.RenamePermission expected)
+    {
+        // The one registration a VRoid Hub client kit makes.
+        var hub = new ScriptedVRoidHubApi();
+        hub.Models["4711"] = new ScriptedVRoidHubApi.Model("4711", "Hub girl", "someone", allows);
+        VRoidHubApi.Current = hub;
+        m_World.Store("pre-1.4.0.json");
+
+        StartUpCleanly();
+
+        Assert.Equal(["4711"], hub.Requests);
+        Assert.Equal(expected, StoredLibrary[3].CanRename);
+        Assert.False(m_World.LogSink.Contains(LogLevel.Warning, "Hub girl"));
     }
 
     [Fact]

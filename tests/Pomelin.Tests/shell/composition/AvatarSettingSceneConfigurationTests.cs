@@ -3,6 +3,7 @@ using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Screens.AvatarSetting;
 using Pomelin.Screens.Motion;
@@ -20,6 +21,8 @@ public class AvatarSettingSceneConfigurationTests : IDisposable
         SceneManager.Register("Scenes/AvatarSettingScene", _ =>
         {
             var scope = new GameObject("scope", typeof(AvatarSettingSceneConfiguration));
+            scope.GetComponent<AvatarSettingSceneConfiguration>()!.worldSpaceUiCamera =
+                new GameObject("world-space camera").AddComponent<Camera>();
             new GameObject("touch", typeof(TouchHandler));
             var screens = new GameObject("screens", typeof(AvatarSelectScreen));
             // Screens that are not shown are inactive, and may sit anywhere in the scene.
@@ -63,6 +66,7 @@ public class AvatarSettingSceneConfigurationTests : IDisposable
         Assert.Same(manager, Assert.Single(m_Scope.GetComponentsInChildren<AvatarOperationManagerInAvatarSelectScreen>()));
         Assert.Same(second.Adjuster, manager.avatarAdjuster);
         Assert.Same(GameObject.Find("touch")!.GetComponent<TouchHandler>(), manager.touchHandler);
+        Assert.Same(m_Scope.worldSpaceUiCamera, manager.worldSpaceUiCamera);
         // No joystick steers the avatar in the room.
         Assert.Null(second.Basic.joystick);
         Assert.Null(second.Motion.joystick);

@@ -187,7 +187,7 @@ public sealed class AnonymousClientTests : IDisposable
         var client = new AnonymousClient();
         Action act = call switch
         {
-            "LogOut" => client.LogOut,
+            "LogOut" => () => client.LogOut(),
             "ChangePassword" => () => client.ChangePassword("a", "b"),
             "UpdateIsInitialUpdated" => () => client.UpdateIsInitialUpdated(),
             "UpdateProfile" => () => client.UpdateProfile("n"),

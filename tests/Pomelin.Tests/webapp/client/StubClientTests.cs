@@ -189,7 +189,7 @@ public sealed class StubClientTests : IDisposable
     {
         m_Bed.SignIn(m_User);
 
-        new StubClient().LogOut();
+        m_Bed.Run(() => new StubClient().LogOut());
 
         Assert.IsType<AnonymousClient>(WebAppClientFactory.Create());
     }

@@ -21,12 +21,12 @@ public sealed class WebAppClientTests : IDisposable
 {
     private const string MetaDataDeclared =
         "{\"Name\":\"Alice\",\"CanRename\":0,\"Creator\":\"Bob\",\"FileSize\":3," +
-        "\"BasicColor\":{\"Type\":0,\"Color\":2},\"CharacterModelId\":null," +
+        "\"BasicColor\":{\"Type\":0,\"Color\":2,\"Path\":\"BasicColor/Main/Pink\"},\"CharacterModelId\":null," +
         "\"Shader\":2,\"NotSupportedMotions\":[\"p1\"]}";
 
     private const string MetaDataCamelCase =
         "{\"name\":\"Alice\",\"canRename\":0,\"creator\":\"Bob\",\"fileSize\":3," +
-        "\"basicColor\":{\"type\":0,\"color\":2},\"characterModelId\":null," +
+        "\"basicColor\":{\"type\":0,\"color\":2,\"path\":\"BasicColor/Main/Pink\"},\"characterModelId\":null," +
         "\"shader\":2,\"notSupportedMotions\":[\"p1\"]}";
 
     private readonly WebAppTestBed m_Bed = new();
@@ -74,10 +74,9 @@ public sealed class WebAppClientTests : IDisposable
         var client = WebAppClientFactory.Create();
         Assert.IsType<WebAppClient>(client);
 
-        client.LogOut();
+        m_Bed.Run(() => client.LogOut());
 
         Assert.IsType<AnonymousClient>(WebAppClientFactory.Create());
-        m_Bed.Run(() => Pomelin.Engine.Tasks.Frames.Next());
         Assert.Null(m_Bed.StoredCookie);
     }
 

@@ -25,7 +25,7 @@ public sealed class WebAppTestBed : IDisposable
 
     private bool m_Disposed;
 
-    public WebAppTestBed(double frameMilliseconds = 1000.0 / 60.0, InMemoryProtectedStore? cookieStore = null,
+    public WebAppTestBed(double frameMilliseconds = 1000.0 / 60.0, IProtectedStore? cookieStore = null,
         bool withOtherService = false)
     {
         CookieStore = cookieStore ?? new InMemoryProtectedStore();
@@ -55,7 +55,7 @@ public sealed class WebAppTestBed : IDisposable
 
     public CapturingLogSink LogSink { get; } = new();
 
-    public InMemoryProtectedStore CookieStore { get; }
+    public IProtectedStore CookieStore { get; }
 
     public RecordingLogOut LogOut { get; } = new();
 

@@ -1,6 +1,7 @@
 using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Shell;
+using Pomelin.Sources.VRoidHub;
 using OldMyAvatar = Pomelin.Service.Migration.v_1_5_0.Old.MyAvatar;
 
 namespace Pomelin.Service.Migration.v_1_4_0.Old;
@@ -98,7 +99,7 @@ public class UserRepository : Singleton<UserRepository>
             }
             try
             {
-                var model = await CharacterModelLookup.Current.GetCharacterModel(avatar.CharacterModelId);
+                var model = await VRoidHubApi.GetCharacterModel(avatar.CharacterModelId);
                 avatar.CanRename = model.AllowsModification == true ? OldMyAvatar.RenamePermission.Ok : OldMyAvatar.RenamePermission.Ng;
             }
             catch (Exception e)

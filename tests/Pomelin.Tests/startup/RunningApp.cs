@@ -1,0 +1,158 @@
+using Newtonsoft.Json.Linq;
+using Pomelin.Engine;
+using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Hosting;
+using Pomelin.Engine.Localization;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Platform;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Scenes;
+using Pomelin.Engine.Storage;
+using Pomelin.Engine.UI.Events;
+using Pomelin.Engine.UI.Testing;
+using Pomelin.Shell;
+using Pomelin.TestServers.WebApp;
+using Pomelin.WebApp.Client;
+
+namespace Pomelin.Tests.Startup;
+
+/// <summary>
+/// The app started as the program starts it (<see cref="PomelinApp.Start"/>) on a headless host: its own scenes,
+/// templates, stores and configuration in a fresh folder, the fake web service as the configured base address, no
+/// session bus (so the login cookie lives in the protected file), English, and links recorded instead of opened.
+/// What a test stores before <see cref="Start"/> is what the app finds on the device.
+/// </summary>
+public sealed class RunningApp : IDisposable
+{
+    public const string StorePage = "https://store.example/pomelin";
+
+    private static readonly TimeSpan s_RealTimeLimit = TimeSpan.FromSeconds(120);
+
+    private readonly Dictionary<string, string?> m_SavedVariables = new();
+    private bool m_Disposed;
+
+    /// <param name="settings">Settings of the user's settings file besides the service and store addresses, by key.</param>
+    public RunningApp(IReadOnlyDictionary<string, string>? settings = null)
+    {
+        // Started before the host installs its main-thread context, which the server's start-up would wait on.
+        Service = FakeWebService.Start();
+        Folder = Directory.CreateTempSubdirectory("pomelin-app-").FullName;
+        SetVariable(ProtectedStoreFactory.SessionBusVariable, null);
+        SetVariable(SystemLanguage.OverrideVariable, "en_US.UTF-8");
+        Host = new HeadlessHost();
+        Log.SetSinks(LogSink);
+        AppFolders.Layout = new AppFolderLayout(Path.Combine(Folder, "data"), Path.Combine(Folder, "cache"),
+            Path.Combine(Folder, "config"));
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        WriteSettings(settings ?? new Dictionary<string, string>());
+        ExternalLinks.Opener = new UrlOpener(Launcher);
+        Driver = new UiDriver(Host);
+        // The driver's event system outlives the scene changes, as the app's own does.
+        GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
+    }
+
+    public FakeWebService Service { get; }
+
+    public HeadlessHost Host { get; }
+
+    public UiDriver Driver { get; }
+
+    public CapturingLogSink LogSink { get; } = new();
+
+    public RecordingProcessLauncher Launcher { get; } = new();
+
+    public string Folder { get; }
+
+    public static bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;
+
+    public static bool InPlay() =>
+        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY });
+
+    /// <summary>Keeps a signed-in session of <paramref name="user"/> as the stored login cookie, as a sign-in leaves it.</summary>
+    public void StoreLoginCookie(FakeUser user)
+    {
+        var store = new FileProtectedStore(ProtectedStoreFactory.DefaultFallbackFolder);
+        store.SetAsync(BaseClient.PREF_KEY_LOGIN_COOKIE, Service.SignIn(user)).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Stores a document in the app's preference store under its key.</summary>
+    public void StoreDocument(string key, string json) => AppPreferences.Current.Set(key, json);
+
+    public void Start() => PomelinApp.Start();
+
+    /// <summary>Starts the app on a first run, agrees to the terms and waits until play has been entered.</summary>
+    public void StartIntoPlay()
+    {
+        Start();
+        RunUntil(() => Driver.TryFind("OkPanel") is not null);
+        Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
+        RunUntil(InPlay);
+        Host.Step(2);
+    }
+
+    /// <summary>Runs frames until the condition holds, waiting between frames for sockets; at most two minutes of real time.</summary>
+    public void RunUntil(Func<bool> condition) => Host.RunUntilReal(condition, s_RealTimeLimit);
+
+    /// <summary>Runs <paramref name="work"/> on the main thread until it ends and returns its outcome.</summary>
+    public T Run<T>(Func<Task<T>> work)
+    {
+        var result = default(T)!;
+        var run = Host.Start(async () => result = await work());
+        RunUntil(() => run.IsCompleted);
+        run.GetAwaiter().GetResult();
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+        m_Disposed = true;
+        // The server stops after the host has let go of the thread.
+        Host.Dispose();
+        Service.Dispose();
+        StaticState.ResetAll();
+        foreach (var (name, value) in m_SavedVariables)
+        {
+            Environment.SetEnvironmentVariable(name, value);
+        }
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is not worth failing a test over.
+        }
+    }
+
+    private void SetVariable(string name, string? value)
+    {
+        m_SavedVariables.TryAdd(name, Environment.GetEnvironmentVariable(name));
+        Environment.SetEnvironmentVariable(name, value);
+    }
+
+    private void WriteSettings(IReadOnlyDictionary<string, string> settings)
+    {
+        var file = new JObject
+        {
+            ["WebServiceBaseAddress"] = Service.BaseAddress,
+            ["StorePageAddress"] = StorePage,
+        };
+        foreach (var (key, value) in settings)
+        {
+            // "A:B" is the member B of the object A, as the settings file nests it.
+            var parts = key.Split(':');
+            var parent = file;
+            foreach (var part in parts[..^1])
+            {
+                parent = (JObject)(parent[part] ??= new JObject());
+            }
+            parent[parts[^1]] = value;
+        }
+        Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
+        File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName), file.ToString());
+    }
+}
