@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pomelin.Engine;
 using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
@@ -12,7 +13,9 @@ public class OriginalTextButton : OriginalButton
     private const float LABEL_LIFT_NUMERATOR = 7;
     private const float LABEL_LIFT_DENOMINATOR = 61;
 
+    [OptionalWiring("the button's own rectangle, found when it starts")]
     public RectTransform? buttonRectTransform;
+
     public Label? buttonLabel;
     public Vector2 initialButtonSize;
 

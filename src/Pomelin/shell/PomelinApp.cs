@@ -21,13 +21,19 @@ public static class PomelinApp
 
     public static void Start()
     {
-        WebAppServices.UpdateDialog = new ShellUpdateDialog();
-        WebAppServices.LogOut = new AccountLogOut();
-        PomelinScenes.RegisterAll();
+        Register();
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
         LoginCookieLoaded = LoadLoginCookieAsync();
         LoginCookieLoaded.Forget("login cookie");
+    }
+
+    /// <summary>What the app puts in place before its first scene: the web client's hooks, the scenes and templates.</summary>
+    public static void Register()
+    {
+        WebAppServices.UpdateDialog = new ShellUpdateDialog();
+        WebAppServices.LogOut = new AccountLogOut();
+        PomelinScenes.RegisterAll();
     }
 
     private static async Task LoadLoginCookieAsync()

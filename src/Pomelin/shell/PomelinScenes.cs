@@ -1,3 +1,4 @@
+using Pomelin.Avatar.Humanoid;
 using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.MotionDebug;
@@ -20,6 +21,7 @@ public static class PomelinScenes
         CharacterControllerAsset.Register();
         SkateboardAsset.Register();
         AvatarInputPrefabs.Register();
+        HumanoidMapperAssets.RegisterEnsemble();
         SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
         SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Play.AR.ARSessionScene.Build);

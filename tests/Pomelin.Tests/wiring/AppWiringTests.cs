@@ -1,0 +1,165 @@
+using Pomelin.Avatar.Adjust;
+using Pomelin.Avatar.MotionDebug;
+using Pomelin.Engine;
+using Pomelin.Engine.Input;
+using Pomelin.Engine.Localization;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Scenes;
+using Pomelin.Engine.Storage;
+using Pomelin.Engine.UI.Events;
+using Pomelin.Play.Playscreen;
+using Pomelin.Service.Factory;
+using Pomelin.Shell;
+using Pomelin.Tests.Shell;
+using Pomelin.WebApp.Client;
+
+namespace Pomelin.Tests.Wiring;
+
+/// <summary>
+/// The app's wiring lint, after the app's own registrations: the scene-wired fields of every registered scene and
+/// template (the rule is on <see cref="WiringCheck"/>), the resource paths its code names (<see cref="ResourcePaths"/>)
+/// and the term keys its code names (<see cref="TermKeys"/>). The scenes are reached as a first run reaches them (logo,
+/// splash message and terms, play with the tutorial skipped and the current avatar placed, the setting screen, the
+/// avatar-setting scene and back); a registered scene that run does not reach is then opened alone.
+/// </summary>
+public sealed class AppWiringTests : IDisposable
+{
+    // BEING MENDED ELSEWHERE: findings that other work in progress repairs. Each entry is a "Type.field" or a resource
+    // path exactly as the check prints it. Remove an entry once its repair is in; add none for new findings.
+    private static readonly HashSet<string> s_BeingMended = new(StringComparer.Ordinal)
+    {
+        // The 24 colour materials.
+        "BasicColor/Main/BluePurple", "BasicColor/Main/EmeraldGreen", "BasicColor/Main/Pink",
+        "BasicColor/Main/Yellow", "BasicColor/Main/LightBlue", "BasicColor/Main/RedPurple",
+        "BasicColor/Sub/BluePurple", "BasicColor/Sub/EmeraldGreen", "BasicColor/Sub/Pink",
+        "BasicColor/Sub/Yellow", "BasicColor/Sub/LightBlue", "BasicColor/Sub/RedPurple",
+        "BasicColor/Ground/BluePurple", "BasicColor/Ground/EmeraldGreen", "BasicColor/Ground/Pink",
+        "BasicColor/Ground/Yellow", "BasicColor/Ground/LightBlue", "BasicColor/Ground/RedPurple",
+        "BasicColor/Dark/BluePurple", "BasicColor/Dark/EmeraldGreen", "BasicColor/Dark/Pink",
+        "BasicColor/Dark/Yellow", "BasicColor/Dark/LightBlue", "BasicColor/Dark/RedPurple",
+    };
+
+    private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-wiring-").FullName;
+    private readonly ShellTestRig m_Rig = new(frameMilliseconds: 20);
+
+    public AppWiringTests()
+    {
+        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_Root, "data"), Path.Combine(m_Root, "cache"), Path.Combine(m_Root, "config"));
+        // The driver's event system stands in for the app's own, which outlives scene changes.
+        GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
+        InputState.Install(m_Rig.Driver.Device, new MouseTouchEmulator());
+        PomelinApp.Register();
+        // No login cookie stored: the anonymous client serves.
+        m_Rig.Host.RunTask(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
+    }
+
+    public void Dispose()
+    {
+        m_Rig.Dispose();
+        Directory.Delete(m_Root, recursive: true);
+    }
+
+    private Engine.Hosting.HeadlessHost Host => m_Rig.Host;
+
+    private Engine.UI.Testing.UiDriver Driver => m_Rig.Driver;
+
+    [Fact]
+    public void Every_scene_and_template_of_the_app_has_its_wired_fields_and_term_keys_set()
+    {
+        var walk = new WiringWalk();
+        RunThroughTheScenes(walk);
+        walk.VisitTemplates();
+
+        var unwired = walk.Findings.Where(f => !s_BeingMended.Contains(f.Field)).ToList();
+        Assert.True(unwired.Count == 0, $"{unwired.Count} unwired fields:\n" + string.Join("\n", unwired));
+        var unknownTerms = walk.TermKeys.Where(k => !LocalizationService.Table.Keys.Contains(k.Key)).ToList();
+        Assert.True(unknownTerms.Count == 0, "Term keys missing from the term table:\n"
+            + string.Join("\n", unknownTerms.Select(k => $"\"{k.Key}\" in {k.Where}")));
+        Assert.Equal(SceneManager.RegisteredScenePaths.Order(StringComparer.Ordinal), walk.VisitedScenes.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Every_resource_path_the_app_code_names_resolves()
+    {
+        var paths = ResourcePaths.Collect(AppSource.App);
+
+        var missing = paths.Where(p => !ResourcePaths.Resolves(p.Path) && !s_BeingMended.Contains(p.Path))
+            .GroupBy(p => p.Path, StringComparer.Ordinal)
+            .Select(g => $"\"{g.Key}\" at {string.Join(", ", g.Select(p => p.Where).Distinct())}")
+            .ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} resource paths resolve to nothing:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void Every_term_key_the_app_code_names_is_in_the_term_table()
+    {
+        // The rig reads the table from the content folder, as the app does.
+        var table = LocalizationService.Table;
+        var keys = TermKeys.InSource(AppSource.App).ToList();
+
+        var missing = keys.Where(k => !table.Keys.Contains(k.Key)).Select(k => $"\"{k.Key}\" at {k.Where}").ToList();
+        Assert.True(missing.Count == 0, "Term keys missing from the term table:\n" + string.Join("\n", missing));
+        // The generated accessors alone name every term.
+        Assert.True(keys.Count >= table.Keys.Count, $"only {keys.Count} keys found in the source for {table.Keys.Count} terms");
+    }
+
+    private static bool InPlay() =>
+        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY })
+        && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null;
+
+    private void Click(string name)
+    {
+        Driver.Click(name);
+        // Past the buttons' guard against repeated taps.
+        Host.Advance(520);
+    }
+
+    private void RunThroughTheScenes(WiringWalk walk)
+    {
+        var deadline = TimeSpan.FromSeconds(120);
+        Host.RunTask(SceneManager.LoadSceneAsync(PomelinScenes.SCENE_LOGO));
+        Host.Step(2);
+        walk.Visit("the logo");
+
+        // The start-up initialiser reads and writes the stored data beside the frames.
+        Host.RunUntilReal(() => Driver.TryFind("OkPanel") is not null, deadline);
+        Host.Step(2);
+        walk.Visit("the terms on the splash message");
+        Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
+        Host.RunUntilReal(InPlay, deadline);
+        Host.Step(2);
+        walk.Visit("the first entry into play");
+
+        Click("TutorialSkipButton");
+        Click("WalkWithCurrentAvatarButton");
+        Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is not null, deadline);
+        var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!;
+        Host.RunUntil(() => !avatar.IsTryingRespawn, maxFrames: 1500);
+        Host.Advance(2500);
+        walk.Visit("play with the avatar placed");
+
+        Click("SettingButton");
+        walk.Visit("the setting screen");
+        Click("AvatarSettingButton");
+        Host.RunUntil(() => SceneManager.GetSceneByName(SceneLoader.SCENE_AVATAR_SETTING) is not null, maxFrames: 100);
+        Host.Step(2);
+        walk.Visit("the avatar-setting scene");
+        Click("BackButton");
+        Host.RunUntilReal(InPlay, deadline);
+        Host.Step(2);
+        walk.Visit("back in play");
+
+        foreach (var path in SceneManager.RegisteredScenePaths.Where(p => !walk.VisitedScenes.Contains(p)).ToArray())
+        {
+            Host.RunTask(SceneManager.LoadSceneAsync(path));
+            Host.Step(2);
+            if (path == MotionDebugScene.ScenePath)
+            {
+                // It imports the four official avatars beside the frames.
+                Host.RunUntilReal(() => EngineObject.FindObjectsByType<AvatarAdjuster>().Count == DefaultOfficialAvatars.DeepCopy().Count, deadline);
+                Host.Step(10);
+            }
+            walk.Visit(path + " opened alone");
+        }
+    }
+}
