@@ -31,7 +31,7 @@ public class OriginalTextButton : OriginalButton
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (canClick && buttonLabel is not null)
+        if (canClick && this.IsWired(buttonLabel))
         {
             buttonLabel.Margins = default;
         }
@@ -46,7 +46,7 @@ public class OriginalTextButton : OriginalButton
 
     private void LiftLabel()
     {
-        if (buttonLabel is not null)
+        if (this.IsWired(buttonLabel))
         {
             buttonLabel.Margins = new RectPadding(0, 0, 0, initialButtonSize.Y * LABEL_LIFT_NUMERATOR / LABEL_LIFT_DENOMINATOR);
         }

@@ -3,10 +3,12 @@ using Pomelin.Avatar.MotionDebug;
 using Pomelin.Engine;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
+using Pomelin.Engine.Logging;
 using Pomelin.Engine.Resources;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
 using Pomelin.Engine.UI.Events;
+using Pomelin.Engine.UI.Testing;
 using Pomelin.Play.Playscreen;
 using Pomelin.Service.Factory;
 using Pomelin.Shell;
@@ -39,6 +41,9 @@ public sealed class AppWiringTests : IDisposable
         "BasicColor/Dark/Yellow", "BasicColor/Dark/LightBlue", "BasicColor/Dark/RedPurple",
     };
 
+    // Real time for work beside the frames (file access, model imports) on a loaded machine.
+    private static readonly TimeSpan s_Deadline = TimeSpan.FromSeconds(120);
+
     private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-wiring-").FullName;
     private readonly ShellTestRig m_Rig = new(frameMilliseconds: 20);
 
@@ -67,11 +72,20 @@ public sealed class AppWiringTests : IDisposable
     public void Every_scene_and_template_of_the_app_has_its_wired_fields_and_term_keys_set()
     {
         var walk = new WiringWalk();
-        RunThroughTheScenes(walk);
+        // An unwired field can stop the run part-way (a screen that never shows); what was found so far is still told.
+        var stopped = Try(() => RunThroughTheScenes(walk), walk);
+        Try(() => OpenTheOtherScenesAlone(walk), walk);
         walk.VisitTemplates();
 
         var unwired = walk.Findings.Where(f => !s_BeingMended.Contains(f.Field)).ToList();
-        Assert.True(unwired.Count == 0, $"{unwired.Count} unwired fields:\n" + string.Join("\n", unwired));
+        var loud = m_Rig.LogSink.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains(" is not wired ", StringComparison.Ordinal))
+            .Select(e => e.Message).ToList();
+        Assert.True(unwired.Count == 0 && loud.Count == 0, $"{unwired.Count} unwired fields:\n" + string.Join("\n", unwired)
+            + $"\n{loud.Count} guards on unwired fields:\n" + string.Join("\n", loud));
+        if (stopped is not null)
+        {
+            throw new InvalidOperationException("The run through the scenes stopped", stopped);
+        }
         var unknownTerms = walk.TermKeys.Where(k => !LocalizationService.Table.Keys.Contains(k.Key)).ToList();
         Assert.True(unknownTerms.Count == 0, "Term keys missing from the term table:\n"
             + string.Join("\n", unknownTerms.Select(k => $"\"{k.Key}\" in {k.Where}")));
@@ -114,25 +128,38 @@ public sealed class AppWiringTests : IDisposable
         Host.Advance(520);
     }
 
+    private static Exception? Try(Action run, WiringWalk walk)
+    {
+        try
+        {
+            run();
+            return null;
+        }
+        catch (Exception e) when (e is UiDriverException or TimeoutException or InvalidOperationException)
+        {
+            walk.Visit("where the run stopped");
+            return e;
+        }
+    }
+
     private void RunThroughTheScenes(WiringWalk walk)
     {
-        var deadline = TimeSpan.FromSeconds(120);
         Host.RunTask(SceneManager.LoadSceneAsync(PomelinScenes.SCENE_LOGO));
         Host.Step(2);
         walk.Visit("the logo");
 
         // The start-up initialiser reads and writes the stored data beside the frames.
-        Host.RunUntilReal(() => Driver.TryFind("OkPanel") is not null, deadline);
+        Host.RunUntilReal(() => Driver.TryFind("OkPanel") is not null, s_Deadline);
         Host.Step(2);
         walk.Visit("the terms on the splash message");
         Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        Host.RunUntilReal(InPlay, deadline);
+        Host.RunUntilReal(InPlay, s_Deadline);
         Host.Step(2);
         walk.Visit("the first entry into play");
 
         Click("TutorialSkipButton");
         Click("WalkWithCurrentAvatarButton");
-        Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is not null, deadline);
+        Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is not null, s_Deadline);
         var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!;
         Host.RunUntil(() => !avatar.IsTryingRespawn, maxFrames: 1500);
         Host.Advance(2500);
@@ -145,10 +172,13 @@ public sealed class AppWiringTests : IDisposable
         Host.Step(2);
         walk.Visit("the avatar-setting scene");
         Click("BackButton");
-        Host.RunUntilReal(InPlay, deadline);
+        Host.RunUntilReal(InPlay, s_Deadline);
         Host.Step(2);
         walk.Visit("back in play");
+    }
 
+    private void OpenTheOtherScenesAlone(WiringWalk walk)
+    {
         foreach (var path in SceneManager.RegisteredScenePaths.Where(p => !walk.VisitedScenes.Contains(p)).ToArray())
         {
             Host.RunTask(SceneManager.LoadSceneAsync(path));
@@ -156,7 +186,7 @@ public sealed class AppWiringTests : IDisposable
             if (path == MotionDebugScene.ScenePath)
             {
                 // It imports the four official avatars beside the frames.
-                Host.RunUntilReal(() => EngineObject.FindObjectsByType<AvatarAdjuster>().Count == DefaultOfficialAvatars.DeepCopy().Count, deadline);
+                Host.RunUntilReal(() => EngineObject.FindObjectsByType<AvatarAdjuster>().Count == DefaultOfficialAvatars.DeepCopy().Count, s_Deadline);
                 Host.Step(10);
             }
             walk.Visit(path + " opened alone");
