@@ -2,11 +2,8 @@ using System.Numerics;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
-using Pomelin.Engine.Input;
 using Pomelin.Engine.Scenes;
-using Pomelin.Engine.Storage;
 using Pomelin.Engine.UI;
-using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
@@ -14,7 +11,6 @@ using Pomelin.Screens.Motion;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Tests.Shell;
-using Pomelin.WebApp.Client;
 
 namespace Pomelin.Tests.Play;
 
@@ -27,25 +23,9 @@ namespace Pomelin.Tests.Play;
 /// </summary>
 public sealed class PlaySceneScenarioTests : IDisposable
 {
-    private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-play-").FullName;
-    private readonly ShellTestRig m_Rig = new(frameMilliseconds: 20);
+    private readonly AppTestRig m_Rig = new();
 
-    public PlaySceneScenarioTests()
-    {
-        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_Root, "data"), Path.Combine(m_Root, "cache"), Path.Combine(m_Root, "config"));
-        // The app's own event system survives scene changes; the driver's stands in for it.
-        GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
-        // Left mouse as one finger, as on the desktop.
-        InputState.Install(m_Rig.Driver.Device, new MouseTouchEmulator());
-        PomelinScenes.RegisterAll();
-        m_Rig.Host.RunTask(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
-    }
-
-    public void Dispose()
-    {
-        m_Rig.Dispose();
-        Directory.Delete(m_Root, recursive: true);
-    }
+    public void Dispose() => m_Rig.Dispose();
 
     private Engine.Hosting.HeadlessHost Host => m_Rig.Host;
 
@@ -55,22 +35,14 @@ public sealed class PlaySceneScenarioTests : IDisposable
 
     private static AvatarAdjuster? Avatar => EngineObject.FindFirstObjectByType<AvatarAdjuster>();
 
-    private static bool InPlay() =>
-        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY });
-
-    private void Click(string name)
-    {
-        Driver.Click(name);
-        // Past the buttons' guard against repeated taps.
-        Host.Advance(520);
-    }
+    private void Click(string name) => m_Rig.Click(name);
 
     private void FirstRunIntoPlay()
     {
         Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_SPLASH_MESSAGE));
         Host.RunUntil(() => Driver.TryFind("OkPanel") is not null, maxFrames: 1000);
         Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        Host.RunUntil(() => InPlay() && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null, maxFrames: 200);
+        Host.RunUntil(AppTestRig.InPlay, maxFrames: 200);
         Host.Step(2);
     }
 
@@ -182,7 +154,7 @@ public sealed class PlaySceneScenarioTests : IDisposable
         Host.Step(2);
         Assert.Same(adjuster, Avatar);
         Click("BackButton");
-        Host.RunUntil(() => InPlay() && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null, maxFrames: 100);
+        Host.RunUntil(AppTestRig.InPlay, maxFrames: 100);
         Host.Step(2);
         Assert.Equal(PlayScreenController.SETTING_SCREEN, Controller.CurrentScreen!.Name);
         Assert.Equal(new[] { PlayScreenController.PLAY_SCREEN }, Controller.StackedScreens.Select(s => s.Name));

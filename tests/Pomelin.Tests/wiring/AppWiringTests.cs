@@ -1,19 +1,14 @@
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.MotionDebug;
 using Pomelin.Engine;
-using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Logging;
-using Pomelin.Engine.Resources;
 using Pomelin.Engine.Scenes;
-using Pomelin.Engine.Storage;
-using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Testing;
 using Pomelin.Play.Playscreen;
 using Pomelin.Service.Factory;
 using Pomelin.Shell;
 using Pomelin.Tests.Shell;
-using Pomelin.WebApp.Client;
 
 namespace Pomelin.Tests.Wiring;
 
@@ -44,25 +39,9 @@ public sealed class AppWiringTests : IDisposable
     // Real time for work beside the frames (file access, model imports) on a loaded machine.
     private static readonly TimeSpan s_Deadline = TimeSpan.FromSeconds(120);
 
-    private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-wiring-").FullName;
-    private readonly ShellTestRig m_Rig = new(frameMilliseconds: 20);
+    private readonly AppTestRig m_Rig = new();
 
-    public AppWiringTests()
-    {
-        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_Root, "data"), Path.Combine(m_Root, "cache"), Path.Combine(m_Root, "config"));
-        // The driver's event system stands in for the app's own, which outlives scene changes.
-        GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
-        InputState.Install(m_Rig.Driver.Device, new MouseTouchEmulator());
-        PomelinApp.Register();
-        // No login cookie stored: the anonymous client serves.
-        m_Rig.Host.RunTask(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
-    }
-
-    public void Dispose()
-    {
-        m_Rig.Dispose();
-        Directory.Delete(m_Root, recursive: true);
-    }
+    public void Dispose() => m_Rig.Dispose();
 
     private Engine.Hosting.HeadlessHost Host => m_Rig.Host;
 
@@ -78,7 +57,7 @@ public sealed class AppWiringTests : IDisposable
         walk.VisitTemplates();
 
         var unwired = walk.Findings.Where(f => !s_BeingMended.Contains(f.Field)).ToList();
-        var loud = m_Rig.LogSink.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains(" is not wired ", StringComparison.Ordinal))
+        var loud = m_Rig.Shell.LogSink.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains(" is not wired ", StringComparison.Ordinal))
             .Select(e => e.Message).ToList();
         Assert.True(unwired.Count == 0 && loud.Count == 0, $"{unwired.Count} unwired fields:\n" + string.Join("\n", unwired)
             + $"\n{loud.Count} guards on unwired fields:\n" + string.Join("\n", loud));
@@ -117,16 +96,7 @@ public sealed class AppWiringTests : IDisposable
         Assert.True(keys.Count >= table.Keys.Count, $"only {keys.Count} keys found in the source for {table.Keys.Count} terms");
     }
 
-    private static bool InPlay() =>
-        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY })
-        && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null;
-
-    private void Click(string name)
-    {
-        Driver.Click(name);
-        // Past the buttons' guard against repeated taps.
-        Host.Advance(520);
-    }
+    private void Click(string name) => m_Rig.Click(name);
 
     private static Exception? Try(Action run, WiringWalk walk)
     {
@@ -153,7 +123,7 @@ public sealed class AppWiringTests : IDisposable
         Host.Step(2);
         walk.Visit("the terms on the splash message");
         Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        Host.RunUntilReal(InPlay, s_Deadline);
+        Host.RunUntilReal(AppTestRig.InPlay, s_Deadline);
         Host.Step(2);
         walk.Visit("the first entry into play");
 
@@ -172,7 +142,7 @@ public sealed class AppWiringTests : IDisposable
         Host.Step(2);
         walk.Visit("the avatar-setting scene");
         Click("BackButton");
-        Host.RunUntilReal(InPlay, s_Deadline);
+        Host.RunUntilReal(AppTestRig.InPlay, s_Deadline);
         Host.Step(2);
         walk.Visit("back in play");
     }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Pomelin.Engine;
+using Pomelin.Engine.UI.Testing;
 
 namespace Pomelin.Tests.Wiring;
 
@@ -30,7 +31,7 @@ public static class TermKeys
             {
                 if (field.GetValue(component) is string { Length: > 0 } key)
                 {
-                    yield return new NamedKey(key, $"{component.GetType().Name}.{field.Name} on '{WiringCheck.PathOf(component.GameObject)}' in {where}");
+                    yield return new NamedKey(key, $"{component.GetType().Name}.{field.Name} on '{UiDriver.PathOf(component.GameObject)}' in {where}");
                 }
             }
         }

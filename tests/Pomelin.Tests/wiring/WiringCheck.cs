@@ -6,6 +6,7 @@ using Pomelin.Engine.Audio;
 using Pomelin.Engine.Injection;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Testing;
 using Pomelin.Shell;
 
 namespace Pomelin.Tests.Wiring;
@@ -56,7 +57,7 @@ public static class WiringCheck
             {
                 if (Problem(field.GetValue(component)) is { } problem)
                 {
-                    findings.Add(new Finding($"{field.DeclaringType!.Name}.{field.Name}", PathOf(component.GameObject), where,
+                    findings.Add(new Finding($"{field.DeclaringType!.Name}.{field.Name}", UiDriver.PathOf(component.GameObject), where,
                         problem, AppSource.App.DeclarationOf(field.DeclaringType, field.Name)));
                 }
             }
@@ -70,18 +71,6 @@ public static class WiringCheck
             .Where(f => f.DeclaringType!.Assembly == type.Assembly)
             .Where(f => f.GetCustomAttribute<InjectAttribute>() is null && f.GetCustomAttribute<OptionalWiringAttribute>() is null)
             .Where(f => IsWiredType(f.FieldType) || ElementType(f.FieldType) is { } element && IsWiredType(element));
-
-    /// <summary>The object's names from its root down, "PlayCanvas/SafeArea/PlayScreen".</summary>
-    public static string PathOf(GameObject obj)
-    {
-        var names = new List<string>();
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            names.Add(t.GameObject.Name);
-        }
-        names.Reverse();
-        return string.Join("/", names);
-    }
 
     private static string? Problem(object? value)
     {
