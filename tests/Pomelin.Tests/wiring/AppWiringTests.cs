@@ -22,7 +22,8 @@ namespace Pomelin.Tests.Wiring;
 public sealed class AppWiringTests : IDisposable
 {
     // BEING MENDED ELSEWHERE: findings that other work in progress repairs. Each entry is a "Type.field" or a resource
-    // path exactly as the check prints it. Remove an entry once its repair is in; add none for new findings.
+    // path exactly as the check prints it. Remove an entry once its repair is in; a new finding is mended where it is
+    // found, and comes here only while a larger repair of it is under way.
     private static readonly HashSet<string> s_BeingMended = new(StringComparer.Ordinal)
     {
         // The 24 colour materials.
@@ -45,7 +46,7 @@ public sealed class AppWiringTests : IDisposable
 
     private Engine.Hosting.HeadlessHost Host => m_Rig.Host;
 
-    private Engine.UI.Testing.UiDriver Driver => m_Rig.Driver;
+    private UiDriver Driver => m_Rig.Driver;
 
     [Fact]
     public void Every_scene_and_template_of_the_app_has_its_wired_fields_and_term_keys_set()
