@@ -37,7 +37,9 @@ public sealed class AvatarWindowTests : IDisposable
     private ModelImportContext Import(OfficialAvatars.Entry entry)
     {
         var import = ModelImporter.ImportAsync(Path.Combine(RepositoryContent.Folder, entry.ResourcePath + (entry.IsVrm ? ".vrm" : ".glb")));
-        for (int frame = 0; !import.IsCompleted && frame < 600; frame++)
+        // The import runs beside the frames: bounded by real time, generous for a loaded machine.
+        var deadline = Environment.TickCount64 + 120_000;
+        while (!import.IsCompleted && Environment.TickCount64 < deadline)
         {
             m_Host.Step();
         }

@@ -74,6 +74,31 @@ public static class ResourceStore
         }
     }
 
+    /// <summary>The paths of the registered templates, in ordinal order.</summary>
+    public static IReadOnlyList<string> PrefabPaths
+    {
+        get
+        {
+            lock (s_Lock)
+            {
+                return s_PrefabBuilders.Keys.Order(StringComparer.Ordinal).ToArray();
+            }
+        }
+    }
+
+    /// <summary>The registered code-built assets as their type and path, in ordinal order of the path.</summary>
+    public static IReadOnlyList<(Type Type, string Path)> AssetRegistrations
+    {
+        get
+        {
+            lock (s_Lock)
+            {
+                return s_Assets.Keys.OrderBy(k => k.Item2, StringComparer.Ordinal).ThenBy(k => k.Item1.FullName, StringComparer.Ordinal)
+                    .ToArray();
+            }
+        }
+    }
+
     public static T? Load<T>(string path) where T : class
     {
         if (!IsValidPath(path))

@@ -15,6 +15,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string nameOrPath) => EngineRuntime.Require().Scenes.Registry.Contains(nameOrPath);
 
+    /// <summary>Every registered scene path, in ordinal order.</summary>
+    public static IReadOnlyList<string> RegisteredScenePaths => EngineRuntime.Require().Scenes.Registry.Paths;
+
     /// <summary>Loads a scene at the next frame; completes when its objects are awake.</summary>
     public static Task LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) =>
         EngineRuntime.Require().Scenes.RequestLoad(nameOrPath, mode);

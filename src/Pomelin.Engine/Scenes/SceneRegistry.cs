@@ -14,6 +14,9 @@ internal sealed class SceneRegistry
 
     public bool Contains(string nameOrPath) => Resolve(nameOrPath) is not null;
 
+    /// <summary>The registered paths, in ordinal order.</summary>
+    public IReadOnlyList<string> Paths => m_Builders.Keys.Order(StringComparer.Ordinal).ToArray();
+
     /// <summary>The builder registered under this path, or under a path whose last segment is this name.</summary>
     public (string Path, Action<Scene> Build)? Resolve(string nameOrPath)
     {

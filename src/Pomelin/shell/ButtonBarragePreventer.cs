@@ -33,7 +33,10 @@ public sealed class ButtonBarragePreventer : Behaviour
     protected override void Start()
     {
         targetButton ??= GetComponent<Button>();
-        targetButton?.OnClick.AddListener(() => Guard().Forget(nameof(ButtonBarragePreventer)));
+        if (this.IsWired(targetButton))
+        {
+            targetButton.OnClick.AddListener(() => Guard().Forget(nameof(ButtonBarragePreventer)));
+        }
     }
 
     private async Task Guard()

@@ -1,3 +1,4 @@
+using Pomelin.Engine;
 using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Text;
 
@@ -16,7 +17,7 @@ public sealed class DialogButton : OriginalTextButton
     {
         ArgumentNullException.ThrowIfNull(property);
         ArgumentNullException.ThrowIfNull(onClick);
-        if (!string.IsNullOrEmpty(property.DisplayText) && buttonName is not null)
+        if (!string.IsNullOrEmpty(property.DisplayText) && this.IsWired(buttonName))
         {
             buttonName.Text = property.DisplayText;
         }

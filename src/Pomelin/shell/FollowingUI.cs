@@ -17,7 +17,11 @@ public sealed class FollowingUI : Behaviour
     public RectTransform? canvasRect;
     public Transform? characterTransform;
     public Vector3 offset = new(0.5f, 1.2f, 0);
+
+    [OptionalWiring("the follower's own rectangle, found when it starts")]
     public RectTransform? myRect;
+
+    [OptionalWiring("the label inside, found when it starts; a follower without one has none")]
     public RectTransform? childRect;
 
     protected override void Start()
@@ -28,7 +32,8 @@ public sealed class FollowingUI : Behaviour
 
     protected override void Update()
     {
-        if (characterTransform is null || canvasRect is null || myRect is null)
+        // No character yet is a state of the game; no canvas is a fault of the build.
+        if (characterTransform is null || !this.IsWired(canvasRect) || myRect is null)
         {
             return;
         }

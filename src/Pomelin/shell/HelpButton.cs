@@ -25,7 +25,7 @@ public sealed class HelpButton : Behaviour
 
     public void OnClick()
     {
-        if (helpScreen is { ActiveSelf: true })
+        if (this.IsWired(helpScreen) && helpScreen.ActiveSelf)
         {
             DisappearFukidashi();
         }
@@ -37,9 +37,12 @@ public sealed class HelpButton : Behaviour
 
     public void AppearFukidashi()
     {
-        helpScreen?.SetActive(true);
-        screenGuard?.SetActive(true);
-        screenGuard?.GetComponent<OriginalButton>()?.OnClick.AddListener(Disappear);
+        this.SetWiredActive(helpScreen, true);
+        if (this.IsWired(screenGuard))
+        {
+            screenGuard.SetActive(true);
+            screenGuard.GetComponent<OriginalButton>()?.OnClick.AddListener(Disappear);
+        }
         foreach (var bubble in fukidashis)
         {
             bubble.Transform.LocalScale = Vector3.Zero;
@@ -64,8 +67,11 @@ public sealed class HelpButton : Behaviour
         }
         // The screen goes before the bubbles have finished shrinking, as designed.
         await Clock.Delay(HIDE_AFTER_MILLISECONDS, token: DestroyCancellationToken);
-        helpScreen?.SetActive(false);
-        screenGuard?.GetComponent<OriginalButton>()?.OnClick.RemoveListener(Disappear);
-        screenGuard?.SetActive(false);
+        this.SetWiredActive(helpScreen, false);
+        if (this.IsWired(screenGuard))
+        {
+            screenGuard.GetComponent<OriginalButton>()?.OnClick.RemoveListener(Disappear);
+            screenGuard.SetActive(false);
+        }
     }
 }

@@ -26,7 +26,7 @@ public sealed class LocalizePlatformHelper : Behaviour
 
     public void LocalizeByPlatform()
     {
-        if (localize is not null)
+        if (this.IsWired(localize))
         {
             localize.Text = LocalizationService.GetText(androidTerm);
         }

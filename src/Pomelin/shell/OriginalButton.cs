@@ -16,9 +16,15 @@ public class OriginalButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     public const float AUTO_SIZE_PADDING = 80;
     public const float AUTO_SIZE_MIN_WIDTH = 150;
 
+    [OptionalWiring("without a pressed picture the button keeps its own while pressed")]
     public Sprite? pressedSprite;
+
+    [OptionalWiring("the picture of the button's image, taken when it starts; a plain-colour button has none")]
     public Sprite? targetGraphic;
+
+    [OptionalWiring("the image on the button's own object, found when it starts")]
     public Image? image;
+
     public bool doesButtonChangeSizeAutomatically;
     public bool hasPlaySound = true;
     public SoundManager.SoundNames soundTypes = SoundManager.SoundNames.Click;

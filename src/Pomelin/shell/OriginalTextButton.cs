@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pomelin.Engine;
 using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
@@ -12,7 +13,9 @@ public class OriginalTextButton : OriginalButton
     private const float LABEL_LIFT_NUMERATOR = 7;
     private const float LABEL_LIFT_DENOMINATOR = 61;
 
+    [OptionalWiring("the button's own rectangle, found when it starts")]
     public RectTransform? buttonRectTransform;
+
     public Label? buttonLabel;
     public Vector2 initialButtonSize;
 
@@ -28,7 +31,7 @@ public class OriginalTextButton : OriginalButton
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (canClick && buttonLabel is not null)
+        if (canClick && this.IsWired(buttonLabel))
         {
             buttonLabel.Margins = default;
         }
@@ -43,7 +46,7 @@ public class OriginalTextButton : OriginalButton
 
     private void LiftLabel()
     {
-        if (buttonLabel is not null)
+        if (this.IsWired(buttonLabel))
         {
             buttonLabel.Margins = new RectPadding(0, 0, 0, initialButtonSize.Y * LABEL_LIFT_NUMERATOR / LABEL_LIFT_DENOMINATOR);
         }

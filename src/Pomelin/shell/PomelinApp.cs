@@ -24,16 +24,22 @@ public static class PomelinApp
 
     public static void Start()
     {
+        Register();
+        SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
+        // The stored login cookie decides which web client serves; it is read while the logo shows.
+        LoginCookieLoaded = LoadLoginCookieAsync();
+        LoginCookieLoaded.Forget("login cookie");
+    }
+
+    /// <summary>What the app puts in place before its first scene: the web client's hooks, the scenes and templates.</summary>
+    public static void Register()
+    {
         WebAppServices.UpdateDialog = new ShellUpdateDialog();
         WebAppServices.LogOut = new AccountLogOut();
         SetUpModelDownloads();
         // The VRoid Hub service's facade: the VRoid Hub loader and the 1.2.1 licence step both go through it.
         VRoidHubApi.Current = new UnavailableVRoidHubApi();
         PomelinScenes.RegisterAll();
-        SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
-        // The stored login cookie decides which web client serves; it is read while the logo shows.
-        LoginCookieLoaded = LoadLoginCookieAsync();
-        LoginCookieLoaded.Forget("login cookie");
     }
 
     // Model downloads tell the service's hosts who calls, as the web client does, and follow the configured share links.

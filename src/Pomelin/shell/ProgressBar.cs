@@ -41,11 +41,11 @@ public sealed class ProgressBar : Behaviour
 
     private void Show()
     {
-        if (fill is not null)
+        if (this.IsWired(fill))
         {
             fill.FillAmount = MaxPercentage <= 0 ? 0 : m_Percentage / MaxPercentage;
         }
-        if (label is not null)
+        if (this.IsWired(label))
         {
             label.Text = ((int)m_Percentage).ToString(CultureInfo.InvariantCulture) + "%";
         }

@@ -21,7 +21,7 @@ public sealed class SafeArea : Behaviour
     public void SetSafeArea()
     {
         // A window with no size yet has no area to fit into; dividing by it would make the anchors meaningless.
-        if (panel is null || Screen.Width <= 0 || Screen.Height <= 0)
+        if (!this.IsWired(panel) || Screen.Width <= 0 || Screen.Height <= 0)
         {
             return;
         }

@@ -25,9 +25,13 @@ public sealed class ScreenGuard : Behaviour
             child.SetActive(false);
             guardObject.SetActive(false);
         }
-        originalButton?.OnClick.AddListener(Close);
-        // A guard reused for another pop-up must not close this one.
-        m_OnGuardHidden.Add(() => originalButton?.OnClick.RemoveListener(Close));
+        if (this.IsWired(originalButton))
+        {
+            var button = originalButton;
+            button.OnClick.AddListener(Close);
+            // A guard reused for another pop-up must not close this one.
+            m_OnGuardHidden.Add(() => button.OnClick.RemoveListener(Close));
+        }
 
         guardObject.SetActive(true);
     }

@@ -18,8 +18,8 @@ public sealed class SoundEffectButton : Behaviour
 
     public void UpdateStatus(int toggledButtonId)
     {
-        activeImage?.SetActive(toggledButtonId == id);
-        inactiveImage?.SetActive(toggledButtonId != id);
+        this.SetWiredActive(activeImage, toggledButtonId == id);
+        this.SetWiredActive(inactiveImage, toggledButtonId != id);
     }
 
     /// <summary>The button's own click handler.</summary>

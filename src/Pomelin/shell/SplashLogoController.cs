@@ -18,8 +18,9 @@ public sealed class SplashLogoController : Behaviour
 
     private async Task FadeInThenGoOn()
     {
-        if (splashScreen is { } group)
+        if (this.IsWired(splashScreen))
         {
+            var group = splashScreen;
             group.Alpha = 0;
             await Tween.FloatTo(this, () => group.Alpha, a => group.Alpha = a, 1, duration);
         }

@@ -38,8 +38,9 @@ public sealed class SplashMessageController : Behaviour
     private async Task ShowSplashMessage()
     {
         var token = DestroyCancellationToken;
-        if (splashScreen is { } group)
+        if (this.IsWired(splashScreen))
         {
+            var group = splashScreen;
             group.Alpha = 0;
             await Tween.FloatTo(this, () => group.Alpha, a => group.Alpha = a, 1, FADE_SECONDS, token: token);
         }

@@ -33,7 +33,7 @@ public sealed class PlayAppRun : IDisposable
         GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
         // Left mouse as one finger, as on the desktop.
         InputState.Install(Rig.Driver.Device, new MouseTouchEmulator());
-        PomelinScenes.RegisterAll();
+        PomelinApp.Register();
         Host.RunTask(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
     }
 
@@ -47,8 +47,10 @@ public sealed class PlayAppRun : IDisposable
 
     public static AvatarAdjuster? Avatar => EngineObject.FindFirstObjectByType<AvatarAdjuster>();
 
+    /// <summary>The AR scene with the play scene on top, its screen controller there.</summary>
     public static bool InPlay() =>
-        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY });
+        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY })
+        && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null;
 
     public void Click(string name)
     {
@@ -63,7 +65,7 @@ public sealed class PlayAppRun : IDisposable
         Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_SPLASH_MESSAGE));
         Host.RunUntil(() => Driver.TryFind("OkPanel") is not null, maxFrames: 1000);
         Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        Host.RunUntil(() => InPlay() && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null, maxFrames: 200);
+        Host.RunUntil(InPlay, maxFrames: 200);
         Host.Step(2);
     }
 

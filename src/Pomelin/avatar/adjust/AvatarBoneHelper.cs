@@ -16,6 +16,8 @@ public class AvatarBoneHelper : Behaviour
     public const float PetitLegRatio = 0.45f;
     public const string RightGrabPointName = "RightGrabPoint";
     public const string LeftGrabPointName = "LeftGrabPoint";
+
+    [OptionalWiring("a development marker that nothing in the app shows; no template for it ships")]
     public const string DebugNodeResource = "Avatars/DebugNode";
 
     private Animator? animator;

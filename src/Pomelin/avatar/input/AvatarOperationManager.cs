@@ -144,7 +144,7 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
 
     private void ShowDust(Vector3 point)
     {
-        if (tappedARPlaneEffect is null || !tappedARPlaneEffect.IsAlive())
+        if (!this.IsWired(tappedARPlaneEffect) || !tappedARPlaneEffect.IsAlive())
         {
             return;
         }

@@ -74,11 +74,11 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
         {
             Log.Error("The Joystick is not placed inside a canvas");
         }
-        if (background is not null)
+        if (this.IsWired(background))
         {
             background.Pivot = new Vector2(0.5f, 0.5f);
         }
-        if (handle is not null)
+        if (this.IsWired(handle))
         {
             handle.AnchorMin = new Vector2(0.5f, 0.5f);
             handle.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -96,7 +96,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
     /// <summary>Moves the stick as a finger at this screen point would, unless the drag gate is closed.</summary>
     protected void DragTo(Vector2 screenPoint)
     {
-        if (!isOnDragOperationOpen || canvas is null || background is null)
+        if (!isOnDragOperationOpen || canvas is null || !this.IsWired(background))
         {
             return;
         }
@@ -113,7 +113,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
         input = (screenPoint - centre) / scaledRadius;
         FormatInput();
         HandleInput(input.Length(), input.LengthSquared() > 0 ? Vector2.Normalize(input) : Vector2.Zero, radius, cam);
-        if (handle is not null)
+        if (this.IsWired(handle))
         {
             handle.AnchoredPosition = input * radius * handleRange;
         }
@@ -123,7 +123,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
     protected void Release()
     {
         input = Vector2.Zero;
-        if (handle is not null)
+        if (this.IsWired(handle))
         {
             handle.AnchoredPosition = Vector2.Zero;
         }
@@ -185,7 +185,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
     /// <summary>A screen point in the stick's own rectangle, placed as the background's anchors and the pivot have it.</summary>
     public Vector2 ScreenPointToAnchoredPosition(Vector2 screenPosition)
     {
-        if (baseRect is null || background is null)
+        if (baseRect is null || !this.IsWired(background))
         {
             return Vector2.Zero;
         }

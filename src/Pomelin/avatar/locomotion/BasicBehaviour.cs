@@ -53,9 +53,15 @@ public class BasicBehaviour : Behaviour
     private Rigidbody? rBody;
     private int groundedBool;
 
+    [OptionalWiring("filled by Configure when a scene's injection takes the avatar in; an avatar outside one has none")]
     public Joystick? joystick;
+
     private bool enableToLookAtCamera;
+
+    [OptionalWiring("filled by Configure when a scene's injection takes the avatar in")]
     public AvatarAdjuster? avatarAdjuster;
+
+    [OptionalWiring("filled by Configure when a scene's injection takes the avatar in")]
     public MotionBehaviour? motionBehaviour;
 
     public bool IsSprinting => IsMoving && CanSprint;

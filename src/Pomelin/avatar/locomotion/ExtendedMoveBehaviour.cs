@@ -51,7 +51,11 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
     public BasicBehaviour? basicBehaviour;
     public MoveBehaviour? moveBehaviour;
     public MotionBehaviour? motionBehaviour;
+
+    [OptionalWiring("the board, there only while one is ridden")]
     public GameObject? extendedObject;
+
+    [OptionalWiring("the board's animator, there only while one is ridden")]
     public Animator? extendedAnimator;
 
     private CancellationTokenSource? randomMotionCancellationTokenSource;

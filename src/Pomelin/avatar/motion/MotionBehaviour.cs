@@ -32,6 +32,7 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
     private const float StickDeadZoneSquared = 1e-10f;
     private const float StickBlocksRequests = 0.05f;
 
+    [OptionalWiring("filled by Configure when a scene's injection takes the avatar in; an avatar outside one has none")]
     public Joystick? joystick;
 
     private Animator? animator;

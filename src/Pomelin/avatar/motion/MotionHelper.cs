@@ -21,6 +21,7 @@ public static class MotionHelper
     /// </summary>
     public const string TestBundleName = "test";
 
+    [OptionalWiring("filled by hand on a development machine; the app ships nothing there")]
     public const string DevelopmentFolder = "Development/Motions";
 
     /// <summary>The text of the bundle's "MotionObject" asset, or "" when it has none.</summary>

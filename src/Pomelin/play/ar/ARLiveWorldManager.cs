@@ -49,8 +49,8 @@ public class ARLiveWorldManager : Behaviour
 
     protected override void Start()
     {
-        // A scene that carries the manager without its AR objects has nothing to start or stop.
-        if (arSession is null)
+        // Without its AR objects the manager has nothing to start or stop.
+        if (!this.IsWired(arSession))
         {
             return;
         }
@@ -91,20 +91,20 @@ public class ARLiveWorldManager : Behaviour
         // The next start records its heights afresh, so a surface found after it is not measured against the old floor.
         unlimitedPlaneHeight = null;
         DisposeSubscriptions();
-        foreach (var mesh in arMeshManager?.Trackables ?? [])
+        if (this.IsWired(arMeshManager))
         {
-            mesh.GameObject.SetActive(false);
-        }
-        foreach (var plane in arPlaneManager?.Trackables ?? [])
-        {
-            plane.GameObject.SetActive(false);
-        }
-        if (arMeshManager is not null)
-        {
+            foreach (var mesh in arMeshManager.Trackables)
+            {
+                mesh.GameObject.SetActive(false);
+            }
             arMeshManager.Enabled = false;
         }
-        if (arPlaneManager is not null)
+        if (this.IsWired(arPlaneManager))
         {
+            foreach (var plane in arPlaneManager.Trackables)
+            {
+                plane.GameObject.SetActive(false);
+            }
             arPlaneManager.Enabled = false;
         }
     }
@@ -179,7 +179,7 @@ public class ARLiveWorldManager : Behaviour
     public void ChooseBestCameraConfiguration()
     {
         Log.Info("Setup camera configuration");
-        if (arCameraManager is null)
+        if (!this.IsWired(arCameraManager))
         {
             return;
         }
@@ -215,7 +215,7 @@ public class ARLiveWorldManager : Behaviour
         {
             Log.Info("mesh supported");
             arMeshManager!.Enabled = true;
-            if (arPlaneManager is not null)
+            if (this.IsWired(arPlaneManager))
             {
                 arPlaneManager.Enabled = false;
             }
@@ -228,7 +228,7 @@ public class ARLiveWorldManager : Behaviour
         else
         {
             Log.Info("mesh is not supported. use plane.");
-            if (arMeshManager is not null)
+            if (this.IsWired(arMeshManager))
             {
                 arMeshManager.Enabled = false;
             }

@@ -27,5 +27,5 @@ public class FacialExpressionController : Behaviour
         }
     }
 
-    public void SetDialogActive(bool isActive) => dialog?.SetActive(isActive);
+    public void SetDialogActive(bool isActive) => this.SetWiredActive(dialog, isActive);
 }

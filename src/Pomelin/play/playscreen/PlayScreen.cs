@@ -81,8 +81,14 @@ public class PlayScreen : Behaviour
 
     protected override void Start()
     {
-        tutorial?.SetActive(false);
-        takeWalkWithDialog?.SetActive(false);
+        if (this.IsWired(tutorial))
+        {
+            tutorial.SetActive(false);
+        }
+        if (this.IsWired(takeWalkWithDialog))
+        {
+            takeWalkWithDialog.SetActive(false);
+        }
 
         if (!IsTutorialFinished)
         {
@@ -111,7 +117,10 @@ public class PlayScreen : Behaviour
         // The avatar was reloaded after an account change while another screen was shown: place it now.
         if (PlayScreenParameter.ReadOnceIsAfterResetAvatarOnSettingScreen() && CurrentAvatar is { } adjuster)
         {
-            takeWalkWithDialog?.SetActive(false);
+            if (this.IsWired(takeWalkWithDialog))
+            {
+                takeWalkWithDialog.SetActive(false);
+            }
             SetupUIOperationAfterLoadAvatar(adjuster);
             ShowAvatarWithScanInfo(adjuster);
         }
@@ -169,7 +178,7 @@ public class PlayScreen : Behaviour
     public void SetARMarkerImage(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (arMarker is null)
+        if (!this.IsWired(arMarker))
         {
             return;
         }
@@ -184,9 +193,18 @@ public class PlayScreen : Behaviour
         var scope = playSceneConfiguration
             ?? throw new InvalidOperationException("The play screen has not received the play scene's scope.");
         scope.ConfigureOnPlayScreen();
-        motionButtonsController?.ResetMotionButtons();
-        facialExpressionController?.SwitchFaceExpression(avatarAdjuster.SpecialSpecOfNoFacialExpression);
-        directionImageController?.SwitchDetectionEnabled(true, avatarAdjuster.Transform);
+        if (this.IsWired(motionButtonsController))
+        {
+            motionButtonsController.ResetMotionButtons();
+        }
+        if (this.IsWired(facialExpressionController))
+        {
+            facialExpressionController.SwitchFaceExpression(avatarAdjuster.SpecialSpecOfNoFacialExpression);
+        }
+        if (this.IsWired(directionImageController))
+        {
+            directionImageController.SwitchDetectionEnabled(true, avatarAdjuster.Transform);
+        }
     }
 
     /// <summary>Sizes the avatar and starts the floor search with the scan hint, neither awaited.</summary>
@@ -198,7 +216,13 @@ public class PlayScreen : Behaviour
         ShowScanInfo(avatarAdjuster).Forget("PlayScreen.ShowScanInfo");
     }
 
-    public void OnClickFacialExpressionChangeButton() => facialExpressionController?.SetDialogActive(true);
+    public void OnClickFacialExpressionChangeButton()
+    {
+        if (this.IsWired(facialExpressionController))
+        {
+            facialExpressionController.SetDialogActive(true);
+        }
+    }
 
     public void OnClickLookAtCameraButton()
     {
@@ -215,18 +239,21 @@ public class PlayScreen : Behaviour
     public void OnMoveMotionChangeButtonClicked()
     {
         var sets = LocomotionSetRepository.Instance?.GetOwnedLocomotionSets() ?? new List<LocomotionSet>();
-        if (moveMotionDialog is null || locomotionSetsParent is null)
+        if (!this.IsWired(moveMotionDialog) || !this.IsWired(locomotionSetsParent))
         {
             return;
         }
-        if (moveMotionDialogText is not null)
+        if (this.IsWired(moveMotionDialogText))
         {
             moveMotionDialogText.FontSize = LocalizationService.CurrentLanguage == Languages.Japanese
                 ? JAPANESE_DIALOG_FONT_SIZE
                 : OTHER_DIALOG_FONT_SIZE;
         }
         moveMotionDialog.SetActive(true);
-        screenGuard?.SetClosingMyselfOnTouchScreenGuard(moveMotionDialog);
+        if (this.IsWired(screenGuard))
+        {
+            screenGuard.SetClosingMyselfOnTouchScreenGuard(moveMotionDialog);
+        }
         moveMotionDialog.RectTransform().SizeDelta = MoveMotionDialogSize(sets.Count);
 
         foreach (var child in locomotionSetsParent.Transform.Children.ToArray())
@@ -270,12 +297,15 @@ public class PlayScreen : Behaviour
             default:
                 throw new ArgumentOutOfRangeException(nameof(set), set.Type, $"The locomotion set '{set.Id}' has a type no avatar can use.");
         }
-        moveMotionDialog?.SetActive(false);
+        if (this.IsWired(moveMotionDialog))
+        {
+            moveMotionDialog.SetActive(false);
+        }
     }
 
     private void AddLocomotionIcon(LocomotionSet set, int index)
     {
-        if (locomotionIconTemplate is null || locomotionSetsParent is null)
+        if (!this.IsWired(locomotionIconTemplate) || !this.IsWired(locomotionSetsParent))
         {
             return;
         }
@@ -340,7 +370,7 @@ public class PlayScreen : Behaviour
 
     private void ShowTutorial()
     {
-        if (tutorial is null)
+        if (!this.IsWired(tutorial))
         {
             return;
         }
@@ -358,8 +388,11 @@ public class PlayScreen : Behaviour
     {
         if (CurrentAvatar is { } adjuster)
         {
-            directionImageController?.SetDirectionImageActive(false);
-            directionImageController?.SwitchDetectionEnabled(false);
+            if (this.IsWired(directionImageController))
+            {
+                directionImageController.SetDirectionImageActive(false);
+                directionImageController.SwitchDetectionEnabled(false);
+            }
             Destroy(adjuster.GameObject);
         }
         ShowTakeWalkWithDialog();
@@ -367,7 +400,7 @@ public class PlayScreen : Behaviour
 
     private void ShowTakeWalkWithDialog()
     {
-        if (takeWalkWithDialog is null)
+        if (!this.IsWired(takeWalkWithDialog))
         {
             return;
         }
@@ -391,12 +424,15 @@ public class PlayScreen : Behaviour
 
     private async Task ShowScanInfo(AvatarAdjuster adjuster)
     {
-        if (scanInfo is null)
+        if (!this.IsWired(scanInfo))
         {
             return;
         }
         scanInfo.SetActive(true);
-        directionImageController?.SetDirectionImageActive(false);
+        if (this.IsWired(directionImageController))
+        {
+            directionImageController.SetDirectionImageActive(false);
+        }
         var image = scanInfo.Transform.Children.FirstOrDefault(c => c.GameObject.Name == SCAN_IMAGE_NAME);
         try
         {
@@ -415,7 +451,10 @@ public class PlayScreen : Behaviour
         if (scanInfo.IsAlive())
         {
             scanInfo.SetActive(false);
-            directionImageController?.SetDirectionImageActive(true);
+            if (this.IsWired(directionImageController))
+            {
+                directionImageController.SetDirectionImageActive(true);
+            }
         }
     }
 

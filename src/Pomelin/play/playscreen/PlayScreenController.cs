@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Loader;
 using Pomelin.Engine;
@@ -78,12 +79,12 @@ public class PlayScreenController : Behaviour
     /// <summary>The screens below the current one, top first.</summary>
     public IReadOnlyList<GameObject> StackedScreens => screens.ToArray();
 
-    private bool IsPortrait => screenOrientationController?.IsPortrait ?? false;
+    private bool IsPortrait => this.IsWired(screenOrientationController) && screenOrientationController.IsPortrait;
 
     protected override void OnEnable()
     {
         TryRestoreScreenHistories();
-        screenOrientationController?.ChangeAutoRotationSetting(true);
+        ChangeAutoRotationSetting(true);
     }
 
     protected override void Start() => StartScene().Forget("PlayScreenController.Start");
@@ -91,7 +92,7 @@ public class PlayScreenController : Behaviour
     protected override void OnDisable()
     {
         SaveScreenHistories();
-        screenOrientationController?.ChangeAutoRotationSetting(false);
+        ChangeAutoRotationSetting(false);
         // A reload done for an account change counts only for the play scene that asked for it.
         PlayScreenParameter.ReadOnceIsAfterResetAvatarOnSettingScreen();
     }
@@ -111,7 +112,7 @@ public class PlayScreenController : Behaviour
         SetNewsDialogActions();
         if (IsTutorialFinished)
         {
-            newsDialogController?.ShowNewsDialog().Forget("NewsDialogController.ShowNewsDialog");
+            ShowNewsDialog();
         }
     }
 
@@ -135,7 +136,7 @@ public class PlayScreenController : Behaviour
 
         SetHostedScreenActions();
 
-        playScreen?.SetActive(false);
+        this.SetWiredActive(playScreen, false);
         if (screens.Count > 0)
         {
             ActivateScreen(screens.Pop());
@@ -143,10 +144,10 @@ public class PlayScreenController : Behaviour
 
         if (IsTutorialFinished)
         {
-            newsDialogController?.ShowNewsDialog().Forget("NewsDialogController.ShowNewsDialog");
+            ShowNewsDialog();
         }
 
-        if (screenOrientationController is not null)
+        if (this.IsWired(screenOrientationController))
         {
             m_OrientationSubscription = screenOrientationController.Orientation.DistinctUntilChanged().Subscribe(OnOrientationChanged);
         }
@@ -174,23 +175,23 @@ public class PlayScreenController : Behaviour
 
     private void SetHostedScreenActions()
     {
-        if (settingScreen?.GetComponent<SettingScreen>() is { } setting)
+        if (this.IsWired(settingScreen) && settingScreen.GetComponent<SettingScreen>() is { } setting)
         {
             setting.OnLoggedOut = OnLoggedOut;
             setting.OnNewsListButtonClicked = OnNewsListButtonClicked;
             setting.OnTutorialRetryRequested = OnTutorialRetryRequested;
             setting.OnPomelinSpotQRRead = OnPomelinSpotLoaded;
         }
-        if (signUpScreen?.GetComponent<SignUpScreenController>() is { } signUp)
+        if (this.IsWired(signUpScreen) && signUpScreen.GetComponent<SignUpScreenController>() is { } signUp)
         {
             signUp.OnLoginSucceeded = OnLoginSucceeded;
         }
-        if (accountScreen?.GetComponent<AccountScreenController>() is { } account)
+        if (this.IsWired(accountScreen) && accountScreen.GetComponent<AccountScreenController>() is { } account)
         {
             account.OnUnauthorized = OnLoginButtonClicked;
             account.OnOpenAnonymous = OnBackButtonClicked;
         }
-        if (newsListScreen?.GetComponent<NewsListScreen>() is { } newsList)
+        if (this.IsWired(newsListScreen) && newsListScreen.GetComponent<NewsListScreen>() is { } newsList)
         {
             newsList.OnMoveToMotionShopButtonClicked = MoveToMotionShop;
             newsList.OnMoveToAvatarShopButtonClicked = MoveToAvatarShop;
@@ -200,7 +201,7 @@ public class PlayScreenController : Behaviour
 
     private void SetNewsDialogActions()
     {
-        if (newsDialogController is not null)
+        if (this.IsWired(newsDialogController))
         {
             newsDialogController.OnMoveToMotionShopButtonClicked = MoveToMotionShop;
             newsDialogController.OnMoveToAvatarShopButtonClicked = MoveToAvatarShop;
@@ -236,15 +237,15 @@ public class PlayScreenController : Behaviour
         currentScreen = screen;
         screen.SetActive(true);
         var isPlayScreen = screen == playScreen;
-        avatarSettingButton?.SetActive(true);
-        returnButton?.SetActive(!isPlayScreen);
-        settingButton?.SetActive(screen != settingScreen);
+        this.SetWiredActive(avatarSettingButton, true);
+        this.SetWiredActive(returnButton, !isPlayScreen);
+        this.SetWiredActive(settingButton, screen != settingScreen);
         // The device turns to landscape only on the play screen.
-        screenOrientationController?.ChangeAutoRotationSetting(isPlayScreen);
+        ChangeAutoRotationSetting(isPlayScreen);
         var showHeader = isPlayScreen && IsPortrait;
-        headerBackground?.SetActive(showHeader);
-        headerLogo?.SetActive(showHeader);
-        backGround?.SetActive(!isPlayScreen);
+        this.SetWiredActive(headerBackground, showHeader);
+        this.SetWiredActive(headerLogo, showHeader);
+        this.SetWiredActive(backGround, !isPlayScreen);
     }
 
     public void OnSettingButtonClicked() => SwitchTo(settingScreen);
@@ -258,9 +259,9 @@ public class PlayScreenController : Behaviour
     /// <summary>A spot was loaded: the play screen comes back on top, the screen that was current stays below it.</summary>
     public void OnPomelinSpotLoaded() => SwitchTo(playScreen);
 
-    private void SwitchTo(GameObject? screen)
+    private void SwitchTo(GameObject? screen, [CallerArgumentExpression(nameof(screen))] string fieldName = "")
     {
-        if (screen is not null)
+        if (this.IsWired(screen, fieldName))
         {
             SwitchScreen(screen);
         }
@@ -292,7 +293,7 @@ public class PlayScreenController : Behaviour
             }
             return;
         }
-        if (playScreen is not null)
+        if (this.IsWired(playScreen))
         {
             screens.Push(playScreen);
         }
@@ -339,7 +340,7 @@ public class PlayScreenController : Behaviour
 
     private void MoveToAvatarSettingScene(OpenScreenType openScreen)
     {
-        screenOrientationController?.ChangeAutoRotationSetting(false);
+        ChangeAutoRotationSetting(false);
         RequireService(SceneLoader.Instance).LoadAvatarSettingScene(openScreen).Forget("SceneLoader.LoadAvatarSettingScene");
     }
 
@@ -386,21 +387,37 @@ public class PlayScreenController : Behaviour
 
     public void ActivateObjectsOnRotate(bool isPortrait)
     {
-        helpScreenTextBoxForPortrait?.SetActive(isPortrait);
-        helpScreenTextBoxForLandscape?.SetActive(!isPortrait);
-        helpScreenArrow?.SetActive(isPortrait);
-        headerLogo?.SetActive(isPortrait);
-        headerBackground?.SetActive(isPortrait);
-        motionButtonSpace?.SetActive(!isPortrait);
-        sideButtonForPortrait?.SetActive(isPortrait);
-        sideButtonForLandscape?.SetActive(!isPortrait);
+        this.SetWiredActive(helpScreenTextBoxForPortrait, isPortrait);
+        this.SetWiredActive(helpScreenTextBoxForLandscape, !isPortrait);
+        this.SetWiredActive(helpScreenArrow, isPortrait);
+        this.SetWiredActive(headerLogo, isPortrait);
+        this.SetWiredActive(headerBackground, isPortrait);
+        this.SetWiredActive(motionButtonSpace, !isPortrait);
+        this.SetWiredActive(sideButtonForPortrait, isPortrait);
+        this.SetWiredActive(sideButtonForLandscape, !isPortrait);
     }
 
     public void MoveJoystickOnRotate(bool isPortrait)
     {
-        if (joystick is not null)
+        if (this.IsWired(joystick))
         {
             joystick.AnchoredPosition = isPortrait ? JoystickPortraitPosition : JoystickLandscapePosition;
+        }
+    }
+
+    private void ShowNewsDialog()
+    {
+        if (this.IsWired(newsDialogController))
+        {
+            newsDialogController.ShowNewsDialog().Forget("NewsDialogController.ShowNewsDialog");
+        }
+    }
+
+    private void ChangeAutoRotationSetting(bool isEnabled)
+    {
+        if (this.IsWired(screenOrientationController))
+        {
+            screenOrientationController.ChangeAutoRotationSetting(isEnabled);
         }
     }
 

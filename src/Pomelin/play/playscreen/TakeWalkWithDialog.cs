@@ -24,7 +24,7 @@ public class TakeWalkWithDialog : Behaviour
 
     protected override void OnEnable()
     {
-        if (currentAvatarLabel is not null)
+        if (this.IsWired(currentAvatarLabel))
         {
             currentAvatarLabel.Text = MyAvatarRepository.Instance?.CurrentMyAvatar?.Name ?? "";
         }

@@ -57,7 +57,7 @@ public class MotionButtonsController : Behaviour
     public void OnMotionButtonLongClick(MotionButton motionButton)
     {
         ArgumentNullException.ThrowIfNull(motionButton);
-        if (avatarOperationManager is not { } apm || motionBehaviour is not { } mb || motionCircle is null)
+        if (avatarOperationManager is not { } apm || motionBehaviour is not { } mb || !this.IsWired(motionCircle))
         {
             return;
         }

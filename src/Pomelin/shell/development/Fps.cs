@@ -10,6 +10,7 @@ public sealed class Fps : Behaviour
 {
     private const float INTERVAL = 0.25f;
 
+    [OptionalWiring("without a label the rate goes to the log")]
     public Label? text;
 
     private int m_Frames;
