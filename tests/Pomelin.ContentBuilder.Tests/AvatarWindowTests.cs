@@ -37,10 +37,8 @@ public sealed class AvatarWindowTests : IDisposable
     private ModelImportContext Import(OfficialAvatars.Entry entry)
     {
         var import = ModelImporter.ImportAsync(Path.Combine(RepositoryContent.Folder, entry.ResourcePath + (entry.IsVrm ? ".vrm" : ".glb")));
-        for (int frame = 0; !import.IsCompleted && frame < 600; frame++)
-        {
-            m_Host.Step();
-        }
+        // The import runs on the thread pool: however long it takes on this machine, not a number of frames.
+        m_Host.RunUntilReal(() => import.IsCompleted);
         Assert.True(import.IsCompletedSuccessfully, $"{entry.Style.Name} did not import: {import.Exception}");
         return import.Result;
     }

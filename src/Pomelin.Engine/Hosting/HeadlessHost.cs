@@ -70,6 +70,13 @@ public sealed class HeadlessHost : IEngineHost
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Like <see cref="RunTask(Task, int)"/>, for a task that ends by work on other threads, sockets or processes.</summary>
+    public void RunTaskReal(Task task, TimeSpan? timeout = null)
+    {
+        RunUntilReal(() => task.IsCompleted, timeout);
+        task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Starts an async function on the main thread (in the next drain) and returns its task.</summary>
     public Task Start(Func<Task> work)
     {

@@ -98,15 +98,13 @@ public sealed class MyAvatarLibraryKillTests : IDisposable
         // Bounded so a child left alone still ends; the parent kills it long before.
         for (var i = 0; i < 1_000_000; i++)
         {
-            var adding = repository.AddMyAvatar(new MyAvatar
+            host.RunTaskReal(repository.AddMyAvatar(new MyAvatar
             {
                 AvatarId = Guid.NewGuid().ToString(),
                 Name = new string('x', 2000),
                 FilePath = "VRoidHub",
                 CharacterModelId = "model",
-            });
-            host.RunUntilReal(() => adding.IsCompleted);
-            adding.GetAwaiter().GetResult();
+            }));
         }
     }
 }
