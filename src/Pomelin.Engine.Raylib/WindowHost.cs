@@ -1,4 +1,5 @@
 using Pomelin.Engine.Audio;
+using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Raylib.Audio;
@@ -23,7 +24,7 @@ namespace Pomelin.Engine.Raylib;
 /// The 3D scene draws at <see cref="Graphics.SceneRenderOrder"/> of the render stage; render-stage hooks with a
 /// higher order draw over it with raylib's 2D drawing, the interface (<see cref="UiSystem"/>) among them.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IEngineHost
 {
     /// <summary>Render-stage order where a frame starts drawing (before the scene).</summary>
     public const int BeginFrameOrder = Graphics.SceneRenderOrder - 1000;
@@ -93,6 +94,16 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    public void RunUntil(Func<bool> condition, int maxFrames = HostWaits.DefaultMaxFrames) =>
+        HostWaits.RunUntil(this, condition, maxFrames);
+
+    /// <summary>
+    /// Like <see cref="RunUntil"/>, for work that finishes on other threads, sockets, processes or the display
+    /// server: between frames the host waits a little for callbacks to be queued. Bounded by real time.
+    /// </summary>
+    public void RunUntilReal(Func<bool> condition, TimeSpan? timeout = null) =>
+        HostWaits.RunUntilReal(this, condition, timeout);
+
     /// <summary>Runs frames with real frame times until the window is closed or the application quits.</summary>
     public void Run()
     {
@@ -119,7 +130,7 @@ public sealed class WindowHost : IDisposable
             Application.Quit();
         }
         TrackWindow();
-        Runtime.RunFrame(delta);
+        HostFrame.Run(Runtime, delta);
     }
 
     /// <summary>Size as the screen, focus as application focus, minimised as application pause.</summary>

@@ -37,12 +37,8 @@ public sealed class AvatarWindowTests : IDisposable
     private ModelImportContext Import(OfficialAvatars.Entry entry)
     {
         var import = ModelImporter.ImportAsync(Path.Combine(RepositoryContent.Folder, entry.ResourcePath + (entry.IsVrm ? ".vrm" : ".glb")));
-        // The import runs beside the frames: bounded by real time, generous for a loaded machine.
-        var deadline = Environment.TickCount64 + 120_000;
-        while (!import.IsCompleted && Environment.TickCount64 < deadline)
-        {
-            m_Host.Step();
-        }
+        // The import runs on the thread pool: however long it takes on this machine, not a number of frames.
+        m_Host.RunUntilReal(() => import.IsCompleted);
         Assert.True(import.IsCompletedSuccessfully, $"{entry.Style.Name} did not import: {import.Exception}");
         return import.Result;
     }

@@ -11,7 +11,8 @@ public sealed class FuzzTests : IDisposable
 {
     private const int Seed = 20240611;
     private const int CasesPerFile = 60;
-    private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(20);
+    // Only a hang should run out of it, not a slow import on a loaded machine.
+    private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(60);
 
     private readonly string m_Folder = Directory.CreateTempSubdirectory("pomelin-fuzz-").FullName;
 
@@ -34,7 +35,8 @@ public sealed class FuzzTests : IDisposable
             File.Copy(bin, Path.Combine(m_Folder, Path.GetFileName(bin)), overwrite: true);
         }
         var original = await File.ReadAllBytesAsync(source);
-        var random = new Random(Seed ^ file.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
+        var seed = SeedOf(file);
+        var random = new Random(seed);
         var failures = new List<string>();
         for (var i = 0; i < CasesPerFile; i++)
         {
@@ -49,7 +51,18 @@ public sealed class FuzzTests : IDisposable
             File.Delete(path);
         }
 
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(failures.Count == 0, $"{file} with seed {seed}:\n" + string.Join("\n", failures));
+    }
+
+    // FNV-1a of the UTF-8 name: the same in every process (string hashes are not), so a failure can be replayed.
+    internal static int SeedOf(string file)
+    {
+        var hash = 2166136261u;
+        foreach (var b in Encoding.UTF8.GetBytes(file))
+        {
+            hash = (hash ^ b) * 16777619u;
+        }
+        return (int)((hash ^ Seed) & 0x7fffffff);
     }
 
     internal static (string Kind, byte[] Bytes) Mutate(byte[] original, Random random, int index)

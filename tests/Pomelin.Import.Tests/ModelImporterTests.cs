@@ -30,7 +30,7 @@ public sealed class ModelImporterTests : IDisposable
             offMainThread += Threads.IsMainThread ? 0 : 1;
             Assert.Equal(17, model.Vrm!.HumanBones.Count);
         });
-        m_Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Host.RunUntilReal(() => task.IsCompleted);
         task.GetAwaiter().GetResult();
 
         Assert.Equal(0, offMainThread);
@@ -53,7 +53,7 @@ public sealed class ModelImporterTests : IDisposable
         var callbacks = new ModelImportCallbacks { Error = e => { reported = e; reportedOnMain = Threads.IsMainThread; } };
 
         var task = m_Host.Start(() => ModelImporter.ReadAsync(path, callbacks: callbacks));
-        m_Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Host.RunUntilReal(() => task.IsCompleted);
         File.Delete(path);
 
         var thrown = Assert.Throws<ModelImportException>(() => task.GetAwaiter().GetResult());

@@ -7,7 +7,7 @@ namespace Pomelin.Engine.Hosting;
 /// Creating a host resets all static state, so each test starts clean; disposing it quits the application.
 /// The host's thread is the main thread.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IEngineHost
 {
     private readonly SynchronizationContext? m_PreviousContext;
     private bool m_Disposed;
@@ -33,7 +33,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Runtime.RunFrame(FrameLength);
+            RunFrame();
         }
     }
 
@@ -43,59 +43,38 @@ public sealed class HeadlessHost : IDisposable
         var target = Runtime.Time.UnscaledTicks + TimeSpan.FromMilliseconds(milliseconds).Ticks;
         while (Runtime.Time.UnscaledTicks < target)
         {
-            Runtime.RunFrame(FrameLength);
+            RunFrame();
         }
     }
 
-    /// <summary>Runs frames until the condition holds after a frame; throws when it does not within maxFrames.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 10_000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-            Runtime.RunFrame(FrameLength);
-        }
-        if (!condition())
-        {
-            throw new TimeoutException($"condition not met within {maxFrames} frames");
-        }
-    }
+    public void RunUntil(Func<bool> condition, int maxFrames = HostWaits.DefaultMaxFrames) =>
+        HostWaits.RunUntil(this, condition, maxFrames);
 
     /// <summary>
-    /// Like <see cref="RunUntil"/>, for work that finishes on other threads or sockets: between frames the host
-    /// waits a little for callbacks to be queued. Bounded by a real-time limit.
+    /// Like <see cref="RunUntil"/>, for work that finishes on other threads, sockets or processes: between frames
+    /// the host waits a little for callbacks to be queued. Bounded by real time.
     /// </summary>
-    public void RunUntilReal(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                throw new TimeoutException($"condition not met within {timeout.TotalSeconds:0.#} s");
-            }
-            Runtime.RunFrame(FrameLength);
-            if (!condition())
-            {
-                Runtime.Context.WaitForPost(TimeSpan.FromMilliseconds(5));
-            }
-        }
-    }
+    public void RunUntilReal(Func<bool> condition, TimeSpan? timeout = null) =>
+        HostWaits.RunUntilReal(this, condition, timeout);
 
     /// <summary>Runs frames until the task ends and returns its outcome (rethrowing its exception).</summary>
-    public void RunTask(Task task, int maxFrames = 10_000)
+    public void RunTask(Task task, int maxFrames = HostWaits.DefaultMaxFrames)
     {
         RunUntil(() => task.IsCompleted, maxFrames);
         task.GetAwaiter().GetResult();
     }
 
-    public T RunTask<T>(Task<T> task, int maxFrames = 10_000)
+    public T RunTask<T>(Task<T> task, int maxFrames = HostWaits.DefaultMaxFrames)
     {
         RunUntil(() => task.IsCompleted, maxFrames);
         return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Like <see cref="RunTask(Task, int)"/>, for a task that ends by work on other threads, sockets or processes.</summary>
+    public void RunTaskReal(Task task, TimeSpan? timeout = null)
+    {
+        RunUntilReal(() => task.IsCompleted, timeout);
+        task.GetAwaiter().GetResult();
     }
 
     /// <summary>Starts an async function on the main thread (in the next drain) and returns its task.</summary>
@@ -120,6 +99,8 @@ public sealed class HeadlessHost : IDisposable
         }, null);
         return completion.Task;
     }
+
+    private void RunFrame() => HostFrame.Run(Runtime, FrameLength);
 
     public void Dispose()
     {

@@ -128,7 +128,8 @@ public sealed class DownloadFileTests : IAsyncLifetime
         var request = HttpRequest.Get(m_Server.Url(path)) with
         {
             MaxResponseBytes = maxBytes,
-            TimeoutSeconds = 1,
+            // Short for the stalled route, long enough for the other answers to arrive on a loaded machine.
+            TimeoutSeconds = 3,
             DownloadProgress = new BothProgress(progress, m_BodyStarted),
         };
 

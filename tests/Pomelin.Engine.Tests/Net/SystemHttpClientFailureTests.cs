@@ -8,7 +8,8 @@ namespace Pomelin.Engine.Tests.Net;
 
 public sealed class SystemHttpClientFailureTests : IAsyncLifetime
 {
-    private const double ShortTimeout = 1;
+    // Short for the stalled routes, long enough for the other answers to arrive on a loaded machine.
+    private const double ShortTimeout = 3;
 
     private LoopbackServer m_Server = null!;
     private readonly SystemHttpClient m_Client = new();

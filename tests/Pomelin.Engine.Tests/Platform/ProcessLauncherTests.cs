@@ -55,8 +55,9 @@ public sealed class ProcessLauncherTests : IDisposable
 
     private static async Task WaitUntilAsync(Func<bool> condition)
     {
-        // The launcher does not wait for the program; give it a generous while to run.
-        for (var i = 0; i < 200 && !condition(); i++)
+        // The launcher does not wait for the program; give it a generous while to run, even on a loaded machine.
+        var deadline = Environment.TickCount64 + 60_000;
+        while (!condition() && Environment.TickCount64 < deadline)
         {
             await Task.Delay(50);
         }

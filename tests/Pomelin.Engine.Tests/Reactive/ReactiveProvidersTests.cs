@@ -134,7 +134,7 @@ public class ReactiveProvidersTests : IDisposable
         // Take(3) ends the subscription by itself.
         var subscribed = Task.Run(() => Observable.EveryUpdate().Take(3).Subscribe(_ => threads.Add(Environment.CurrentManagedThreadId)));
 
-        m_Host.RunUntilReal(() => threads.Count == 3 && subscribed.IsCompleted, TimeSpan.FromSeconds(10));
+        m_Host.RunUntilReal(() => threads.Count == 3 && subscribed.IsCompleted);
 
         Assert.True(subscribed.IsCompletedSuccessfully);
         Assert.All(threads, t => Assert.Equal(m_MainThread, t));

@@ -56,7 +56,7 @@ public sealed class PrivateSessionBus : IDisposable
         var bus = new PrivateSessionBus(folder, daemon, "");
         try
         {
-            var address = await daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            var address = await daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             if (string.IsNullOrEmpty(address))
             {
                 throw new InvalidOperationException("dbus-daemon printed no address");

@@ -127,7 +127,7 @@ public class WaitTests : IDisposable
             await Threads.SwitchToMainThread();
             afterSwitchBack = Environment.CurrentManagedThreadId;
         });
-        m_Host.RunUntilReal(() => work.IsCompleted, TimeSpan.FromSeconds(10));
+        m_Host.RunUntilReal(() => work.IsCompleted);
         Assert.True(work.IsCompletedSuccessfully, work.Exception?.ToString());
 
         Assert.NotEqual(mainThread, poolThread);

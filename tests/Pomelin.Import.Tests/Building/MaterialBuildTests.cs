@@ -146,7 +146,7 @@ public sealed class MaterialBuildTests : IDisposable
 
         ModelImportContext? built = null;
         var task = m_Host.Start(async () => built = await ModelImporter.ImportAsync(path, callbacks: callbacks));
-        m_Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Host.RunUntilReal(() => task.IsCompleted);
         m_Host.RunTask(task);
         var context = built!;
 

@@ -8,7 +8,8 @@ namespace Pomelin.Import.Tests.Gltf;
 /// </summary>
 public class InvalidGltfCorpusTests
 {
-    private static readonly TimeSpan s_TimeoutPerFile = TimeSpan.FromSeconds(20);
+    // Only a hang should run out of it, not a slow import on a loaded machine.
+    private static readonly TimeSpan s_TimeoutPerFile = TimeSpan.FromSeconds(60);
 
     public static IEnumerable<object[]> CorpusFiles()
     {

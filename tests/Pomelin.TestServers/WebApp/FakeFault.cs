@@ -7,15 +7,18 @@ public abstract record FakeFault
     public static FakeFault Status(int status, string body = "", string contentType = "application/json") =>
         new StatusFault(status, body, contentType);
 
-    /// <summary>Waits this long, then answers as usual (a client with a shorter time-out has given up by then).</summary>
-    public static FakeFault Delay(TimeSpan delay) => new DelayFault(delay);
+    /// <summary>
+    /// Holds the request until the test releases the gate, then answers as usual; a client that gives up first
+    /// gets nothing.
+    /// </summary>
+    public static FakeFault Hold(RequestGate gate) => new HoldFault(gate);
 
     /// <summary>Sends the headers and part of the body, then drops the connection.</summary>
     public static FakeFault DropMidBody(int totalBytes = 64 * 1024) => new DropFault(totalBytes);
 
     internal sealed record StatusFault(int Code, string Body, string ContentType) : FakeFault;
 
-    internal sealed record DelayFault(TimeSpan Wait) : FakeFault;
+    internal sealed record HoldFault(RequestGate Gate) : FakeFault;
 
     internal sealed record DropFault(int TotalBytes) : FakeFault;
 }

@@ -28,6 +28,8 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<FakeFault>> m_Faults = new();
     private readonly Dictionary<string, FakeUser> m_Sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
+    // Ends held requests when the service stops, so that a gate a test never released cannot hold up the stop.
+    private readonly CancellationTokenSource m_Stopping = new();
     private LoopbackServer m_Server = null!;
     private int m_NextId;
 
@@ -134,9 +136,18 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
         }
     }
 
-    public ValueTask DisposeAsync() => m_Server.DisposeAsync();
+    // The token source has no timer to free, and a service may be disposed more than once.
+    public ValueTask DisposeAsync()
+    {
+        m_Stopping.Cancel();
+        return m_Server.DisposeAsync();
+    }
 
-    public void Dispose() => m_Server.Dispose();
+    public void Dispose()
+    {
+        m_Stopping.Cancel();
+        m_Server.Dispose();
+    }
 
     private void Configure(WebApplication app)
     {
@@ -180,14 +191,13 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
                     case FakeFault.DropFault drop:
                         await DropMidBody(ctx, drop.TotalBytes);
                         return;
-                    case FakeFault.DelayFault delay:
-                        try
+                    case FakeFault.HoldFault hold:
+                        using (var ended = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, m_Stopping.Token))
                         {
-                            await Task.Delay(delay.Wait, ctx.RequestAborted);
-                        }
-                        catch (OperationCanceledException)
-                        {
-                            return;
+                            if (!await hold.Gate.PassAsync(ended.Token))
+                            {
+                                return;
+                            }
                         }
                         break;
                 }

@@ -79,7 +79,7 @@ public sealed class PlayAppRun : IDisposable
         Assert.NotNull(Driver.TryFind("TakeWalkWithDialog"));
 
         Click("WalkWithCurrentAvatarButton");
-        Host.RunUntilReal(() => Avatar is not null, TimeSpan.FromSeconds(60));
+        Host.RunUntilReal(() => Avatar is not null);
         var adjuster = Avatar!;
         Assert.Same(Pomelin.Avatar.Loader.BaseLoader.RootAvatar, adjuster.GameObject);
         return adjuster;

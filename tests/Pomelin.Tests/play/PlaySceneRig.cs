@@ -46,7 +46,8 @@ public sealed class PlaySceneRig : IDisposable
         UserSettingRepository.Instance!.InitData();
         MyAvatarRepository.Instance!.InitData();
         // The motion buttons bind to loaded motions.
-        Host.RunTask(MotionPackageRepository.Instance!.Load());
+        // The packages' files are read off the main thread.
+        Host.RunTaskReal(MotionPackageRepository.Instance!.Load());
         MotionSettingRepository.Instance!.InitData();
     }
 
@@ -71,10 +72,11 @@ public sealed class PlaySceneRig : IDisposable
     /// <summary>The AR scene alone, then the play scene on top, as the first entry into play does.</summary>
     public void EnterPlay(bool isFirst = true, Action? inARScene = null)
     {
-        Host.RunTask(SceneManager.LoadSceneAsync(TEST_AR_SCENE, LoadSceneMode.Single));
+        // Loading the scenes waits on work off the main thread.
+        Host.RunTaskReal(SceneManager.LoadSceneAsync(TEST_AR_SCENE, LoadSceneMode.Single));
         inARScene?.Invoke();
         PlayScreenParameter.ShowTakeWalkWithDialog = isFirst;
-        Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY, LoadSceneMode.Additive));
+        Host.RunTaskReal(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY, LoadSceneMode.Additive));
         Host.Step();
     }
 

@@ -90,11 +90,11 @@ public sealed class PlaySceneScenarioWindowTests
     private void RunScenario()
     {
         PomelinApp.Start();
-        StepUntil(() => GameObject.Find("OkPanel") is not null, 3000);
+        StepUntilReal(() => GameObject.Find("OkPanel") is not null);
         m_Host.Step(5);
         Shot("01-terms");
         m_Pointer.Click(m_Pointer.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        StepUntil(InPlay, 600);
+        StepUntilReal(InPlay);
         m_Host.Step(10);
         Assert.True(UserSettingRepository.Instance!.UserSetting!.HasAgreementToTerms);
 
@@ -110,7 +110,7 @@ public sealed class PlaySceneScenarioWindowTests
 
         Click("WalkWithCurrentAvatarButton");
         // The import runs beside the frames; then the search starts and, with no floor in view, the hint stays up.
-        StepUntil(() => m_Pointer.TryFind("ScanInfo") is not null, maxFrames: 600, atLeastSeconds: 60);
+        StepUntilReal(() => m_Pointer.TryFind("ScanInfo") is not null);
         m_Host.Step(30);
         Assert.True(Avatar!.IsTryingRespawn);
         Shot("04-floor-search");
@@ -210,7 +210,8 @@ public sealed class PlaySceneScenarioWindowTests
 
         // Landscape: the window turns on its side.
         RL.SetWindowSize(Height, Width);
-        StepUntil(() => Screen.Width == Height && Screen.Height == Width, 120);
+        // The display server answers in its own time.
+        StepUntilReal(() => Screen.Width == Height && Screen.Height == Width);
         m_Host.Step(10);
         Assert.NotNull(m_Pointer.TryFind("SideButtonsForLandscape"));
         Assert.Null(m_Pointer.TryFind("SideButtonsForPortrait"));
@@ -294,20 +295,24 @@ public sealed class PlaySceneScenarioWindowTests
     private void Shot(string step) =>
         m_Host.SaveScreenshot(Path.Combine(OutputFolder, $"play-scenario-{step}.png"));
 
-    // A wait on work beside the frames (the import) also gives it some real time, however fast the frames come.
-    private void StepUntil(Func<bool> condition, int maxFrames, double atLeastSeconds = 0)
+    // Game-time logic: bounded by frames.
+    private void StepUntil(Func<bool> condition, int maxFrames) => Reached(() => m_Host.RunUntil(condition, maxFrames));
+
+    // Work beside the frames (start-up, scene loads, the import, the display server): bounded by real time.
+    private void StepUntilReal(Func<bool> condition) => Reached(() => m_Host.RunUntilReal(condition));
+
+    private void Reached(Action wait)
     {
-        var until = DateTime.UtcNow.AddSeconds(atLeastSeconds);
-        for (var i = 0; (i < maxFrames || DateTime.UtcNow < until) && !condition(); i++)
+        try
         {
-            m_Host.Step();
+            wait();
         }
-        if (!condition())
+        catch (TimeoutException timeout)
         {
             Shot("failed");
+            Assert.Fail(timeout.Message + "; scenes: "
+                + string.Join(", ", SceneManager.LoadedScenes.Select(s => s.Path)) + $"; terms dialog up: {GameObject.Find("OkPanel") is not null}\n"
+                + string.Join("\n", m_Log.Entries.Where(e => e.Level >= Engine.Logging.LogLevel.Warning || !e.Message.StartsWith("MapFound")).Select(e => e.ToString())));
         }
-        Assert.True(condition(), $"not reached within {maxFrames} frames; scenes: "
-            + string.Join(", ", SceneManager.LoadedScenes.Select(s => s.Path)) + $"; terms dialog up: {GameObject.Find("OkPanel") is not null}\n"
-            + string.Join("\n", m_Log.Entries.Where(e => e.Level >= Engine.Logging.LogLevel.Warning || !e.Message.StartsWith("MapFound")).Select(e => e.ToString())));
     }
 }

@@ -40,22 +40,23 @@ public sealed class PlaySceneWindowTests
             AppPreferences.Current = new InMemoryPreferences();
             PomelinScenes.RegisterAll();
             var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
-            StepUntil(host, () => cookie.IsCompleted, 10);
+            host.RunUntilReal(() => cookie.IsCompleted);
             UserSettingRepository.Instance!.InitData();
             UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
             MyAvatarRepository.Instance!.InitData();
             MotionSettingRepository.Instance!.InitData();
             var packages = MotionPackageRepository.Instance!.Load();
-            StepUntil(host, () => packages.IsCompleted, 600);
+            host.RunUntilReal(() => packages.IsCompleted);
 
             SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
-            StepUntil(host, () => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is not null, 600);
+            host.RunUntilReal(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is not null);
             host.Step(10);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"play-1-walk-with-{tag}.png"));
 
             EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.OnCurrentAvatarChosen();
             var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.GameObject;
-            StepUntil(host, () => !chooser.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }, 3000);
+            // The chosen avatar is imported on the thread pool, then placed.
+            host.RunUntilReal(() => !chooser.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false });
             host.Step(180);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"play-2-avatar-{tag}.png"));
 
@@ -71,14 +72,5 @@ public sealed class PlaySceneWindowTests
             StaticState.ResetAll();
             Directory.Delete(root, recursive: true);
         }
-    }
-
-    private static void StepUntil(WindowHost host, Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            host.Step();
-        }
-        Assert.True(condition(), $"not reached within {maxFrames} frames");
     }
 }

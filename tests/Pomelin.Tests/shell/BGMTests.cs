@@ -63,6 +63,8 @@ public class BGMTests : IDisposable
         Assert.True(Source.IsPlaying);
 
         m_Host.Advance(500);
+        // Started from the test, not from a frame: the end of the fade continues in the next frame.
+        m_Host.Step();
         Assert.True(fade.IsCompletedSuccessfully);
         Assert.Equal(0f, Source.Volume);
         Assert.False(Source.IsPlaying);

@@ -34,7 +34,7 @@ public class WebRequestHelperTests : IDisposable
 
     private T Run<T>(Task<T> task)
     {
-        m_Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20));
+        m_Host.RunUntilReal(() => task.IsCompleted);
         return task.GetAwaiter().GetResult();
     }
 

@@ -34,12 +34,13 @@ public sealed class StartUpWindowTests
             ResourceStore.ContentRoot = RepositoryContent.Folder;
             AppPreferences.Current = new InMemoryPreferences();
 
+            // The start-up is work beside the frames: waited by real time, not frames.
             PomelinApp.Start();
-            StepUntil(host, () => SceneManager.GetSceneByName(SceneLoader.SCENE_SPLASH_MESSAGE) is not null, 2000);
+            host.RunUntilReal(() => SceneManager.GetSceneByName(SceneLoader.SCENE_SPLASH_MESSAGE) is not null);
             host.Step((int)(SplashMessageController.FADE_SECONDS * 60) + 5);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"startup-splash-{tag}.png"));
 
-            StepUntil(host, () => GameObject.Find("OkPanel") is not null, 3000);
+            host.RunUntilReal(() => GameObject.Find("OkPanel") is not null);
             host.Step(5);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"startup-terms-{tag}.png"));
 
@@ -54,14 +55,5 @@ public sealed class StartUpWindowTests
             Environment.SetEnvironmentVariable(SystemLanguage.OverrideVariable, previous);
             StaticState.ResetAll();
         }
-    }
-
-    private static void StepUntil(WindowHost host, Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            host.Step();
-        }
-        Assert.True(condition(), $"not reached within {maxFrames} frames");
     }
 }

@@ -50,7 +50,7 @@ public sealed class DownloadModelFileTests : IAsyncLifetime
                 // reach the client before the headers and read as a connection error.
                 try
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
+                    await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
                 }
                 catch (OperationCanceledException)
                 {

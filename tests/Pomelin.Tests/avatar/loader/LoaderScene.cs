@@ -54,7 +54,7 @@ public sealed class LoaderScene : IDisposable
     {
         var task = loader.LoadAsync(record);
         var shown = Loading.Instance!.CurrentProgressBar is not null;
-        Rig.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(120));
+        Rig.Host.RunUntilReal(() => task.IsCompleted);
         Assert.True(task.IsCompleted, "the load did not finish");
         return (task.GetAwaiter().GetResult(), shown);
     }

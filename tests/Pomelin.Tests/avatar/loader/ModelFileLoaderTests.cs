@@ -77,7 +77,7 @@ public sealed class ModelFileLoaderTests : IDisposable
         var second = loader.LoadAsync(new TestRecord { AvatarId = "b", FilePath = "broken.glb" });
         Assert.True(second.IsCompleted);
         Assert.Null(LoaderScene.Result(second));
-        m_Scene.Rig.Host.RunUntilReal(() => first.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Scene.Rig.Host.RunUntilReal(() => first.IsCompleted);
         Assert.Null(LoaderScene.Result(first));
         Assert.Equal(ScriptLocalization.Error.AvatarLoadUnexpected + "(E001-10002)", m_Scene.Errors[^1]);
         Assert.Equal(2, m_Scene.Errors.Count);

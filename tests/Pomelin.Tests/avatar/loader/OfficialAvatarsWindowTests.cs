@@ -66,10 +66,8 @@ public sealed class OfficialAvatarsWindowTests
             {
                 var record = new TestRecord { AvatarId = "brightfen-000-0000-0000-00000000000" + number, FilePath = path };
                 var load = LoaderFactory.Create(record).LoadAsync(record);
-                for (var i = 0; i < 3000 && !load.IsCompleted; i++)
-                {
-                    host.Step();
-                }
+                // The import runs on the thread pool.
+                host.RunUntilReal(() => load.IsCompleted);
                 Assert.True(load.IsCompletedSuccessfully, $"{path} did not load");
                 var root = LoaderScene.Result(load);
                 Assert.NotNull(root);

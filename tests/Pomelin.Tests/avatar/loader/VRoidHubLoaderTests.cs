@@ -31,7 +31,7 @@ public sealed class VRoidHubLoaderTests : IDisposable
     private GameObject ImportVrm()
     {
         var import = ModelImporter.ImportAsync(RepositoryContent.File("Avatars/Quill/Quill.vrm"));
-        m_Scene.Rig.Host.RunUntilReal(() => import.IsCompleted, TimeSpan.FromSeconds(60));
+        m_Scene.Rig.Host.RunUntilReal(() => import.IsCompleted);
         var context = LoaderScene.Result(import);
         AvatarModelImport.AddHumanoidAnimator(context);
         return context.Root;

@@ -58,7 +58,7 @@ public sealed class VrmLoaderTests : IDisposable
         var task = new VrmLoader().LoadAsync(new TestRecord { AvatarId = "a", FilePath = "big.vrm" });
 
         Assert.Equal(speed, Loading.Instance!.CurrentProgressBar!.Speed);
-        m_Scene.Rig.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(60));
+        m_Scene.Rig.Host.RunUntilReal(() => task.IsCompleted);
         Assert.Null(LoaderScene.Result(task));
         Assert.False(m_Scene.OverlayShown);
         Assert.Equal([Unexpected], m_Scene.Errors);

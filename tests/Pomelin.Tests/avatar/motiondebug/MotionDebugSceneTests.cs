@@ -55,7 +55,7 @@ public sealed class MotionDebugSceneTests : IDisposable
         ServeGuitarPackage();
         var helper = OpenScene();
 
-        m_Bed.Host.RunUntilReal(() => helper.motionSettingCount == 1, TimeSpan.FromSeconds(120));
+        m_Bed.Host.RunUntilReal(() => helper.motionSettingCount == 1);
         m_Bed.Host.Step(3);
 
         Assert.Equal(1, helper.motionSettingCount);
@@ -90,7 +90,7 @@ public sealed class MotionDebugSceneTests : IDisposable
         ServeGuitarPackage(packageId: "00000000-0000-4000-8000-000000000000");
         var helper = OpenScene();
 
-        m_Bed.Host.RunUntilReal(() => Logged(MotionDebugHelper.MotionPackageId), TimeSpan.FromSeconds(120));
+        m_Bed.Host.RunUntilReal(() => Logged(MotionDebugHelper.MotionPackageId));
 
         Assert.True(Logged($"The motion package {MotionDebugHelper.MotionPackageId} is not in the catalogue."));
         Assert.Equal(0, helper.motionSettingCount);

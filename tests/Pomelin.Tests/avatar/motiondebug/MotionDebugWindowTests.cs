@@ -60,10 +60,8 @@ public sealed class MotionDebugWindowTests
             SceneManager.RequestLoad(MotionDebugScene.ScenePath);
             host.Step(2);
             var helper = EngineObject.FindFirstObjectByType<MotionDebugHelper>()!;
-            for (var i = 0; i < 3000 && helper.motionSettingCount == 0 && !log.Entries.Any(e => e.Level == LogLevel.Error); i++)
-            {
-                host.Step();
-            }
+            // The motions load beside the frames.
+            host.RunUntilReal(() => helper.motionSettingCount > 0 || log.Entries.Any(e => e.Level == LogLevel.Error));
             Assert.True(helper.motionSettingCount == 1,
                 string.Join("\n", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
             host.Step(45); // part-way into the motion

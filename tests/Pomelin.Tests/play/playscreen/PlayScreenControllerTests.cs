@@ -288,7 +288,8 @@ public sealed class PlayScreenControllerTests : IDisposable
         signUp.OnLoginSucceeded!();
         Assert.Equal(PlayScreenController.SETTING_SCREEN, Current());
         Assert.Equal(new[] { "SignUpScreen", "SettingScreen", "PlayScreen" }, Stack());
-        m_Rig.Host.RunUntil(() => PlayScreenParameter.IsAfterResetAvatarOnSettingScreen, maxFrames: 3000);
+        // The reload imports the avatar off the main thread.
+        m_Rig.Host.RunUntilReal(() => PlayScreenParameter.IsAfterResetAvatarOnSettingScreen);
 
         Assert.False(old!.Root.IsAlive());
         // The stand-in avatar of the start has no animator to bind motions to; the reloaded one must load cleanly.

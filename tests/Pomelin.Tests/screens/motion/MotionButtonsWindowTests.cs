@@ -62,12 +62,10 @@ public sealed class MotionButtonsWindowTests
         }
     }
 
+    // Loading waits on work beside the frames.
     private static void Run(WindowHost host, Task task)
     {
-        for (var i = 0; i < 600 && !task.IsCompleted; i++)
-        {
-            host.Step();
-        }
+        host.RunUntilReal(() => task.IsCompleted);
         task.GetAwaiter().GetResult();
     }
 }

@@ -78,7 +78,7 @@ public sealed class StartUpWorld : IDisposable
     public UserInitializer RunStartUp()
     {
         var initializer = new GameObject("UserInitializer").AddComponent<UserInitializer>();
-        Host.RunUntilReal(() => initializer.IsInitialized, TimeSpan.FromSeconds(30));
+        Host.RunUntilReal(() => initializer.IsInitialized);
         return initializer;
     }
 

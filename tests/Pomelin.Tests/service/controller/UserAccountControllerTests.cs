@@ -62,8 +62,7 @@ public sealed class UserAccountControllerTests : IDisposable
 
     private void Answer(string panel)
     {
-        m_Bed.Host.RunUntilReal(() => EngineObject.FindObjectsByType<Transform>().Any(t => t.GameObject.Name == "Dialog(Clone)"),
-            TimeSpan.FromSeconds(30));
+        m_Bed.Host.RunUntilReal(() => EngineObject.FindObjectsByType<Transform>().Any(t => t.GameObject.Name == "Dialog(Clone)"));
         var button = LastDialog().GetComponentsInChildren<Transform>(includeInactive: true)
             .First(t => t.GameObject.Name == panel).GameObject.GetComponentInChildren<DialogButton>()!;
         m_Driver.Click(button.GameObject);
@@ -81,7 +80,7 @@ public sealed class UserAccountControllerTests : IDisposable
 
     private T Finish<T>(Task<T> task)
     {
-        m_Bed.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Bed.Host.RunUntilReal(() => task.IsCompleted);
         return task.GetAwaiter().GetResult();
     }
 
@@ -188,7 +187,7 @@ public sealed class UserAccountControllerTests : IDisposable
             Answer("OkPanel");
             Answer("OkPanel");
         }
-        m_Bed.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Bed.Host.RunUntilReal(() => task.IsCompleted);
 
         var e = Assert.IsType<UserAccountException>(task.Exception!.InnerException);
         Assert.Equal(reason, e.Reason);
@@ -218,7 +217,7 @@ public sealed class UserAccountControllerTests : IDisposable
         var (task, _) = StartLogIn(controller);
         Answer("OkPanel");
         Answer("OkPanel");
-        m_Bed.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Bed.Host.RunUntilReal(() => task.IsCompleted);
 
         Assert.IsType<IOException>(task.Exception!.InnerException);
         Assert.Equal(Status.Finished, controller.LogInProgress.Value);
@@ -257,7 +256,7 @@ public sealed class UserAccountControllerTests : IDisposable
         var before = StoredLibrary;
         var controller = new UserAccountController();
         var task = m_Bed.Host.Start(async () => await controller.LogIn("ann@example.com", "wrong"));
-        m_Bed.Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(30));
+        m_Bed.Host.RunUntilReal(() => task.IsCompleted);
 
         Assert.True(task.IsFaulted);
         Assert.Equal(Status.LogIn, controller.LogInProgress.Value);

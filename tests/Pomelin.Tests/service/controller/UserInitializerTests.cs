@@ -145,7 +145,7 @@ public sealed class UserInitializerTests : IDisposable
         UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
 
         var reset = m_World.Host.Start(UserInitializer.Reset);
-        m_World.Host.RunUntilReal(() => reset.IsCompleted, TimeSpan.FromSeconds(30));
+        m_World.Host.RunUntilReal(() => reset.IsCompleted);
 
         Assert.True(reset.IsCompletedSuccessfully);
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);

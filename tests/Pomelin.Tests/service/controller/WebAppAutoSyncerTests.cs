@@ -47,7 +47,7 @@ public sealed class WebAppAutoSyncerTests : IDisposable
     private static void StartLoop() => _ = WebAppAutoSyncer.StartSync();
 
     private void UntilListed(int count) =>
-        m_Bed.Host.RunUntilReal(() => Listings == count && !WebAppAutoSyncer.isSyncWithServer, TimeSpan.FromSeconds(30));
+        m_Bed.Host.RunUntilReal(() => Listings == count && !WebAppAutoSyncer.isSyncWithServer);
 
     [Fact]
     public void A_run_happens_at_once_and_then_every_300000_ms_of_game_time()
@@ -89,7 +89,9 @@ public sealed class WebAppAutoSyncerTests : IDisposable
         SignIn();
         StartLoop();
         UntilListed(1);
-        m_Bed.Service.Script("POST", "/api/me/avatars", FakeFault.Delay(TimeSpan.FromSeconds(1)));
+        // The upload is held until the turn has come and gone, however long the frames take.
+        var upload = new RequestGate();
+        m_Bed.Service.Script("POST", "/api/me/avatars", FakeFault.Hold(upload));
         var adding = m_Bed.Host.Start(() => MyAvatarRepository.Instance.AddMyAvatar(new MyAvatar
         {
             AvatarId = Guid.NewGuid().ToString(),
@@ -97,12 +99,15 @@ public sealed class WebAppAutoSyncerTests : IDisposable
             CharacterModelId = "m1",
             IconPath = m_Bed.StoreFile("m1.png", [1]),
         }));
-        m_Bed.Host.RunUntil(() => MyAvatarRepository.Instance.Status == Status.Adding);
+        m_Bed.Host.RunUntilReal(() => upload.Arrived == 1);
+        Assert.Equal(Status.Adding, MyAvatarRepository.Instance.Status);
 
         AdvanceGameTime(WebAppAutoSyncer.TRY_SYNC_INTERVAL);
 
         Assert.Equal(1, Listings);
-        m_Bed.Host.RunUntilReal(() => adding.IsCompleted, TimeSpan.FromSeconds(30));
+        Assert.False(adding.IsCompleted);
+        upload.Release();
+        m_Bed.Host.RunUntilReal(() => adding.IsCompleted);
         AdvanceGameTime(WebAppAutoSyncer.TRY_SYNC_INTERVAL);
         UntilListed(2);
     }

@@ -286,7 +286,7 @@ public sealed class MigrationTests : IDisposable
         // The process ends while the new documents are written: the settings document never arrives.
         AppPreferences.Current = new StoppingPreferences(m_World.Preferences, UserSettingRepository.PREF_KEY_USER_SETTING);
         var stopped = m_World.Host.Start(() => new DataMigrator().Migrate());
-        m_World.Host.RunUntilReal(() => stopped.IsCompleted, TimeSpan.FromSeconds(30));
+        m_World.Host.RunUntilReal(() => stopped.IsCompleted);
         Assert.True(stopped.IsFaulted);
         Assert.True(m_World.Preferences.Has(UserRepository.USER_KEY));
 

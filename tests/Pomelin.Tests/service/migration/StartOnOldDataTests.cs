@@ -36,7 +36,7 @@ public sealed class StartOnOldDataTests : IDisposable
         m_World.Store(fixture);
 
         m_World.Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_SPLASH_MESSAGE));
-        m_World.Host.RunUntilReal(InPlay, TimeSpan.FromSeconds(30));
+        m_World.Host.RunUntilReal(InPlay);
 
         Assert.False(m_World.StartUpFailed);
         var library = MyAvatarRepository.Instance!;

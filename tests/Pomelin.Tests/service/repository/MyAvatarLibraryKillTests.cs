@@ -83,14 +83,10 @@ public sealed class MyAvatarLibraryKillTests : IDisposable
         Assert.All(library, a => Assert.False(string.IsNullOrEmpty(a.AvatarId)));
     }
 
-    [Fact]
+    [ChildProcessFact(StoreVariable)]
     public void Child_saves_the_library_until_killed()
     {
-        var store = Environment.GetEnvironmentVariable(StoreVariable);
-        if (string.IsNullOrEmpty(store))
-        {
-            return; // Only the kill test above runs this for real.
-        }
+        var store = Environment.GetEnvironmentVariable(StoreVariable)!;
         using var host = new HeadlessHost(frameMilliseconds: 20);
         using var preferences = new SqlitePreferences(store);
         AppPreferences.Current = preferences;
@@ -102,7 +98,7 @@ public sealed class MyAvatarLibraryKillTests : IDisposable
         // Bounded so a child left alone still ends; the parent kills it long before.
         for (var i = 0; i < 1_000_000; i++)
         {
-            host.RunTask(repository.AddMyAvatar(new MyAvatar
+            host.RunTaskReal(repository.AddMyAvatar(new MyAvatar
             {
                 AvatarId = Guid.NewGuid().ToString(),
                 Name = new string('x', 2000),

@@ -369,7 +369,8 @@ public sealed class MyAvatarSyncTests : IDisposable
     public void A_regular_run_while_an_avatar_is_being_added_is_skipped()
     {
         Repository.InitData();
-        m_Bed.Service.Script("POST", "/api/me/avatars", FakeFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var upload = new RequestGate();
+        m_Bed.Service.Script("POST", "/api/me/avatars", FakeFault.Hold(upload));
         var adding = m_Bed.Host.Start(() => Repository.AddMyAvatar(new MyAvatar
         {
             AvatarId = Guid.NewGuid().ToString(),
@@ -377,13 +378,14 @@ public sealed class MyAvatarSyncTests : IDisposable
             CharacterModelId = "m1",
             IconPath = m_Bed.StoreFile("m1.png", [1]),
         }));
-        m_Bed.Host.RunUntil(() => Repository.Status == Status.Adding);
+        m_Bed.Host.RunUntilReal(() => upload.Arrived == 1);
 
         var result = m_Bed.Host.RunTask(Repository.SyncRegularly(), maxFrames: 1);
 
         Assert.Equal(new MyAvatarSyncResult { IsSuccess = true, IsSkipByNotIdle = true }, result);
         Assert.Equal(Status.Adding, Repository.Status);
-        m_Bed.Host.RunUntilReal(() => adding.IsCompleted, TimeSpan.FromSeconds(30));
+        upload.Release();
+        m_Bed.Host.RunUntilReal(() => adding.IsCompleted);
         Assert.Equal(0, Requests("GET", "/api/me/avatars"));
     }
 }

@@ -253,9 +253,10 @@ public sealed class RequestMachineryTests : IDisposable
     [Fact]
     public void Timed_out_try_over_the_wire_is_tried_again()
     {
-        WebAppServices.JsonTimeoutSeconds = 0.3;
+        // Short for a test, long for a loopback answer on a loaded machine: only the held try may time out.
+        WebAppServices.JsonTimeoutSeconds = 2;
         m_Bed.Service.News.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = "n1" });
-        m_Bed.Service.Script("GET", "/api/latestNews", FakeFault.Delay(TimeSpan.FromSeconds(3)));
+        m_Bed.Service.Script("GET", "/api/latestNews", FakeFault.Hold(new RequestGate()));
 
         var news = m_Bed.Run(() => new WebAppClient().GetNews());
 

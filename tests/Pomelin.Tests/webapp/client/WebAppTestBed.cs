@@ -21,8 +21,6 @@ public sealed class WebAppTestBed : IDisposable
 {
     public const string StorePage = "https://store.example/pomelin";
 
-    private static readonly TimeSpan s_RealTimeLimit = TimeSpan.FromSeconds(30);
-
     private bool m_Disposed;
 
     public WebAppTestBed(double frameMilliseconds = 1000.0 / 60.0, IProtectedStore? cookieStore = null,
@@ -105,7 +103,7 @@ public sealed class WebAppTestBed : IDisposable
         var task = Host.Start(work);
         if (realIo)
         {
-            Host.RunUntilReal(() => task.IsCompleted, s_RealTimeLimit);
+            Host.RunUntilReal(() => task.IsCompleted);
         }
         else
         {
