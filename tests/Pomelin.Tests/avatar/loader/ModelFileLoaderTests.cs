@@ -115,7 +115,7 @@ public sealed class ModelFileLoaderTests : IDisposable
         {
             // Opening the pipe for writing lets the blocked read see an empty file and end.
             var release = Task.Run(() => new FileStream(pipe, FileMode.Open, FileAccess.Write).Dispose());
-            host.RunUntilReal(() => release.IsCompleted, TimeSpan.FromSeconds(30));
+            host.RunUntilReal(() => release.IsCompleted);
             Assert.True(release.IsCompletedSuccessfully, "the blocked import did not open the pipe");
         }
     }
