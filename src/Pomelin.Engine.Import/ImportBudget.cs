@@ -30,8 +30,8 @@ internal sealed class ImportBudget
         if (m_TextureBytes > m_Limits.MaxTextureBytes)
         {
             throw new ModelImportException(ImportFailureReason.LimitExceeded,
-                $"The model's images need more than the texture memory budget of {m_Limits.MaxTextureBytes} bytes " +
-                $"once decoded (image {index} alone is {width}x{height} pixels); nothing was decoded.");
+                $"The model's images would take more than the texture memory budget of {m_Limits.MaxTextureBytes} bytes " +
+                $"once decoded (passed at image {index}, {width}x{height} pixels); nothing was decoded.");
         }
     }
 
