@@ -11,7 +11,7 @@ internal sealed class ImportBudget
     private long m_Indices;
     private long m_MorphVertices;
     private long m_Keyframes;
-    private long m_Pixels;
+    private long m_TextureBytes;
 
     public ImportBudget(ImportLimits limits) => m_Limits = limits;
 
@@ -23,7 +23,17 @@ internal sealed class ImportBudget
 
     public void AddKeyframes(long count) => Add(ref m_Keyframes, count, m_Limits.MaxTotalKeyframes, "animation keyframes");
 
-    public void AddPixels(long count) => Add(ref m_Pixels, count, m_Limits.MaxTotalImagePixels, "image pixels");
+    /// <summary>Counts an image by the size its header gives, before it is decoded.</summary>
+    public void AddImage(int index, int width, int height)
+    {
+        m_TextureBytes += (long)width * height * ImportLimits.TextureBytesPerPixel;
+        if (m_TextureBytes > m_Limits.MaxTextureBytes)
+        {
+            throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                $"The model's images would take more than the texture memory budget of {m_Limits.MaxTextureBytes} bytes " +
+                $"once decoded (passed at image {index}, {width}x{height} pixels); nothing was decoded.");
+        }
+    }
 
     private static void Add(ref long total, long count, long limit, string what)
     {

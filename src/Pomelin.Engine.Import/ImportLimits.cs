@@ -9,6 +9,9 @@ public sealed record ImportLimits
     public const long GiB = 1024L * 1024 * 1024;
     public const long MiB = 1024L * 1024;
 
+    /// <summary>Bytes one decoded pixel takes (8-bit RGBA).</summary>
+    public const int TextureBytesPerPixel = 4;
+
     /// <summary>Largest model file (glTF, GLB, VRM, FBX) read at all.</summary>
     public long MaxModelFileBytes { get; init; } = 1 * GiB;
 
@@ -37,10 +40,14 @@ public sealed record ImportLimits
     /// <summary>Most morph targets on one mesh.</summary>
     public int MaxMorphTargetsPerMesh { get; init; } = 1024;
 
-    /// <summary>Pixels of one decoded image, and of all images of a model together.</summary>
+    /// <summary>Pixels of one decoded image (8192 x 8192); the engine's textures take no more in any case.</summary>
     public long MaxImagePixels { get; init; } = 64L * 1024 * 1024;
 
-    public long MaxTotalImagePixels { get; init; } = 256L * 1024 * 1024;
+    /// <summary>
+    /// Decoded texture memory of all images of one model together, at 4 bytes a pixel. Counted from the image
+    /// headers before anything is decoded, so a small file that claims huge images costs nothing.
+    /// </summary>
+    public long MaxTextureBytes { get; init; } = 512 * MiB;
 
     /// <summary>Most keyframes over all animation channels together.</summary>
     public long MaxTotalKeyframes { get; init; } = 64L * 1024 * 1024;

@@ -5,8 +5,11 @@ public sealed record ModelImportOptions
 {
     public ImportLimits Limits { get; init; } = ImportLimits.Default;
 
-    /// <summary>Where ZIP archives are extracted (a fresh folder per archive) and FBX conversions are written.</summary>
-    public string TemporaryFolder { get; init; } = Path.Combine(Path.GetTempPath(), "pomelin-import");
+    /// <summary>
+    /// Where each import makes its private working folder for ZIP contents and FBX conversions, deleted when the
+    /// import ends; none means the app's temporary-cache folder.
+    /// </summary>
+    public string? TemporaryFolder { get; init; }
 
     /// <summary>The FBX importer program; by default Pomelin.FbxImport beside this assembly.</summary>
     public string? FbxImporterPath { get; init; }

@@ -55,8 +55,9 @@ internal sealed class ModelReadSession : IDisposable
         var extension = Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
         if (extension == "zip")
         {
-            var extracted = ZipModelExtractor.Extract(path, options.TemporaryFolder, limits, cancel);
-            return Open(extracted, options, cancel);
+            // The archive's files are needed only until the model and what it refers to are read into memory.
+            using var work = ImportWorkFolder.Create(options.TemporaryFolder);
+            return Open(ZipModelExtractor.Extract(path, work.Path, limits, cancel), options, cancel);
         }
         var format = extension switch
         {
@@ -67,27 +68,19 @@ internal sealed class ModelReadSession : IDisposable
             _ => throw new ModelImportException(ImportFailureReason.UnsupportedFileType,
                 $"\"{Path.GetFileName(path)}\" is not a model file (fbx, gltf, glb, vrm or zip)."),
         };
-        var readPath = path;
-        var documentPath = path;
+        byte[] bytes;
         if (format == ModelFormat.Fbx)
         {
             // The converted GLB is read as if it lay beside the FBX, so texture names resolve in the model's folder.
-            readPath = FbxProcessImporter.Convert(path, options, cancel);
+            using var work = ImportWorkFolder.Create(options.TemporaryFolder);
+            bytes = ReadFile(FbxProcessImporter.Convert(path, work.Path, options, cancel), limits);
         }
-        byte[] bytes;
-        try
+        else
         {
-            bytes = ReadFile(readPath, limits);
-        }
-        finally
-        {
-            if (readPath != path)
-            {
-                File.Delete(readPath);
-            }
+            bytes = ReadFile(path, limits);
         }
         cancel.ThrowIfCancellationRequested();
-        var document = GltfDocument.Open(documentPath, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits);
+        var document = GltfDocument.Open(path, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits);
         try
         {
             return new ModelReadSession(document, new ModelDescription { SourcePath = path, Format = format }, limits);

@@ -17,7 +17,8 @@ internal static class FbxProcessImporter
     /// <summary>Where the build puts the program: a folder of its own beside this assembly.</summary>
     public static string DefaultProgramPath => Path.Combine(AppContext.BaseDirectory, "fbximport", ProgramName);
 
-    public static string Convert(string fbxPath, ModelImportOptions options, CancellationToken cancel)
+    /// <summary>Converts the FBX file into a GLB file in <paramref name="outputFolder"/> and gives its path.</summary>
+    public static string Convert(string fbxPath, string outputFolder, ModelImportOptions options, CancellationToken cancel)
     {
         var program = options.FbxImporterPath ?? DefaultProgramPath;
         if (!File.Exists(program))
@@ -32,8 +33,7 @@ internal static class FbxProcessImporter
         {
             throw new ModelImportException(ImportFailureReason.LimitExceeded, "The FBX file is larger than the importer's limit.");
         }
-        Directory.CreateDirectory(options.TemporaryFolder);
-        var output = Path.Combine(Path.GetFullPath(options.TemporaryFolder), $"fbx-{Guid.NewGuid():N}.glb");
+        var output = Path.Combine(Path.GetFullPath(outputFolder), $"fbx-{Guid.NewGuid():N}.glb");
         var memory = options.Limits.FbxMaxMemoryBytes;
 
         var start = new ProcessStartInfo

@@ -8,8 +8,9 @@ namespace Pomelin.Engine.Import.Gltf;
 
 /// <summary>
 /// Reads textures and samplers and decodes their images in parallel on pool threads. An image that is missing or
-/// cannot be decoded leaves its texture without an image (its materials then become loading materials); images
-/// beyond the pixel limits refuse the model.
+/// cannot be decoded leaves its texture without an image (its materials then become loading materials). Every size
+/// is read from the image headers first: images beyond the pixel limit or the texture memory budget refuse the model
+/// before any is decoded.
 /// </summary>
 internal static class GltfTextureReader
 {
@@ -74,7 +75,7 @@ internal static class GltfTextureReader
                 throw new ModelImportException(ImportFailureReason.LimitExceeded,
                     $"Image {index} is {s.Width}x{s.Height} pixels, more than the limit of {limits.MaxImagePixels}.");
             }
-            budget.AddPixels(pixels);
+            budget.AddImage(index, s.Width, s.Height);
             encoded[index] = bytes;
         }
 

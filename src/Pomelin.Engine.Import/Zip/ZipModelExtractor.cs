@@ -4,20 +4,26 @@ using Pomelin.Engine.Import.Paths;
 namespace Pomelin.Engine.Import.Zip;
 
 /// <summary>
-/// Takes a model out of a ZIP archive: checks every entry name and size first, extracts the archive into a fresh
-/// folder of its own under the temporary folder, and returns the path of the model file inside it (the first
-/// fbx, gltf, glb or vrm entry in archive order, macOS resource-fork junk skipped).
+/// Takes a model out of a ZIP archive: checks every entry name and size first, extracts the archive into a folder the
+/// caller owns, and returns the path of the model file inside it (the first fbx, gltf, glb or vrm entry in archive
+/// order, macOS resource-fork junk skipped).
 /// </summary>
 public static class ZipModelExtractor
 {
     public static readonly IReadOnlyList<string> ModelExtensions = new[] { "fbx", "gltf", "glb", "vrm" };
 
-    public static string Extract(string zipPath, string temporaryFolder, ImportLimits limits, CancellationToken cancel = default)
+    // Small files may pack better than the ratio allows (a short text of spaces): this much is always allowed.
+    private const long RatioAllowanceBytes = 1024 * 1024;
+
+    /// <summary>Extracts the archive into <paramref name="folder"/>, an empty folder of this import alone.</summary>
+    public static string Extract(string zipPath, string folder, ImportLimits limits, CancellationToken cancel = default)
     {
         ZipArchive archive;
+        long archiveBytes;
         try
         {
-            if (new FileInfo(zipPath).Length > limits.MaxZipTotalBytes)
+            archiveBytes = new FileInfo(zipPath).Length;
+            if (archiveBytes > limits.MaxZipTotalBytes)
             {
                 throw new ModelImportException(ImportFailureReason.LimitExceeded,
                     $"The ZIP archive is larger than the limit of {limits.MaxZipTotalBytes} bytes.");
@@ -43,32 +49,37 @@ public static class ZipModelExtractor
             {
                 throw new ModelImportException(ImportFailureReason.InvalidArchive, $"The ZIP archive is broken: {e.Message}", e);
             }
-            var files = CheckEntries(entries, limits);
-            var model = files.FirstOrDefault(e => ModelExtensions.Contains(Extension(e.FullName)));
-            if (model is null)
+            var files = CheckEntries(entries, folder, archiveBytes, limits);
+            var model = files.FirstOrDefault(f => ModelExtensions.Contains(Extension(f.Entry.FullName)));
+            if (model.Entry is null)
             {
                 throw new ModelImportException(ImportFailureReason.NoModelInArchive, ModelImportException.NoModelInArchiveMessage);
             }
 
-            var folder = CreateFreshFolder(temporaryFolder, zipPath);
             long total = 0;
-            foreach (var entry in files)
+            foreach (var (entry, target) in files)
             {
                 cancel.ThrowIfCancellationRequested();
-                total += Copy(entry, ModelPathConfinement.ResolveInside(folder, entry.FullName)!, limits, total);
+                total += Copy(entry, target, limits, total);
             }
-            return ModelPathConfinement.ResolveInside(folder, model.FullName)!;
+            return model.Target;
         }
     }
 
-    /// <summary>The file entries to extract, in archive order; refuses the archive on any unsafe name or size.</summary>
-    private static List<ZipArchiveEntry> CheckEntries(IReadOnlyList<ZipArchiveEntry> entries, ImportLimits limits)
+    /// <summary>
+    /// The file entries to extract, in archive order, with where each goes; refuses the archive on any unsafe name or
+    /// size. Every extracted entry counts towards the total, which may be at most the ratio times the archive's own
+    /// size: entries can share their packed data, so their packed sizes prove nothing.
+    /// </summary>
+    private static List<(ZipArchiveEntry Entry, string Target)> CheckEntries(IReadOnlyList<ZipArchiveEntry> entries,
+        string folder, long archiveBytes, ImportLimits limits)
     {
         if (entries.Count > limits.MaxZipEntries)
         {
             throw TooManyEntries(entries.Count, limits);
         }
-        var files = new List<ZipArchiveEntry>();
+        var files = new List<(ZipArchiveEntry, string)>();
+        var ratioCap = archiveBytes * limits.MaxZipCompressionRatio + RatioAllowanceBytes;
         long declaredTotal = 0;
         foreach (var entry in entries)
         {
@@ -76,30 +87,39 @@ public static class ZipModelExtractor
             var isFolder = name.EndsWith('/');
             if (!ModelPathConfinement.IsSafeRelativePath(isFolder ? name.TrimEnd('/') : name) || name.StartsWith("//", StringComparison.Ordinal))
             {
-                throw new ModelImportException(ImportFailureReason.InvalidArchive,
-                    $"The ZIP archive holds the unsafe entry name \"{Printable(name)}\".");
+                throw InvalidArchive($"The ZIP archive holds the unsafe entry name \"{Printable(name)}\".");
             }
             if (isFolder || IsJunk(name))
             {
                 continue;
             }
+            if (name.Split('/')[^1] == ".")
+            {
+                // ".", "./." or "a/.": the name of a folder, not of a file to write.
+                throw InvalidArchive($"The ZIP archive holds the entry \"{Printable(name)}\", which names no file.");
+            }
+            var target = ModelPathConfinement.ResolveInside(folder, name)
+                ?? throw InvalidArchive($"The ZIP archive holds the unsafe entry name \"{Printable(name)}\".");
             if (entry.Length > limits.MaxZipEntryBytes)
             {
-                throw new ModelImportException(ImportFailureReason.InvalidArchive,
+                throw InvalidArchive(
                     $"The ZIP entry \"{Printable(name)}\" unpacks to {entry.Length} bytes, more than the limit of {limits.MaxZipEntryBytes}.");
             }
-            if (entry.Length > 1024 * 1024 && entry.Length > entry.CompressedLength * limits.MaxZipCompressionRatio)
+            if (entry.Length > RatioAllowanceBytes && entry.Length > entry.CompressedLength * limits.MaxZipCompressionRatio)
             {
-                throw new ModelImportException(ImportFailureReason.InvalidArchive,
-                    $"The ZIP entry \"{Printable(name)}\" is compressed more than {limits.MaxZipCompressionRatio}:1, like a ZIP bomb.");
+                throw InvalidArchive($"The ZIP entry \"{Printable(name)}\" is compressed more than {limits.MaxZipCompressionRatio}:1, like a ZIP bomb.");
             }
             declaredTotal += entry.Length;
             if (declaredTotal > limits.MaxZipTotalBytes)
             {
-                throw new ModelImportException(ImportFailureReason.InvalidArchive,
-                    $"The ZIP archive unpacks to more than {limits.MaxZipTotalBytes} bytes.");
+                throw InvalidArchive($"The ZIP archive unpacks to more than {limits.MaxZipTotalBytes} bytes.");
             }
-            files.Add(entry);
+            if (declaredTotal > ratioCap)
+            {
+                throw InvalidArchive(
+                    $"The ZIP archive of {archiveBytes} bytes unpacks to more than {limits.MaxZipCompressionRatio} times its size, like a ZIP bomb.");
+            }
+            files.Add((entry, target));
         }
         return files;
     }
@@ -121,8 +141,7 @@ public static class ZipModelExtractor
                 written += read;
                 if (written > entryCap || totalSoFar + written > limits.MaxZipTotalBytes)
                 {
-                    throw new ModelImportException(ImportFailureReason.InvalidArchive,
-                        $"The ZIP entry \"{Printable(entry.FullName)}\" unpacks to more than it declares or the limits allow.");
+                    throw InvalidArchive($"The ZIP entry \"{Printable(entry.FullName)}\" unpacks to more than it declares or the limits allow.");
                 }
                 output.Write(buffer, 0, read);
             }
@@ -139,17 +158,10 @@ public static class ZipModelExtractor
         return written;
     }
 
-    private static string CreateFreshFolder(string temporaryFolder, string zipPath)
-    {
-        var stem = new string(Path.GetFileNameWithoutExtension(zipPath)
-            .Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_').Take(64).ToArray());
-        var folder = Path.Combine(Path.GetFullPath(temporaryFolder), $"{stem}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    private static ModelImportException InvalidArchive(string message) => new(ImportFailureReason.InvalidArchive, message);
 
     private static ModelImportException TooManyEntries(long count, ImportLimits limits) =>
-        new(ImportFailureReason.InvalidArchive, $"The ZIP archive has {count} entries, more than the limit of {limits.MaxZipEntries}.");
+        InvalidArchive($"The ZIP archive has {count} entries, more than the limit of {limits.MaxZipEntries}.");
 
     private static bool IsJunk(string name) =>
         name.StartsWith("__MACOSX/", StringComparison.Ordinal) || name.Contains("/__MACOSX/", StringComparison.Ordinal) ||

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Net.Mail;
 using System.Text.RegularExpressions;
 using Pomelin.Engine.Logging;
@@ -118,12 +119,31 @@ public static partial class AppConfiguration
                 CloudDriveHost = HostName(table, "ShareLinks:CloudDriveHost"),
                 FileSharingHost = HostName(table, "ShareLinks:FileSharingHost"),
             },
+            ModelImport = new ModelImportSettings
+            {
+                MaxTextureBytes = PositiveNumber(table, "ModelImport:MaxTextureBytes"),
+                MaxImagePixels = PositiveNumber(table, "ModelImport:MaxImagePixels"),
+            },
             ModelHosting = hosting,
         };
     }
 
     private static string Text(Dictionary<string, Setting> table, string key) =>
         table.TryGetValue(key, out var setting) ? setting.Value : "";
+
+    private static long? PositiveNumber(Dictionary<string, Setting> table, string key)
+    {
+        var text = Text(table, key);
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
+        {
+            throw Invalid(table, key, "is not a whole number above 0");
+        }
+        return number;
+    }
 
     private static string WebAddress(Dictionary<string, Setting> table, string key)
     {

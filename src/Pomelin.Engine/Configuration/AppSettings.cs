@@ -21,6 +21,9 @@ public sealed record AppSettings
     /// <summary>Keys under "ShareLinks": the share-link hosts of model downloads.</summary>
     public ShareLinkSettings ShareLinks { get; init; } = new();
 
+    /// <summary>Keys under "ModelImport": the texture budget of model files.</summary>
+    public ModelImportSettings ModelImport { get; init; } = new();
+
     /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
     public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =
         new Dictionary<string, ModelHostingSettings>(StringComparer.OrdinalIgnoreCase);

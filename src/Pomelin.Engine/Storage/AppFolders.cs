@@ -52,8 +52,10 @@ public static class AppFolders
     /// <summary>The folder of the user's settings file.</summary>
     public static string ConfigPath => Existing(Layout.ConfigPath);
 
-    private static string Existing(string folder)
+    /// <summary>Makes the folder, and any missing folder above it, readable by the user alone (mode 0700).</summary>
+    public static string CreatePrivateFolder(string folder)
     {
+        ArgumentNullException.ThrowIfNull(folder);
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
@@ -64,4 +66,6 @@ public static class AppFolders
         }
         return folder;
     }
+
+    private static string Existing(string folder) => CreatePrivateFolder(folder);
 }

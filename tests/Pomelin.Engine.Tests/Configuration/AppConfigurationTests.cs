@@ -44,6 +44,7 @@ public sealed class AppConfigurationTests : IDisposable
         Assert.Empty(settings.WebSite.Pages);
         Assert.Equal("", settings.SupportMailAddress);
         Assert.Equal(new ShareLinkSettings(), settings.ShareLinks);
+        Assert.Equal(new ModelImportSettings(), settings.ModelImport);
         Assert.Empty(settings.ModelHosting);
     }
 
@@ -58,6 +59,7 @@ public sealed class AppConfigurationTests : IDisposable
               "WebSite": { "BaseAddress": "https://site.example", "Pages": { "Terms": "/terms", "Credit": "/credit" } },
               "SupportMailAddress": "support@site.example",
               "ShareLinks": { "CloudDriveHost": "drive.example", "FileSharingHost": "share.example" },
+              "ModelImport": { "MaxTextureBytes": 268435456 },
               "ModelHosting": {
                 "HubA": { "AuthorizationAddress": "https://hub-a.example", "ClientId": "program-id", "Scopes": "default" }
               }
@@ -71,7 +73,8 @@ public sealed class AppConfigurationTests : IDisposable
             ("POMELIN_ModelHosting__HubA__ClientId", "env-id"),
             ("POMELIN_MODELHOSTING__HUBB__APIADDRESS", "https://api.hub-b.example/v3"),
             ("OTHER_WebServiceBaseAddress", "https://ignored.example"),
-            ("POMELIN_ShareLinks__FileSharingHost", "files.example"));
+            ("POMELIN_ShareLinks__FileSharingHost", "files.example"),
+            ("POMELIN_ModelImport__MaxImagePixels", "16777216"));
 
         Assert.Equal("https://user.example/api", settings.WebServiceBaseAddress);
         Assert.Equal("https://store.example/app", settings.StorePageAddress);
@@ -80,6 +83,7 @@ public sealed class AppConfigurationTests : IDisposable
         Assert.Equal("/credit", settings.WebSite.Pages["credit"]);
         Assert.Equal("support@site.example", settings.SupportMailAddress);
         Assert.Equal(new ShareLinkSettings { CloudDriveHost = "drive.example", FileSharingHost = "files.example" }, settings.ShareLinks);
+        Assert.Equal(new ModelImportSettings { MaxTextureBytes = 268435456, MaxImagePixels = 16777216 }, settings.ModelImport);
         Assert.Equal("env-id", settings.ModelHosting["hubA"].ClientId);
         Assert.Equal("default", settings.ModelHosting["HubA"].Scopes);
         Assert.Equal("https://hub-a.example", settings.ModelHosting["HubA"].AuthorizationAddress);
@@ -154,6 +158,10 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("ModelHosting__HubA__CallbackAddress", "callback")]
     [InlineData("ShareLinks__CloudDriveHost", "https://drive.example")]
     [InlineData("ShareLinks__FileSharingHost", "share.example/path")]
+    [InlineData("ModelImport__MaxTextureBytes", "0")]
+    [InlineData("ModelImport__MaxTextureBytes", "512MiB")]
+    [InlineData("ModelImport__MaxImagePixels", "-1")]
+    [InlineData("ModelImport__MaxImagePixels", "1.5")]
     public void A_value_of_the_wrong_form_gives_an_error_naming_the_key_and_source(string key, string value)
     {
         var error = Assert.Throws<ConfigurationException>(() => Load(("POMELIN_" + key, value)));

@@ -106,6 +106,8 @@ public sealed class GltfReaderTests : IDisposable
         yield return new object[] { "nodes", ImportLimits.Default with { MaxNodes = 2 }, 1 };
         yield return new object[] { "JSON size", ImportLimits.Default with { MaxJsonBytes = 100 }, 1 };
         yield return new object[] { "image pixels", ImportLimits.Default with { MaxImagePixels = 15 }, 1 };
+        // The one 4 x 4 image decodes to 64 bytes.
+        yield return new object[] { "texture memory", ImportLimits.Default with { MaxTextureBytes = 63 }, 1 };
     }
 
     [Theory]

@@ -27,6 +27,8 @@ public static class AvatarFileHelper
 
     private const int MaxUniquenessSuffix = 1000;
 
+    private const string ExtractedVrmFolderPrefix = "vrm-";
+
     private static readonly Func<IReadOnlyDictionary<string, string>> s_NoHeaders = () => new Dictionary<string, string>();
 
     private static ModelFileSettings s_Settings = ModelFileSettings.Default;
@@ -132,9 +134,10 @@ public static class AvatarFileHelper
     }
 
     /// <summary>
-    /// Takes the first VRM file out of a ZIP archive (macOS resource-fork folders skipped) into the temporary-cache
-    /// folder under its name inside the archive. False, with an empty path, for a path that is not a ZIP archive or
-    /// an archive without a VRM. An unsafe entry name or size is an error, and nothing is written.
+    /// Takes the first VRM file out of a ZIP archive (macOS resource-fork folders skipped) into a fresh private folder
+    /// (mode 0700) under the temporary-cache folder, under its name inside the archive. False, with an empty path, for
+    /// a path that is not a ZIP archive or an archive without a VRM. An unsafe entry name or size is an error, and
+    /// nothing is written. Once the VRM is copied where it is kept, <see cref="DeleteExtractedVrm"/> removes it.
     /// </summary>
     public static bool TryGetVrmInZip(string path, out string vrmTempPath)
     {
@@ -157,20 +160,54 @@ public static class AvatarFileHelper
             {
                 continue;
             }
-            var target = SafePath.Resolve(AppFolders.TemporaryCachePath, name);
+            // A folder of its own: two archives with the same entry name never meet, and nothing lands in the cache's other folders.
+            var folder = Path.Combine(AppFolders.TemporaryCachePath, ExtractedVrmFolderPrefix + Guid.NewGuid().ToString("N"));
+            var target = SafePath.Resolve(folder, name);
             if (entry.Length > MaxZipEntryBytes ||
                 (entry.Length > 1024 * 1024 && entry.Length > entry.CompressedLength * MaxZipCompressionRatio))
             {
                 throw new InvalidDataException($"The ZIP entry \"{name}\" unpacks to {entry.Length} bytes, more than the limits allow.");
             }
-            using (var input = entry.Open())
+            AppFolders.CreatePrivateFolder(folder);
+            try
             {
+                using var input = entry.Open();
                 Write(input, target, Math.Min(entry.Length, MaxZipEntryBytes));
+            }
+            catch
+            {
+                Directory.Delete(folder, recursive: true);
+                throw;
             }
             vrmTempPath = target;
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Deletes a VRM that <see cref="TryGetVrmInZip"/> took out, together with the private folder it was written into.
+    /// A path outside such a folder is left alone.
+    /// </summary>
+    public static void DeleteExtractedVrm(string vrmTempPath)
+    {
+        ArgumentNullException.ThrowIfNull(vrmTempPath);
+        if (vrmTempPath.Length == 0)
+        {
+            return;
+        }
+        var cache = Path.GetFullPath(AppFolders.TemporaryCachePath);
+        var relative = Path.GetRelativePath(cache, Path.GetFullPath(vrmTempPath));
+        var first = relative.Split(Path.DirectorySeparatorChar)[0];
+        if (relative == first || first == ".." || !first.StartsWith(ExtractedVrmFolderPrefix, StringComparison.Ordinal))
+        {
+            return;
+        }
+        var folder = Path.Combine(cache, first);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     /// <summary>The given name without its extension, "_", the local time as yyyyMMddHHmmss, and the extension.</summary>

@@ -1,10 +1,13 @@
 using Pomelin.Avatar.Humanoid;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
+using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
+using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
+using Pomelin.Shell;
 
 namespace Pomelin.Avatar.Loader;
 
@@ -50,4 +53,29 @@ internal static class AvatarModelImport
         SkinnedRenderers(root).SelectMany(r => r.Materials).OfType<Material>();
 
     public static long? FileSizeOf(string path) => new FileInfo(path).Length;
+
+    /// <summary>How user model files are imported: the importer's limits, with the texture budget the settings give.</summary>
+    public static ModelImportOptions ImportOptions()
+    {
+        ModelImportSettings settings;
+        try
+        {
+            settings = Constants.Settings.ModelImport;
+        }
+        catch (ConfigurationException e)
+        {
+            // A broken setting elsewhere must not stop avatars from loading.
+            Log.Error($"The settings could not be read, so model files get the importer's own limits: {e.Message}");
+            settings = new ModelImportSettings();
+        }
+        var limits = ImportLimits.Default;
+        return new ModelImportOptions
+        {
+            Limits = limits with
+            {
+                MaxTextureBytes = settings.MaxTextureBytes ?? limits.MaxTextureBytes,
+                MaxImagePixels = settings.MaxImagePixels ?? limits.MaxImagePixels,
+            },
+        };
+    }
 }

@@ -78,7 +78,7 @@ public sealed class ModelFileLoader : BaseLoader
         }
     }
 
-    public ModelImportOptions GetImportOptions() => new();
+    public ModelImportOptions GetImportOptions() => AvatarModelImport.ImportOptions();
 
     public void OnImportLoaded(ModelImportContext context) => Log.Info($"model loaded: {context.Root.Name}");
 

@@ -67,7 +67,8 @@ public sealed class VrmLoader : BaseLoader
     /// <summary>The import alone: a VRM's root with its humanoid animator; a file without the VRM extension fails.</summary>
     public async Task<GameObject> LoadFromVrm(string path)
     {
-        var context = await ModelImporter.ImportAsync(path, callbacks: new ModelImportCallbacks { StepStarted = OnVrmProgress });
+        var context = await ModelImporter.ImportAsync(path, AvatarModelImport.ImportOptions(),
+            new ModelImportCallbacks { StepStarted = OnVrmProgress });
         try
         {
             if (context.Model.Vrm is null)

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.Versioning;
 using Pomelin.Avatar.Files;
 using Pomelin.Engine;
 using Pomelin.Engine.Storage;
@@ -6,6 +7,7 @@ using Pomelin.Engine.Storage;
 namespace Pomelin.Tests.Avatar.Files;
 
 /// <summary>Picked files copied into the persistent-data folder, and the VRM taken out of a ZIP archive.</summary>
+[SupportedOSPlatform("linux")]
 public sealed class AvatarFileStorageTests : IDisposable
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-avatar-files-").FullName;
@@ -81,14 +83,27 @@ public sealed class AvatarFileStorageTests : IDisposable
     }
 
     [Fact]
-    public void The_first_vrm_outside_the_resource_fork_folder_is_extracted_under_its_archive_name()
+    public void The_first_vrm_outside_the_resource_fork_folder_is_extracted_under_its_archive_name_into_a_private_folder()
     {
         var zip = Zip(("__MACOSX/._body.vrm", "fork"), ("readme.txt", "hi"), ("body/body.vrm", "vrm data"), ("other.vrm", "later"));
 
         Assert.True(AvatarFileHelper.TryGetVrmInZip(zip, out var vrm));
+        Assert.True(AvatarFileHelper.TryGetVrmInZip(zip, out var again));
 
-        Assert.Equal(Path.Combine(AppFolders.TemporaryCachePath, "body", "body.vrm"), vrm);
+        var folder = Path.GetDirectoryName(Path.GetDirectoryName(vrm))!;
+        Assert.Equal(AppFolders.TemporaryCachePath, Path.GetDirectoryName(folder));
+        Assert.Equal(Path.Combine(folder, "body", "body.vrm"), vrm);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
         Assert.Equal("vrm data", File.ReadAllText(vrm));
+        Assert.NotEqual(vrm, again);
+
+        // Once kept elsewhere, the extracted file goes with its folder; a file that is not one is left alone.
+        var kept = AvatarFileHelper.SaveFile(vrm);
+        AvatarFileHelper.DeleteExtractedVrm(vrm);
+        AvatarFileHelper.DeleteExtractedVrm(again);
+        AvatarFileHelper.DeleteExtractedVrm(kept.FullName);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(AppFolders.TemporaryCachePath));
+        Assert.Equal("vrm data", File.ReadAllText(kept.FullName));
     }
 
     [Theory]
@@ -116,6 +131,7 @@ public sealed class AvatarFileStorageTests : IDisposable
 
         Assert.False(File.Exists(Path.Combine(m_Root, "escape.vrm")));
         Assert.False(File.Exists("/tmp/escape.vrm"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(AppFolders.TemporaryCachePath));
     }
 
     [Fact]
@@ -139,6 +155,6 @@ public sealed class AvatarFileStorageTests : IDisposable
 
         Assert.Throws<InvalidDataException>(() => AvatarFileHelper.TryGetVrmInZip(path, out _));
 
-        Assert.False(File.Exists(Path.Combine(AppFolders.TemporaryCachePath, "bomb.vrm")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(AppFolders.TemporaryCachePath));
     }
 }

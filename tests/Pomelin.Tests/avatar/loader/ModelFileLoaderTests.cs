@@ -1,8 +1,10 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using Pomelin.Avatar.Humanoid;
 using Pomelin.Avatar.Loader;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Import;
+using Pomelin.Engine.Storage;
 using Pomelin.Shell;
 using Kind = Pomelin.Avatar.Humanoid.HumanoidMapperException.Kind;
 
@@ -146,6 +148,44 @@ public sealed class ModelFileLoaderTests : IDisposable
         Assert.NotNull(root!.GetComponent<Engine.Animation.Animator>()!.GetBoneTransform(HumanoidBone.Head));
         Assert.Null(root.GetComponent<Pomelin.Avatar.Expression.FacialExpression>());
         Assert.NotNull(root.GetComponent<Pomelin.Avatar.Adjust.AvatarAdjuster>());
+    }
+
+    [Theory]
+    [InlineData("model/Orvel.glb", null)]
+    [InlineData("model/broken.glb", "E001-10002")]
+    public void A_zip_is_unpacked_in_the_cache_folder_and_nothing_of_it_stays_there(string entry, string? code)
+    {
+        using (var archive = ZipFile.Open(Path.Combine(m_Scene.DataFolder, "model.zip"), ZipArchiveMode.Create))
+        {
+            if (code is null)
+            {
+                archive.CreateEntryFromFile(RepositoryContent.File("Avatars/Orvel/Orvel.glb"), entry);
+            }
+            else
+            {
+                using var writer = new StreamWriter(archive.CreateEntry(entry).Open());
+                writer.Write("not a model");
+            }
+        }
+        var cache = AppFolders.TemporaryCachePath;
+        var created = new ConcurrentQueue<string>();
+        using var watcher = new FileSystemWatcher(cache) { EnableRaisingEvents = true };
+        watcher.Created += (_, e) => created.Enqueue(e.FullPath);
+
+        var (root, _) = m_Scene.Load(new ModelFileLoader(), new TestRecord { AvatarId = "a", FilePath = "model.zip" });
+
+        if (code is null)
+        {
+            m_Scene.AssertNoErrors();
+            Assert.NotNull(root);
+        }
+        else
+        {
+            Assert.Null(root);
+            Assert.EndsWith("(" + code + ")", Assert.Single(m_Scene.Errors));
+        }
+        m_Scene.Rig.Host.RunUntilReal(() => !created.IsEmpty, TimeSpan.FromSeconds(60));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cache));
     }
 
     [Fact]

@@ -2,7 +2,10 @@ using Pomelin.Avatar.Expression;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Shaders;
 using Pomelin.Engine;
+using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
+using Pomelin.Engine.Storage;
 using Pomelin.Shell;
 
 namespace Pomelin.Tests.Avatar.Loader;
@@ -62,6 +65,32 @@ public sealed class VrmLoaderTests : IDisposable
         Assert.Null(LoaderScene.Result(task));
         Assert.False(m_Scene.OverlayShown);
         Assert.Equal([Unexpected], m_Scene.Errors);
+    }
+
+    [Theory]
+    [InlineData("png", 4, 8192, null)]
+    [InlineData("jpeg", 4, 8192, null)]
+    // The user's settings file lowers the budget.
+    [InlineData("png", 1, 64, 1000)]
+    public void Images_past_the_texture_budget_refuse_the_vrm_before_any_is_decoded(string kind, int count, int size, int? budget)
+    {
+        if (budget is { } bytes)
+        {
+            File.WriteAllText(Path.Combine(AppFolders.ConfigPath, AppConfiguration.UserFileName),
+                $"{{ \"ModelImport\": {{ \"MaxTextureBytes\": {bytes} }} }}");
+        }
+        var image = kind == "png" ? HeaderSizedImages.Png(size, size) : HeaderSizedImages.JpegHeader(size, size);
+        File.WriteAllBytes(Path.Combine(m_Scene.DataFolder, "huge.vrm"), HeaderSizedImages.Vrm(Enumerable.Repeat(image, count).ToArray()));
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var (root, _) = m_Scene.Load(new VrmLoader(), new TestRecord { AvatarId = "a", FilePath = "huge.vrm" });
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Null(root);
+        Assert.Equal([Unexpected], m_Scene.Errors);
+        Assert.True(m_Scene.Rig.LogSink.Contains(LogLevel.Error, "texture memory budget"));
+        // One 8192 x 8192 image alone decodes to 256 MiB.
+        Assert.InRange(allocated, 0, 64L * 1024 * 1024);
     }
 
     [AssetTheory]
