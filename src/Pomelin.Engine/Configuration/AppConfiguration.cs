@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using System.Net.Mail;
 using System.Text.RegularExpressions;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Net;
 using Pomelin.Engine.Storage;
 
 namespace Pomelin.Engine.Configuration;
@@ -118,8 +120,29 @@ public static partial class AppConfiguration
                 CloudDriveHost = HostName(table, "ShareLinks:CloudDriveHost"),
                 FileSharingHost = HostName(table, "ShareLinks:FileSharingHost"),
             },
+            Http = new HttpSettings
+            {
+                MaxConnectionsPerServer = (int)PositiveNumber(table, "Http:MaxConnectionsPerServer",
+                    HttpClientOptions.DefaultMaxConnectionsPerServer, int.MaxValue),
+                MaxJsonResponseBytes = PositiveNumber(table, "Http:MaxJsonResponseBytes",
+                    HttpSettings.DefaultMaxJsonResponseBytes, Array.MaxLength),
+            },
             ModelHosting = hosting,
         };
+    }
+
+    private static long PositiveNumber(Dictionary<string, Setting> table, string key, long defaultValue, long max)
+    {
+        var text = Text(table, key);
+        if (text.Length == 0)
+        {
+            return defaultValue;
+        }
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < 1 || value > max)
+        {
+            throw Invalid(table, key, $"is not a whole number from 1 to {max}");
+        }
+        return value;
     }
 
     private static string Text(Dictionary<string, Setting> table, string key) =>

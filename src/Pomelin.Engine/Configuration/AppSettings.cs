@@ -1,8 +1,8 @@
 namespace Pomelin.Engine.Configuration;
 
 /// <summary>
-/// The addresses and identities the app is configured with. Every text is "" when no source sets it; nothing here
-/// has a built-in value.
+/// The addresses and identities the app is configured with, and its HTTP limits. Every text is "" when no source sets
+/// it: no address or identity has a built-in value; the limits do.
 /// </summary>
 public sealed record AppSettings
 {
@@ -20,6 +20,9 @@ public sealed record AppSettings
 
     /// <summary>Keys under "ShareLinks": the share-link hosts of model downloads.</summary>
     public ShareLinkSettings ShareLinks { get; init; } = new();
+
+    /// <summary>Keys under "Http": connection and answer-size limits.</summary>
+    public HttpSettings Http { get; init; } = new();
 
     /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
     public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =
