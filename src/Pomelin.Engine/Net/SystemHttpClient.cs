@@ -269,16 +269,14 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         {
             throw DataProcessingError(response, WebRequestErrors.ResponseTooLarge);
         }
-        // Sized by the announced length, so a body is held once rather than in a growing series of copies.
-        var length = response.Content.Headers.ContentLength;
-        using var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 0);
+        using var buffer = new MemoryStream();
         var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (source.ConfigureAwait(false))
         {
             await CopyWithLimitAsync(source, buffer, limit, response, tracker, token).ConfigureAwait(false);
         }
         tracker.Complete();
-        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+        return buffer.ToArray();
     }
 
     private static async Task<long> CopyWithLimitAsync(Stream source, Stream destination, long limit,

@@ -176,7 +176,8 @@ public class BaseClient
             }
             catch (WebRequestException e) when (!e.IsTimeout)
             {
-                Log.Warning($"{method} {url}: {e.Error}" + (string.IsNullOrEmpty(e.Text) ? "" : ", body: " + LoggedBody.Of(e.Text)));
+                var body = string.IsNullOrEmpty(e.Text) ? "" : ", body: " + LoggedBody.Of(e.Text);
+                Log.Warning($"{method} {url}: {e.Error}{body}");
                 await ReactToFailure(e, sentWithCookie: request.Headers.ContainsKey("Cookie"));
                 throw;
             }

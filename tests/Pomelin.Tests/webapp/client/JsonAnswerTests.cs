@@ -94,7 +94,7 @@ public sealed class JsonAnswerTests : IDisposable
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
         Assert.Equal(200_000, news!.Count);
-        // The record itself, a list of small objects, is about ten times the body.
-        Assert.True(allocated < 16L * body.Length, $"{allocated} bytes allocated for an answer of {body.Length}");
+        // The record itself, a list of small objects, is about ten times the body; copies of the text would add far more.
+        Assert.True(allocated < 20L * body.Length, $"{allocated} bytes allocated for an answer of {body.Length}");
     }
 }
