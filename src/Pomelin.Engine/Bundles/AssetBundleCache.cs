@@ -109,6 +109,8 @@ public sealed class AssetBundleCache
             TimeoutSeconds = m_Settings.DownloadTimeoutSeconds,
             MaxResponseBytes = m_Settings.MaxArchiveBytes,
             DownloadProgress = progress,
+            // A bundle request carries nothing of ours, so a bundle host may hand it on to another.
+            Redirects = RedirectPolicy.AnyOrigin,
         };
         try
         {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Mail;
 using System.Text.RegularExpressions;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Net;
 using Pomelin.Engine.Storage;
 
 namespace Pomelin.Engine.Configuration;
@@ -124,6 +125,13 @@ public static partial class AppConfiguration
                 MaxTextureBytes = PositiveNumber(table, "ModelImport:MaxTextureBytes"),
                 MaxImagePixels = PositiveNumber(table, "ModelImport:MaxImagePixels"),
             },
+            Http = new HttpSettings
+            {
+                MaxConnectionsPerServer = (int)(PositiveNumber(table, "Http:MaxConnectionsPerServer", int.MaxValue)
+                    ?? HttpClientOptions.DefaultMaxConnectionsPerServer),
+                MaxJsonResponseBytes = PositiveNumber(table, "Http:MaxJsonResponseBytes", Array.MaxLength)
+                    ?? HttpSettings.DefaultMaxJsonResponseBytes,
+            },
             ModelHosting = hosting,
         };
     }
@@ -131,16 +139,17 @@ public static partial class AppConfiguration
     private static string Text(Dictionary<string, Setting> table, string key) =>
         table.TryGetValue(key, out var setting) ? setting.Value : "";
 
-    private static long? PositiveNumber(Dictionary<string, Setting> table, string key)
+    // None when the key is not set, so the caller's default applies.
+    private static long? PositiveNumber(Dictionary<string, Setting> table, string key, long max = long.MaxValue)
     {
         var text = Text(table, key);
         if (text.Length == 0)
         {
             return null;
         }
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1 || number > max)
         {
-            throw Invalid(table, key, "is not a whole number above 0");
+            throw Invalid(table, key, max == long.MaxValue ? "is not a whole number above 0" : $"is not a whole number from 1 to {max}");
         }
         return number;
     }

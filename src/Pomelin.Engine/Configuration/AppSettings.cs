@@ -1,8 +1,8 @@
 namespace Pomelin.Engine.Configuration;
 
 /// <summary>
-/// The addresses and identities the app is configured with. Every text is "" when no source sets it; nothing here
-/// has a built-in value.
+/// The addresses and identities the app is configured with, and its HTTP limits. Every text is "" when no source sets
+/// it: no address or identity has a built-in value; the limits do.
 /// </summary>
 public sealed record AppSettings
 {
@@ -23,6 +23,9 @@ public sealed record AppSettings
 
     /// <summary>Keys under "ModelImport": the texture budget of model files.</summary>
     public ModelImportSettings ModelImport { get; init; } = new();
+
+    /// <summary>Keys under "Http": connection and answer-size limits.</summary>
+    public HttpSettings Http { get; init; } = new();
 
     /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
     public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =

@@ -56,6 +56,17 @@ public sealed class JsonProfile
         return JsonConvert.DeserializeObject<T>(json, CreateSettings());
     }
 
+    /// <summary>Reads a <typeparamref name="T"/> from <paramref name="reader"/> as it goes, never holding the whole text.</summary>
+    public T? Deserialize<T>(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var serializer = JsonSerializer.Create(CreateSettings());
+        // As for a text: what follows the document is an error, not ignored.
+        serializer.CheckAdditionalContent = true;
+        using var json = new JsonTextReader(reader);
+        return serializer.Deserialize<T>(json);
+    }
+
     public object? Deserialize(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(json);

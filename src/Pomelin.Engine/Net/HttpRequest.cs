@@ -35,6 +35,9 @@ public sealed record HttpRequest
     /// <summary>The most bytes of response body taken in; a longer body fails the request.</summary>
     public long MaxResponseBytes { get; init; } = DefaultMaxResponseBytes;
 
+    /// <summary>Which redirects are followed; by default only those to the request's own origin.</summary>
+    public RedirectPolicy Redirects { get; init; } = RedirectPolicy.SameOrigin;
+
     /// <summary>Told the sent fraction of the body, from 0 to 1; may be called on any thread.</summary>
     public IProgress<double>? UploadProgress { get; init; }
 

@@ -24,7 +24,13 @@ public sealed class HttpResponse
     /// <summary>The body decoded by the charset of its "Content-Type", UTF-8 when none or an unknown one is named.</summary>
     public string Text => DecodeText(Bytes, Headers);
 
-    internal static string DecodeText(byte[] bytes, ResponseHeaders headers)
+    /// <summary>The body as text, decoded as <see cref="Text"/> is, read piece by piece rather than made into one string.</summary>
+    public TextReader OpenText() =>
+        new StreamReader(new MemoryStream(Bytes, writable: false), TextEncoding(Headers), detectEncodingFromByteOrderMarks: false);
+
+    internal static string DecodeText(byte[] bytes, ResponseHeaders headers) => TextEncoding(headers).GetString(bytes);
+
+    private static Encoding TextEncoding(ResponseHeaders headers)
     {
         var encoding = Encoding.UTF8;
         var contentType = headers.Get("Content-Type");
@@ -41,6 +47,6 @@ public sealed class HttpResponse
                 // An unknown charset name: UTF-8 is the best guess for the services we talk to.
             }
         }
-        return encoding.GetString(bytes);
+        return encoding;
     }
 }

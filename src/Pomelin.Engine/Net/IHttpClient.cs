@@ -3,7 +3,8 @@ namespace Pomelin.Engine.Net;
 /// <summary>
 /// The engine's HTTP client. Every failure is a <see cref="WebRequestException"/>, except a cancellation by the
 /// caller's token, which is an <see cref="OperationCanceledException"/>, and a malformed request, which is an
-/// <see cref="ArgumentException"/> thrown before anything is sent.
+/// <see cref="ArgumentException"/> thrown before anything is sent. Redirects are followed only as far as the request's
+/// <see cref="HttpRequest.Redirects"/> allows; a refused one is a failure, never taken as the answer.
 /// </summary>
 public interface IHttpClient
 {

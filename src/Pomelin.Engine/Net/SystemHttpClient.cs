@@ -19,10 +19,17 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
     public SystemHttpClient(HttpClientOptions? options = null)
     {
         options ??= new HttpClientOptions();
+        if (options.MaxConnectionsPerServer < 1)
+        {
+            throw new ArgumentException("At least one connection per server is needed.", nameof(options));
+        }
         var handler = new SocketsHttpHandler
         {
             UseCookies = options.UseCookies,
             AutomaticDecompression = options.AutomaticDecompression ? DecompressionMethods.All : DecompressionMethods.None,
+            // Redirects are ours to check (RedirectFollower): the handler would carry our headers to any host.
+            AllowAutoRedirect = false,
+            MaxConnectionsPerServer = options.MaxConnectionsPerServer,
         };
         if (options.UseCookies)
         {
@@ -35,13 +42,12 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
 
     public async Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
     {
-        using var message = CreateMessage(request);
+        CheckRequest(request);
         using var deadline = new RequestDeadline(request.TimeoutSeconds, cancellationToken);
         HttpResponseMessage? response = null;
         try
         {
-            response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
-                .ConfigureAwait(false);
+            response = await SendFollowingRedirectsAsync(request, "", deadline.Token).ConfigureAwait(false);
             var headers = ResponseHeaders.From(response);
             var bytes = await ReadBodyAsync(request, response, deadline.Token).ConfigureAwait(false);
             if ((int)response.StatusCode >= 400)
@@ -56,7 +62,7 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         }
         finally
         {
-            response?.Dispose();
+            Release(response);
         }
     }
 
@@ -64,14 +70,13 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         CancellationToken cancellationToken = default)
     {
         var target = CheckedDownloadPath(path);
-        using var message = CreateMessage(request);
+        CheckRequest(request);
         using var deadline = new RequestDeadline(request.TimeoutSeconds, cancellationToken);
         HttpResponseMessage? response = null;
         string? temporary = null;
         try
         {
-            response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
-                .ConfigureAwait(false);
+            response = await SendFollowingRedirectsAsync(request, null, deadline.Token).ConfigureAwait(false);
             var headers = ResponseHeaders.From(response);
             if ((int)response.StatusCode >= 400)
             {
@@ -110,7 +115,7 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         }
         finally
         {
-            response?.Dispose();
+            Release(response);
             if (temporary is not null)
             {
                 DeleteQuietly(temporary);
@@ -132,7 +137,59 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
 
     public void Dispose() => m_Client.Dispose();
 
-    private static HttpRequestMessage CreateMessage(HttpRequest request)
+    /// <summary>
+    /// Sends the request and each redirect its policy allows, and gives the first response that is not one. A refused
+    /// redirect fails with the <see cref="WebRequestException"/> of <see cref="RedirectFollower"/>.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(HttpRequest request, string? failureText,
+        CancellationToken token)
+    {
+        var redirects = new RedirectFollower(request, failureText);
+        var current = request;
+        while (true)
+        {
+            var message = CreateMessage(current);
+            HttpResponseMessage response;
+            try
+            {
+                response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+                    .ConfigureAwait(false);
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
+            HttpRequest? next;
+            try
+            {
+                next = redirects.Next(current, response);
+            }
+            catch
+            {
+                Release(response);
+                throw;
+            }
+            if (next is null)
+            {
+                return response;
+            }
+            Release(response);
+            current = next;
+        }
+    }
+
+    private static void Release(HttpResponseMessage? response)
+    {
+        if (response is null)
+        {
+            return;
+        }
+        response.RequestMessage?.Dispose();
+        response.Dispose();
+    }
+
+    private static void CheckRequest(HttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (!s_Methods.Contains(request.Method.Method))
@@ -151,7 +208,15 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         {
             throw new ArgumentException("The response size limit is negative.", nameof(request));
         }
+        foreach (var (name, value) in request.Headers)
+        {
+            RequestHeaders.Check(name, value);
+        }
+    }
 
+    private static HttpRequestMessage CreateMessage(HttpRequest request)
+    {
+        var uri = new Uri(request.Url, UriKind.Absolute);
         var content = request.Body?.CreateContent();
         if (content is not null && request.UploadProgress is not null)
         {
@@ -160,7 +225,6 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         var message = new HttpRequestMessage(request.Method, uri) { Content = content };
         foreach (var (name, value) in request.Headers)
         {
-            RequestHeaders.Check(name, value);
             if (message.Headers.TryAddWithoutValidation(name, value))
             {
                 continue;

@@ -31,7 +31,10 @@ public sealed class WebRequestException : Exception
     /// <summary>The client's error text, for example <see cref="WebRequestErrors.CannotConnect"/>.</summary>
     public string Error { get; }
 
-    /// <summary>The response body as text when the response was buffered, else null.</summary>
+    /// <summary>
+    /// The response body as text when the response was buffered, else null; whole and unmasked, so never for a log
+    /// (<see cref="Exception.Message"/> holds it as <see cref="LoggedBody"/> shows it).
+    /// </summary>
     public string? Text { get; }
 
     /// <summary>The response headers; empty when no response arrived.</summary>
@@ -40,5 +43,6 @@ public sealed class WebRequestException : Exception
     /// <summary>True when the request's own time-out ran out before the response was complete.</summary>
     public bool IsTimeout { get; }
 
-    private static string ComposeMessage(string error, string? text) => text is null ? error : error + "\n" + text;
+    // Messages reach logs and error reports, so they hold the body only as far as it is safe to show.
+    private static string ComposeMessage(string error, string? text) => text is null ? error : error + "\n" + LoggedBody.Of(text);
 }

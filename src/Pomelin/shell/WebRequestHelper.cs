@@ -18,7 +18,7 @@ public static class WebRequestHelper
 
     public static IHttpClient Client
     {
-        get => s_Client ??= new SystemHttpClient();
+        get => s_Client ?? AppHttpClient.Shared;
         set => s_Client = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -28,7 +28,12 @@ public static class WebRequestHelper
     /// </summary>
     public static async Task<Texture2D> GetTextureAsync(string url)
     {
-        var response = await Client.SendAsync(HttpRequest.Get(url) with { TimeoutSeconds = TEXTURE_TIMEOUT_SECONDS });
+        // An image carries nothing of ours, so it may come from wherever its address sends us.
+        var response = await Client.SendAsync(HttpRequest.Get(url) with
+        {
+            TimeoutSeconds = TEXTURE_TIMEOUT_SECONDS,
+            Redirects = RedirectPolicy.AnyOrigin,
+        });
         try
         {
             return Texture2D.Decode(response.Bytes);

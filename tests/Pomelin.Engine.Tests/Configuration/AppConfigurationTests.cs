@@ -46,6 +46,7 @@ public sealed class AppConfigurationTests : IDisposable
         Assert.Equal(new ShareLinkSettings(), settings.ShareLinks);
         Assert.Equal(new ModelImportSettings(), settings.ModelImport);
         Assert.Empty(settings.ModelHosting);
+        Assert.Equal((6, 4L * 1024 * 1024), (settings.Http.MaxConnectionsPerServer, settings.Http.MaxJsonResponseBytes));
     }
 
     [Fact]
@@ -162,6 +163,11 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("ModelImport__MaxTextureBytes", "512MiB")]
     [InlineData("ModelImport__MaxImagePixels", "-1")]
     [InlineData("ModelImport__MaxImagePixels", "1.5")]
+    [InlineData("Http__MaxConnectionsPerServer", "0")]
+    [InlineData("Http__MaxConnectionsPerServer", "-1")]
+    [InlineData("Http__MaxConnectionsPerServer", "4294967296")]
+    [InlineData("Http__MaxJsonResponseBytes", "1.5")]
+    [InlineData("Http__MaxJsonResponseBytes", "4 MiB")]
     public void A_value_of_the_wrong_form_gives_an_error_naming_the_key_and_source(string key, string value)
     {
         var error = Assert.Throws<ConfigurationException>(() => Load(("POMELIN_" + key, value)));
@@ -192,5 +198,15 @@ public sealed class AppConfigurationTests : IDisposable
         Assert.Equal("1.5", pages["Version"]);
         Assert.Equal("true", pages["Enabled"]);
         Assert.Equal("", pages["Empty"]);
+    }
+
+    [Fact]
+    public void The_http_limits_are_read_as_whole_numbers()
+    {
+        File.WriteAllText(UserFile, """{ "Http": { "MaxConnectionsPerServer": 2, "MaxJsonResponseBytes": "65536" } }""");
+
+        var http = Load().Http;
+
+        Assert.Equal((2, 65536L), (http.MaxConnectionsPerServer, http.MaxJsonResponseBytes));
     }
 }

@@ -96,7 +96,8 @@ public sealed class SystemHttpClientFailureTests : IAsyncLifetime
         Assert.Equal(error, failure.Error);
         Assert.Equal(isTimeout, failure.IsTimeout);
         Assert.Equal(text, failure.Text);
-        Assert.Equal(error + "\n" + text, failure.Message);
+        // The message shows the body only as it may be logged.
+        Assert.Equal(error + "\n" + LoggedBody.Of(text!), failure.Message);
     }
 
     [Fact]

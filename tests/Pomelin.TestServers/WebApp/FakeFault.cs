@@ -13,12 +13,22 @@ public abstract record FakeFault
     /// </summary>
     public static FakeFault Hold(RequestGate gate) => new HoldFault(gate);
 
+    /// <summary>Waits this long, then answers as usual.</summary>
+    public static FakeFault Slow(TimeSpan delay) => new SlowFault(delay);
+
     /// <summary>Sends the headers and part of the body, then drops the connection.</summary>
     public static FakeFault DropMidBody(int totalBytes = 64 * 1024) => new DropFault(totalBytes);
 
+    /// <summary>Answers with a redirect of this status to <paramref name="location"/>, sent as given.</summary>
+    public static FakeFault Redirect(int status, string location) => new RedirectFault(status, location);
+
     internal sealed record StatusFault(int Code, string Body, string ContentType) : FakeFault;
 
+    internal sealed record RedirectFault(int Code, string Location) : FakeFault;
+
     internal sealed record HoldFault(RequestGate Gate) : FakeFault;
+
+    internal sealed record SlowFault(TimeSpan Delay) : FakeFault;
 
     internal sealed record DropFault(int TotalBytes) : FakeFault;
 }

@@ -32,6 +32,8 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource m_Stopping = new();
     private LoopbackServer m_Server = null!;
     private int m_NextId;
+    private int m_InFlight;
+    private int m_MaxInFlight;
 
     private FakeWebService()
     {
@@ -61,6 +63,9 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
 
     /// <summary>Whether requests are recorded with their bodies; off for transfers too large to keep.</summary>
     public bool RecordBodies { get; set; } = true;
+
+    /// <summary>The most requests that were being answered at one time, each on its own connection.</summary>
+    public int MaxRequestsInFlight => Volatile.Read(ref m_MaxInFlight);
 
     /// <summary>Every request received so far, in arrival order.</summary>
     public IReadOnlyList<RecordedRequest> Requests
@@ -153,6 +158,19 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     {
         app.Use(async (ctx, next) =>
         {
+            var inFlight = Interlocked.Increment(ref m_InFlight);
+            try
+            {
+                RaiseMaxInFlight(inFlight);
+                await next(ctx);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_InFlight);
+            }
+        });
+        app.Use(async (ctx, next) =>
+        {
             // Avatar files may be up to 200 MB; Kestrel's and the form reader's defaults are far lower.
             if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             {
@@ -188,6 +206,13 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
                         ctx.Response.ContentType = status.ContentType;
                         await ctx.Response.WriteAsync(status.Body);
                         return;
+                    case FakeFault.RedirectFault redirect:
+                        ctx.Response.StatusCode = redirect.Code;
+                        ctx.Response.Headers.Location = redirect.Location;
+                        return;
+                    case FakeFault.SlowFault slow:
+                        await Task.Delay(slow.Delay, m_Stopping.Token);
+                        break;
                     case FakeFault.DropFault drop:
                         await DropMidBody(ctx, drop.TotalBytes);
                         return;
@@ -235,6 +260,20 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
             ctx.Response.ContentLength = bytes.Length;
             await ctx.Response.Body.WriteAsync(bytes);
         });
+    }
+
+    private void RaiseMaxInFlight(int inFlight)
+    {
+        var seen = Volatile.Read(ref m_MaxInFlight);
+        while (inFlight > seen)
+        {
+            var before = Interlocked.CompareExchange(ref m_MaxInFlight, inFlight, seen);
+            if (before == seen)
+            {
+                return;
+            }
+            seen = before;
+        }
     }
 
     private static RecordedRequest WithoutBody(HttpRequest request)

@@ -69,4 +69,23 @@ public sealed class StartUpWiringTests
         Assert.Null(download.Header("Cookie"));
         Assert.StartsWith("robot_", saved.Name);
     }
+
+    [Fact]
+    public void A_model_download_follows_its_link_to_another_host_which_gets_none_of_the_headers()
+    {
+        using var app = new RunningApp();
+        using var downloadHost = FakeWebService.Start();
+        var model = File.ReadAllBytes(RepositoryContent.File("Avatars/Orvel/Orvel.glb"));
+        downloadHost.AddFile("robot.glb", model);
+        app.Service.Script("GET", "/files/share", FakeFault.Redirect(302, downloadHost.FileUrl("robot.glb")));
+        app.StartIntoPlay();
+
+        var saved = app.Run(() => AvatarFileHelper.DownloadModelFile(app.Service.FileUrl("share")));
+
+        Assert.Equal("Pomelin", app.Service.Requests.Last(r => r.Path == "/files/share").Header("X-BRIGHTFEN-APP"));
+        var download = Assert.Single(downloadHost.Requests);
+        Assert.All(WebRequestExtensions.WebAppCommonHeaders().Keys, name => Assert.Null(download.Header(name)));
+        Assert.Null(download.Header("Cookie"));
+        Assert.Equal(model, File.ReadAllBytes(saved.FullName));
+    }
 }

@@ -5,6 +5,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Storage;
+using Pomelin.Shell;
 
 namespace Pomelin.Avatar.Files;
 
@@ -56,12 +57,12 @@ public static class AvatarFileHelper
     }
 
     /// <summary>
-    /// The client model downloads go through: one of their own, which never holds or sends the web service's login
-    /// cookie, since share links lead to other hosts.
+    /// The client model downloads go through, the app's shared one unless set. It keeps no cookies, and model
+    /// downloads never carry the web service's login cookie, since share links lead to other hosts.
     /// </summary>
     public static IHttpClient HttpClient
     {
-        get => s_HttpClient ??= new SystemHttpClient(new HttpClientOptions { UseCookies = false });
+        get => s_HttpClient ?? AppHttpClient.Shared;
         set => s_HttpClient = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -87,6 +88,8 @@ public static class AvatarFileHelper
             TimeoutSeconds = DownloadTimeoutSeconds,
             MaxResponseBytes = Settings.MaxDownloadBytes,
             Headers = CommonHeaders(),
+            // Share links lead on to their services' download hosts; those get none of the headers.
+            Redirects = RedirectPolicy.AnyOrigin,
         };
         var folder = AppFolders.PersistentDataPath;
         // A hidden name of its own until the file's name is known; never one a saved model could have.

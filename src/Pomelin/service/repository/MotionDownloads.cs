@@ -3,6 +3,7 @@ using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Storage;
+using Pomelin.Shell;
 using Pomelin.WebApp.Client;
 
 namespace Pomelin.Service.Repository;
@@ -28,7 +29,7 @@ public static class MotionDownloads
     /// <summary>The cache motion bundles are fetched through; https addresses only unless its settings say otherwise.</summary>
     public static AssetBundleCache BundleCache
     {
-        get => s_BundleCache ??= new AssetBundleCache(new SystemHttpClient(new HttpClientOptions { UseCookies = false }));
+        get => s_BundleCache ??= new AssetBundleCache(AppHttpClient.Shared);
         set => s_BundleCache = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -36,52 +36,33 @@ public class BaseClient
     /// after 1, 2, 4 ... s; any other failure ends the call with its <see cref="WebRequestException"/>, after the
     /// forced log-out (401 to a call that carried the login cookie) and the forced update (error code 1070).
     /// </summary>
-    public static Task<string> Request(string method, string url, object? target = null, bool saveCookie = false,
-        int retry = 3)
-    {
-        ArgumentNullException.ThrowIfNull(method);
-        ArgumentNullException.ThrowIfNull(url);
-        return TryWithRetries(url, retry, async () =>
-        {
-            var request = BuildJsonRequest(method, url, target).AddWebAppCommonHeader();
-            HttpResponse response;
-            try
-            {
-                response = await WebAppServices.Http.SendAsync(request);
-            }
-            catch (WebRequestException e) when (!e.IsTimeout)
-            {
-                await ReactToFailure(e, sentWithCookie: request.Headers.ContainsKey("Cookie"));
-                throw;
-            }
-            if (saveCookie)
-            {
-                await SaveResponseCookie(response);
-            }
-            var body = response.Text;
-            Log.Info($"{method} {url}: {LoggedBody.Masked(body)}");
-            return body;
-        });
-    }
+    public static async Task<string> Request(string method, string url, object? target = null, bool saveCookie = false,
+        int retry = 3) =>
+        (await SendJson(method, url, target, saveCookie, retry)).Text;
+
+    /// <summary>
+    /// One JSON call like <see cref="Request"/> whose answer is read straight into the record, never held as one text;
+    /// an answer that is not that record is an <see cref="InvalidDataException"/> naming <paramref name="call"/>.
+    /// </summary>
+    public static async Task<T> RequestRecord<T>(string method, string url, string call, object? target = null,
+        bool saveCookie = false, int retry = 3) where T : class =>
+        WireJson.Read<T>(await SendJson(method, url, target, saveCookie, retry), call);
 
     /// <summary>A GET whose address carries <paramref name="target"/> as its query, in the pairs' order.</summary>
     public static HttpRequest GetRequestWithQuery(string url, IEnumerable<KeyValuePair<string, string>> target) =>
         GetRequest(QueryText.Append(url, target));
 
-    public static HttpRequest GetRequest(string url) =>
-        WithLoginCookie(HttpRequest.Get(url) with { TimeoutSeconds = WebAppServices.JsonTimeoutSeconds });
+    public static HttpRequest GetRequest(string url) => JsonCall(HttpRequest.Get(url));
 
-    public static HttpRequest RequestOnlyUrl(string url, string method) =>
-        WithLoginCookie(new HttpRequest(new HttpMethod(method), url) { TimeoutSeconds = WebAppServices.JsonTimeoutSeconds });
+    public static HttpRequest RequestOnlyUrl(string url, string method) => JsonCall(new HttpRequest(new HttpMethod(method), url));
 
     /// <summary>A call with <paramref name="target"/> as its JSON body, camel-case member names.</summary>
     public static HttpRequest RequestWithBody(string url, string method, object target)
     {
         var json = JsonProfile.RequestBody.Serialize(target);
-        return WithLoginCookie(new HttpRequest(new HttpMethod(method), url)
+        return JsonCall(new HttpRequest(new HttpMethod(method), url)
         {
             Body = new RawBody(Encoding.UTF8.GetBytes(json), "application/json"),
-            TimeoutSeconds = WebAppServices.JsonTimeoutSeconds,
         });
     }
 
@@ -104,6 +85,7 @@ public class BaseClient
             var request = WithLoginCookie(HttpRequest.Post(url, body) with
             {
                 TimeoutSeconds = WebAppServices.TransferTimeoutSeconds,
+                MaxResponseBytes = MaxJsonResponseBytes,
             }).AddWebAppCommonHeader();
             var response = await WebAppServices.Http.SendAsync(request);
             return response.Text;
@@ -166,6 +148,47 @@ public class BaseClient
 
     /// <summary>Shows the forced-update dialog without waiting for it.</summary>
     public static void ShowUpdateErrorDialog() => WebAppServices.UpdateDialog.Show();
+
+    /// <summary>The most bytes of a JSON answer taken in; a longer one fails before it is read whole.</summary>
+    private static long MaxJsonResponseBytes => Constants.Settings.Http.MaxJsonResponseBytes;
+
+    private static HttpRequest JsonCall(HttpRequest request) => WithLoginCookie(request with
+    {
+        TimeoutSeconds = WebAppServices.JsonTimeoutSeconds,
+        MaxResponseBytes = MaxJsonResponseBytes,
+    });
+
+    /// <summary>
+    /// The request loop of a JSON call. Every answer goes to the log shortened and masked, failures (400 and up)
+    /// included, since an error body may echo what was sent.
+    /// </summary>
+    private static Task<HttpResponse> SendJson(string method, string url, object? target, bool saveCookie, int retry)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(url);
+        return TryWithRetries(url, retry, async () =>
+        {
+            var request = BuildJsonRequest(method, url, target).AddWebAppCommonHeader();
+            HttpResponse response;
+            try
+            {
+                response = await WebAppServices.Http.SendAsync(request);
+            }
+            catch (WebRequestException e) when (!e.IsTimeout)
+            {
+                var body = string.IsNullOrEmpty(e.Text) ? "" : ", body: " + LoggedBody.Of(e.Text);
+                Log.Warning($"{method} {url}: {e.Error}{body}");
+                await ReactToFailure(e, sentWithCookie: request.Headers.ContainsKey("Cookie"));
+                throw;
+            }
+            if (saveCookie)
+            {
+                await SaveResponseCookie(response);
+            }
+            Log.Info($"{method} {url}: {LoggedBody.Of(response)}");
+            return response;
+        });
+    }
 
     private static HttpRequest BuildJsonRequest(string method, string url, object? target)
     {

@@ -26,18 +26,14 @@ public class WebAppClient : BaseClient, IWebAppClient
 
     public async Task<User?> LogIn(string email, string password)
     {
-        var body = await Request(POST, BASE_URL + "/users/login",
+        var answer = await RequestRecord<UserInfoResponse>(POST, BASE_URL + "/users/login", "POST /users/login",
             new LogInRequest { Email = email, Password = password }, saveCookie: true, retry: Tries);
-        return WireJson.Read<UserInfoResponse>(body, "POST /users/login").User;
+        return answer.User;
     }
 
     public Task LogOut() => ClearCookie();
 
-    public async Task<User> GetProfile()
-    {
-        var body = await Request(GET, BASE_URL + "/me", saveCookie: true, retry: Tries);
-        return WireJson.Read<User>(body, "GET /me");
-    }
+    public Task<User> GetProfile() => RequestRecord<User>(GET, BASE_URL + "/me", "GET /me", saveCookie: true, retry: Tries);
 
     public Task ResetPassword(string email) =>
         throw new ApplicationException("ログイン中にパスワードリセットできません。");
@@ -62,8 +58,8 @@ public class WebAppClient : BaseClient, IWebAppClient
 
     public async Task<List<UserAvatar>?> GetAvatars()
     {
-        var body = await Request(GET, BASE_URL + "/me/avatars", retry: Tries);
-        return WireJson.Read<GetAvatarsResponse>(body, "GET /me/avatars").UserAvatars;
+        var answer = await RequestRecord<GetAvatarsResponse>(GET, BASE_URL + "/me/avatars", "GET /me/avatars", retry: Tries);
+        return answer.UserAvatars;
     }
 
     /// <summary>
@@ -130,8 +126,9 @@ public class WebAppClient : BaseClient, IWebAppClient
             MetaData = new MetaData(avatar),
             UpdatedAt = avatar.UpdatedAt.ToUnixTimeSeconds(),
         };
-        var body = await Request(PUT, BASE_URL + "/me/avatars", request, retry: Tries);
-        return WireJson.Read<UpdateAvatarResponse>(body, "PUT /me/avatars").UserAvatar;
+        var answer = await RequestRecord<UpdateAvatarResponse>(PUT, BASE_URL + "/me/avatars", "PUT /me/avatars", request,
+            retry: Tries);
+        return answer.UserAvatar;
     }
 
     public async Task DeleteAvatar(MyAvatar avatar)
@@ -148,8 +145,9 @@ public class WebAppClient : BaseClient, IWebAppClient
     /// <summary>The two built-in packages every user owns, then the service's owned packages in its order.</summary>
     public async Task<List<MotionPackageModel>> GetMotionPackages()
     {
-        var body = await Request(GET, BASE_URL + "/me/motionPackages?platform=" + UserEnvironment.Platform, retry: Tries);
-        var owned = WireJson.Read<GetMotionPackagesResponse>(body, "GET /me/motionPackages").MotionPackages;
+        var answer = await RequestRecord<GetMotionPackagesResponse>(GET,
+            BASE_URL + "/me/motionPackages?platform=" + UserEnvironment.Platform, "GET /me/motionPackages", retry: Tries);
+        var owned = answer.MotionPackages;
         var packages = await new AnonymousClient().GetMotionPackages();
         packages.AddRange(owned ?? new List<MotionPackageModel>());
         return packages;
@@ -157,8 +155,9 @@ public class WebAppClient : BaseClient, IWebAppClient
 
     public async Task<List<MotionPackageModel>?> GetMotionPackagesInStore()
     {
-        var body = await Request(GET, BASE_URL + "/motionPackages?platform=" + UserEnvironment.Platform, retry: Tries);
-        return WireJson.Read<GetMotionPackagesResponse>(body, "GET /motionPackages").MotionPackages;
+        var answer = await RequestRecord<GetMotionPackagesResponse>(GET,
+            BASE_URL + "/motionPackages?platform=" + UserEnvironment.Platform, "GET /motionPackages", retry: Tries);
+        return answer.MotionPackages;
     }
 
     public async Task<PaidAvatarPagingModel> GetPaidAvatars(int page, string searchText, bool official, bool collab,
@@ -177,14 +176,13 @@ public class WebAppClient : BaseClient, IWebAppClient
         query.Add(new("lang", UserEnvironment.LanguageCode));
         query.Add(new("page", page.ToString(CultureInfo.InvariantCulture)));
 
-        var body = await Request(GET, BASE_URL + "/avatars", query, retry: Tries);
-        return WireJson.Read<PaidAvatarPagingModel>(body, "GET /avatars");
+        return await RequestRecord<PaidAvatarPagingModel>(GET, BASE_URL + "/avatars", "GET /avatars", query, retry: Tries);
     }
 
     public async Task<List<NewsModel>?> GetNews()
     {
-        var body = await Request(GET, BASE_URL + "/latestNews", retry: Tries);
-        return WireJson.Read<GetNewsResponse>(body, "GET /latestNews").NewsModels;
+        var answer = await RequestRecord<GetNewsResponse>(GET, BASE_URL + "/latestNews", "GET /latestNews", retry: Tries);
+        return answer.NewsModels;
     }
 
     /// <summary>True once the file is in place; false, after an error line in the log, on any failure.</summary>

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Pomelin.Engine.Json;
+using Pomelin.Engine.Net;
 
 namespace Pomelin.WebApp.Client;
 
@@ -10,12 +11,20 @@ internal static class WireJson
     /// The record in <paramref name="body"/>; a body that is not that JSON, or holds none (null, empty), is an
     /// <see cref="InvalidDataException"/> naming the call.
     /// </summary>
-    public static T Read<T>(string body, string call) where T : class
+    public static T Read<T>(string body, string call) where T : class => Read<T>(new StringReader(body), call);
+
+    /// <summary>The record in a response, read from its bytes as they come (see <see cref="Read{T}(string, string)"/>).</summary>
+    public static T Read<T>(HttpResponse response, string call) where T : class => Read<T>(response.OpenText(), call);
+
+    private static T Read<T>(TextReader body, string call) where T : class
     {
         T? record;
         try
         {
-            record = JsonProfile.StoredDocument.Deserialize<T>(body);
+            using (body)
+            {
+                record = JsonProfile.StoredDocument.Deserialize<T>(body);
+            }
         }
         catch (JsonException e)
         {

@@ -1,5 +1,6 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Net;
+using Pomelin.Shell;
 
 namespace Pomelin.WebApp.Seam;
 
@@ -14,7 +15,6 @@ public static class WebAppServices
     public const double DefaultTransferTimeoutSeconds = 180;
 
     private static IHttpClient? s_Http;
-    private static SystemHttpClient? s_OwnHttp;
     private static IForcedLogOut? s_LogOut;
     private static IUpdateDialog? s_UpdateDialog;
 
@@ -24,12 +24,12 @@ public static class WebAppServices
     }
 
     /// <summary>
-    /// The HTTP client of every call. Its own cookie cache stays off: the login cookie is sent by the client
-    /// itself, from the protected store.
+    /// The HTTP client of every call, the app's shared one unless set. It keeps no cookies: the login cookie is
+    /// sent by the client itself, from the protected store.
     /// </summary>
     public static IHttpClient Http
     {
-        get => s_Http ??= s_OwnHttp = new SystemHttpClient(new HttpClientOptions { UseCookies = false });
+        get => s_Http ?? AppHttpClient.Shared;
         set => s_Http = Checked(value);
     }
 
@@ -54,8 +54,6 @@ public static class WebAppServices
 
     private static void Reset()
     {
-        s_OwnHttp?.Dispose();
-        s_OwnHttp = null;
         s_Http = null;
         s_LogOut = null;
         s_UpdateDialog = null;
