@@ -1,10 +1,10 @@
 using Tmds.DBus.Protocol;
 
-namespace Pomelin.Engine.Tests.Storage;
+namespace Pomelin.TestServers.SecretService;
 
 /// <summary>
 /// The part of the Secret Service our store uses, served on a private bus: one "login" collection that is the
-/// default, items found by attributes, and a switch that locks the collection.
+/// default, items found by attributes, a switch that locks the collection and one that makes every call fail.
 /// </summary>
 public sealed class FakeSecretService : IPathMethodHandler, IDisposable
 {
@@ -34,6 +34,12 @@ public sealed class FakeSecretService : IPathMethodHandler, IDisposable
 
     /// <summary>While true, items are reported locked and cannot be unlocked without a prompt.</summary>
     public bool Locked { get; set; }
+
+    /// <summary>While true, the service keeps its name on the bus but answers every call with an error.</summary>
+    public bool Failing { get; set; }
+
+    /// <summary>How many calls the service has answered, failed ones included.</summary>
+    public int Calls { get; private set; }
 
     public string? OpenedAlgorithm { get; private set; }
 
@@ -67,6 +73,12 @@ public sealed class FakeSecretService : IPathMethodHandler, IDisposable
         var request = context.Request;
         lock (m_Lock)
         {
+            Calls++;
+            if (Failing)
+            {
+                context.ReplyError("org.freedesktop.DBus.Error.Failed", "the keyring daemon failed");
+                return default;
+            }
             switch (request.MemberAsString)
             {
                 case "OpenSession":
