@@ -63,6 +63,9 @@ public sealed class FakeSecretService : IPathMethodHandler, IDisposable
         service.m_NextItem = service.m_Items.Count;
         connection.AddMethodHandler(service);
         await connection.RequestNameAsync("org.freedesktop.secrets");
+        // The await above goes on on the bus reader's thread; a caller that then blocks (running frames, say)
+        // would stop the service from ever answering.
+        await Task.Yield();
         return service;
     }
 
