@@ -11,9 +11,6 @@ public static class LeftoverFiles
 {
     private static readonly string[] s_TemporaryEndings = { ".download", ".part", ".copy" };
 
-    // The open that AtomicFile and the downloads hold while they write, refused to a second opener while they do.
-    private const int WouldBlock = 11;
-
     /// <summary>Whether <paramref name="name"/> is one of the temporary names above.</summary>
     public static bool IsLeftoverName(string name)
     {
@@ -51,14 +48,15 @@ public static class LeftoverFiles
     {
         try
         {
-            // Held open while the file is written: refused if another process is writing it right now.
+            // The downloads and AtomicFile hold their file this way while they write it, so this open is refused
+            // while another process is still writing.
             using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None))
             {
                 File.Delete(path);
             }
             return true;
         }
-        catch (IOException e) when (e.GetType() == typeof(IOException) && e.HResult == WouldBlock)
+        catch (IOException e) when (LockFile.IsHeldElsewhere(e))
         {
             return false;
         }

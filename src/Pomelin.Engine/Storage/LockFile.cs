@@ -45,7 +45,7 @@ public sealed class LockFile : IDisposable
             {
                 return new LockFile(new FileStream(path, options));
             }
-            catch (IOException e) when (e.GetType() == typeof(IOException) && e.HResult == WouldBlock)
+            catch (IOException e) when (IsHeldElsewhere(e))
             {
                 if (Environment.TickCount64 > deadline)
                 {
@@ -58,4 +58,8 @@ public sealed class LockFile : IDisposable
     }
 
     public void Dispose() => m_Stream.Dispose();
+
+    /// <summary>Whether opening a file failed only because another opener holds it with <see cref="FileShare.None"/>.</summary>
+    internal static bool IsHeldElsewhere(IOException failure) =>
+        failure.GetType() == typeof(IOException) && failure.HResult == WouldBlock;
 }

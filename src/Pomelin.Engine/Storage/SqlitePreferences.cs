@@ -81,9 +81,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return DamagedFile.SetAside(Path.GetFullPath(filePath), s_CompanionSuffixes);
     }
 
-    /// <summary>Opens <see cref="DefaultFileName"/> in the app's persistent-data folder.</summary>
-    public static SqlitePreferences OpenDefault() =>
-        new(Path.Combine(AppFolders.PersistentDataPath, DefaultFileName));
+    /// <summary>Where the app keeps the file: <see cref="DefaultFileName"/> in its persistent-data folder.</summary>
+    public static string DefaultPath => Path.Combine(AppFolders.PersistentDataPath, DefaultFileName);
 
     /// <summary>The absolute path of the file.</summary>
     public string FilePath => m_FilePath;

@@ -36,7 +36,7 @@ public static class AppPreferences
     /// </summary>
     private static IPreferences OpenDefault()
     {
-        var path = Path.Combine(AppFolders.PersistentDataPath, SqlitePreferences.DefaultFileName);
+        var path = SqlitePreferences.DefaultPath;
         try
         {
             return s_Opened = new SqlitePreferences(path);
