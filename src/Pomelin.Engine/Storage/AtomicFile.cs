@@ -8,6 +8,9 @@ namespace Pomelin.Engine.Storage;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>How the temporary file beside the target starts; the rest of its name is 32 hexadecimal digits.</summary>
+    public const string TemporaryPrefix = ".tmp-";
+
     private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Replaces the file with <paramref name="contents"/> in UTF-8 without a byte-order mark.</summary>
@@ -37,7 +40,7 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(target)
             ?? throw new ArgumentException("A file path is needed, not a root folder.", nameof(path));
         // A short name of its own, so a target name of the longest allowed length still leaves room.
-        var temporary = Path.Combine(folder, ".tmp-" + Guid.NewGuid().ToString("N"));
+        var temporary = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N"));
 
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (mode is { } unixMode)
@@ -63,6 +66,14 @@ public static class AtomicFile
             TryDelete(temporary);
             throw;
         }
+    }
+
+    /// <summary>Whether <paramref name="name"/> is the name of one of our temporary files.</summary>
+    public static bool IsTemporaryName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return name.Length == TemporaryPrefix.Length + 32 && name.StartsWith(TemporaryPrefix, StringComparison.Ordinal) &&
+               !name.AsSpan(TemporaryPrefix.Length).ContainsAnyExcept("0123456789abcdef");
     }
 
     private static void TryDelete(string path)

@@ -12,4 +12,7 @@ public sealed class ProtectedStoreException : Exception
         : base(message, innerException)
     {
     }
+
+    /// <summary>The store's file is there but its contents cannot be understood; trying again will not help.</summary>
+    public bool IsDamaged { get; init; }
 }

@@ -10,6 +10,9 @@ public static class ProtectedStoreFactory
     /// <summary>The fallback file's folder: "protected" in the persistent-data folder.</summary>
     public static string DefaultFallbackFolder => Path.Combine(AppFolders.PersistentDataPath, "protected");
 
+    /// <summary>The private file in <see cref="DefaultFallbackFolder"/>: where secrets go when the keyring cannot keep them.</summary>
+    public static FileProtectedStore CreateFileStore() => new(DefaultFallbackFolder);
+
     /// <summary>The store for this process's session bus and app folders.</summary>
     public static Task<IProtectedStore> CreateAsync() =>
         CreateAsync(

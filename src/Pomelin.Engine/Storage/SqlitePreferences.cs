@@ -13,12 +13,22 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private const int BusyTimeoutSeconds = 10;
 
+    // SQLite's primary result codes for a file that is no sound database.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>The files SQLite keeps beside the database, which belong to it.</summary>
+    private static readonly string[] s_CompanionSuffixes = { "-wal", "-shm", "-journal" };
+
     private readonly object m_Lock = new();
     private readonly string m_FilePath;
     private readonly SqliteConnection m_Connection;
     private bool m_Disposed;
 
-    /// <summary>Opens the file (made when missing) and prepares its table.</summary>
+    /// <summary>
+    /// Opens the file (made when missing), checks it and prepares its table. A file that is no sound database gives a
+    /// <see cref="PreferencesException"/> whose <see cref="PreferencesException.IsDamaged"/> is set.
+    /// </summary>
     public SqlitePreferences(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -47,17 +57,32 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 }
             }
             Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);");
+            CheckIntegrity();
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidDataException)
         {
             m_Connection.Dispose();
-            throw new PreferencesException($"The preferences file {m_FilePath} cannot be opened: {e.Message}", e);
+            var damaged = e is InvalidDataException ||
+                          (e is SqliteException sqlite && (sqlite.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase);
+            throw new PreferencesException($"The preferences file {m_FilePath} cannot be opened: {e.Message}", e)
+            {
+                IsDamaged = damaged,
+            };
         }
     }
 
-    /// <summary>Opens <see cref="DefaultFileName"/> in the app's persistent-data folder.</summary>
-    public static SqlitePreferences OpenDefault() =>
-        new(Path.Combine(AppFolders.PersistentDataPath, DefaultFileName));
+    /// <summary>
+    /// Moves a damaged file at <paramref name="filePath"/> and SQLite's own files beside it aside
+    /// (<see cref="DamagedFile"/>); returns where the database was kept. No store may have the file open.
+    /// </summary>
+    public static string SetAside(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return DamagedFile.SetAside(Path.GetFullPath(filePath), s_CompanionSuffixes);
+    }
+
+    /// <summary>Where the app keeps the file: <see cref="DefaultFileName"/> in its persistent-data folder.</summary>
+    public static string DefaultPath => Path.Combine(AppFolders.PersistentDataPath, DefaultFileName);
 
     /// <summary>The absolute path of the file.</summary>
     public string FilePath => m_FilePath;
@@ -153,6 +178,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 throw new PreferencesException($"The preferences file {m_FilePath} cannot be {what}: {e.Message}", e);
             }
+        }
+    }
+
+    // Opening reads only the first page; the quick check reads every page once, so damage further in is found now
+    // and not at some later read. The store holds small documents, so this is quick.
+    private void CheckIntegrity()
+    {
+        using var command = Command("PRAGMA quick_check(1);");
+        var verdict = command.ExecuteScalar() as string;
+        if (!string.Equals(verdict, "ok", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"the integrity check found \"{verdict}\"");
         }
     }
 

@@ -25,6 +25,8 @@ public static class PomelinApp
     public static void Start()
     {
         Register();
+        RemoveLeftovers();
+        AppPreferences.Open();
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
         LoginCookieLoaded = LoadLoginCookieAsync();
@@ -64,8 +66,26 @@ public static class PomelinApp
 
     private static async Task LoadLoginCookieAsync()
     {
-        var store = await ProtectedStoreFactory.CreateAsync();
-        await LoginCookie.LoadAsync(store);
+        await LoginCookieStartUp.LoadAsync();
         Log.Info("login cookie read from the protected store");
+    }
+
+    // What an earlier run killed part-way left behind: half-done downloads and copies in the data folder, and
+    // temporary rewrites of the secrets file, which may hold a cookie signed out since.
+    private static void RemoveLeftovers()
+    {
+        var removed = LeftoverFiles.RemoveFrom(AppFolders.PersistentDataPath);
+        try
+        {
+            ProtectedStoreFactory.CreateFileStore().RemoveLeftovers();
+        }
+        catch (ProtectedStoreException e)
+        {
+            Log.Warning($"The protected folder's leftovers could not be removed: {e.Message}");
+        }
+        if (removed > 0)
+        {
+            Log.Info($"{removed} unfinished temporary files of an earlier run were removed from the data folder.");
+        }
     }
 }

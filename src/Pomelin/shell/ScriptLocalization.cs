@@ -675,5 +675,11 @@ public static class ScriptLocalization
         /// <summary>Splash/Caution</summary>
         public static string Caution =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Splash/Caution");
+        /// <summary>Splash/KeyringUnavailable</summary>
+        public static string KeyringUnavailable =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Splash/KeyringUnavailable");
+        /// <summary>Splash/StoredDataUnreadable</summary>
+        public static string StoredDataUnreadable =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Splash/StoredDataUnreadable");
     }
 }

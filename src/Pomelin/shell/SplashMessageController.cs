@@ -25,8 +25,11 @@ public sealed class SplashMessageController : Behaviour
 
     private async Task Run()
     {
+        var initializer = FindObjectsByType<Behaviour>().OfType<IUserInitializer>().FirstOrDefault()
+            ?? throw new InvalidOperationException("the splash message scene has no start-up initialiser");
         await ShowSplashMessage();
-        await ShowTermsUntilDone();
+        await ShowStartUpNotices(initializer);
+        await ShowTermsUntilDone(initializer);
         if (UserSettingRepository.Instance is { NeedToUpdateApplication: true })
         {
             await OfferUpdate();
@@ -49,11 +52,20 @@ public sealed class SplashMessageController : Behaviour
         await Clock.Delay(waitMilliseconds, token: token);
     }
 
-    // A failed terms step is not a dead end: the user is told and tries again.
-    private async Task ShowTermsUntilDone()
+    // The stores have been opened, and the login cookie read, by the time the initialiser has ended.
+    private async Task ShowStartUpNotices(IUserInitializer initializer)
     {
-        var initializer = FindObjectsByType<Behaviour>().OfType<IUserInitializer>().FirstOrDefault()
-            ?? throw new InvalidOperationException("the splash message scene has no start-up initialiser");
+        await Wait.Until(() => initializer.IsInitialized, DestroyCancellationToken);
+        foreach (var notice in StartUpNotices.TakeAll())
+        {
+            var dialog = Dialog.Instance ?? throw new OperationCanceledException("the app is quitting");
+            await dialog.Show(StartUpNotices.MessageOf(notice), new DialogButtonProperty(ScriptLocalization.Common.OK), null);
+        }
+    }
+
+    // A failed terms step is not a dead end: the user is told and tries again.
+    private async Task ShowTermsUntilDone(IUserInitializer initializer)
+    {
         while (true)
         {
             try

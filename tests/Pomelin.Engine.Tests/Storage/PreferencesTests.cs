@@ -163,6 +163,82 @@ public sealed class SqlitePreferencesTests : PreferencesContractTests, IDisposab
         Assert.Equal(garbage, File.ReadAllBytes(path));
     }
 
+    public static TheoryData<string> DamagedFiles => new() { "no database", "a damaged page" };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_reported_as_damaged_when_opened(string damage)
+    {
+        var path = m_Temp.File("damaged.sqlite");
+        if (damage == "no database")
+        {
+            File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray());
+        }
+        else
+        {
+            WriteDatabaseWithADamagedPage(path);
+        }
+
+        var error = Assert.Throws<PreferencesException>(() => new SqlitePreferences(path));
+
+        Assert.True(error.IsDamaged, error.Message);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_not_taken_for_a_damaged_one()
+    {
+        var path = m_Temp.File("folder.sqlite");
+        Directory.CreateDirectory(path);
+
+        var error = Assert.Throws<PreferencesException>(() => new SqlitePreferences(path));
+
+        Assert.False(error.IsDamaged, error.Message);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_with_its_log_under_a_dated_name_and_never_over_another()
+    {
+        WallClock.Current = new ManualWallClock(new DateTime(2025, 3, 4, 5, 6, 7));
+        var path = m_Temp.File("damaged.sqlite");
+        try
+        {
+            File.WriteAllText(path, "first");
+            File.WriteAllText(path + "-wal", "first log");
+            var first = SqlitePreferences.SetAside(path);
+            File.WriteAllText(path, "second");
+            var second = SqlitePreferences.SetAside(path);
+
+            Assert.Equal(path + ".damaged-20250304T050607Z", first);
+            Assert.Equal(path + ".damaged-20250304T050607Z-2", second);
+            Assert.Equal(("first", "first log", "second"),
+                (File.ReadAllText(first), File.ReadAllText(first + "-wal"), File.ReadAllText(second)));
+            Assert.False(File.Exists(path) || File.Exists(path + "-wal"));
+            using var fresh = new SqlitePreferences(path);
+            Assert.False(fresh.Has("a"));
+        }
+        finally
+        {
+            StaticState.ResetAll();
+        }
+    }
+
+    // Enough rows for several pages, then a page past the first overwritten: the file still opens, but reading
+    // that page finds the damage.
+    private static void WriteDatabaseWithADamagedPage(string path)
+    {
+        using (var store = new SqlitePreferences(path))
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                store.Set("key_" + i, new string('x', 1000));
+            }
+        }
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+        Assert.True(file.Length > 4 * 4096, "the database has too few pages");
+        file.Position = 3 * 4096;
+        file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
+    }
+
     [Fact]
     public void Use_after_dispose_is_refused()
     {

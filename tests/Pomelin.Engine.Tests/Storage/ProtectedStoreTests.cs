@@ -58,7 +58,19 @@ public sealed class FileProtectedStoreTests : ProtectedStoreContractTests, IDisp
 
     protected override IProtectedStore Store => m_Store;
 
-    public void Dispose() => m_Temp.Dispose();
+    public void Dispose()
+    {
+        StaticState.ResetAll();
+        m_Temp.Dispose();
+    }
+
+    private static async Task WriteMany(IProtectedStore store, string prefix, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            await store.SetAsync(prefix + "_" + i, prefix + "-" + i);
+        }
+    }
 
     [Fact]
     public async Task Only_the_user_can_enter_the_folder_and_read_the_file()
@@ -71,8 +83,10 @@ public sealed class FileProtectedStoreTests : ProtectedStoreContractTests, IDisp
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
             File.GetUnixFileMode(folder));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(m_Store.FilePath));
-        Assert.Equal(new[] { m_Store.FilePath }, Directory.GetFiles(folder));
+        // The secrets and the writers' lock, nothing else.
+        var files = new[] { m_Store.FilePath, Path.Combine(folder, FileProtectedStore.LockFileName) };
+        Assert.Equal(files.Order(), Directory.GetFiles(folder).Order());
+        Assert.All(files, f => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f)));
     }
 
     [Fact]
@@ -98,6 +112,80 @@ public sealed class FileProtectedStoreTests : ProtectedStoreContractTests, IDisp
         Assert.Contains(m_Store.FilePath, read.Message);
         Assert.DoesNotContain("hunter2", read.Message + read.InnerException + write.Message + write.InnerException);
         Assert.Equal(damaged, File.ReadAllText(m_Store.FilePath));
+    }
+
+    [Fact]
+    public async Task A_damaged_file_set_aside_is_kept_under_a_dated_name_and_the_store_starts_empty()
+    {
+        WallClock.Current = new ManualWallClock(new DateTime(2025, 3, 4, 5, 6, 7));
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Store.FilePath)!);
+        File.WriteAllText(m_Store.FilePath, "{\"pomelin_login_cookie\":");
+        var read = await Assert.ThrowsAsync<ProtectedStoreException>(() => m_Store.GetAsync("pomelin_login_cookie"));
+
+        var kept = m_Store.SetAsideDamagedFile();
+
+        Assert.True(read.IsDamaged);
+        Assert.Equal(m_Store.FilePath + ".damaged-20250304T050607Z", kept);
+        Assert.Equal("{\"pomelin_login_cookie\":", File.ReadAllText(kept!));
+        Assert.Null(await m_Store.GetAsync("pomelin_login_cookie"));
+        await m_Store.SetAsync("pomelin_login_cookie", "session=new");
+        Assert.Equal("session=new", await m_Store.GetAsync("pomelin_login_cookie"));
+    }
+
+    [Fact]
+    public async Task Two_stores_on_one_folder_writing_at_once_lose_no_secret()
+    {
+        // The two share nothing but the folder, as two processes would.
+        var other = new FileProtectedStore(Path.GetDirectoryName(m_Store.FilePath)!);
+        const int Writes = 100;
+
+        await Task.WhenAll(
+            Task.Run(() => WriteMany(m_Store, "first", Writes)),
+            Task.Run(() => WriteMany(other, "second", Writes)));
+
+        var again = new FileProtectedStore(Path.GetDirectoryName(m_Store.FilePath)!);
+        for (var i = 0; i < Writes; i++)
+        {
+            Assert.Equal("first-" + i, await again.GetAsync("first_" + i));
+            Assert.Equal("second-" + i, await again.GetAsync("second_" + i));
+        }
+    }
+
+    [Fact]
+    public async Task A_killed_writers_temporary_file_with_an_old_cookie_is_gone_after_the_sign_out()
+    {
+        await m_Store.SetAsync("pomelin_login_cookie", "session=old");
+        var folder = Path.GetDirectoryName(m_Store.FilePath)!;
+        // What a writer killed between writing and renaming leaves.
+        var stale = Path.Combine(folder, AtomicFile.TemporaryPrefix + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(stale, "{\"pomelin_login_cookie\":\"session=old\"}");
+
+        await m_Store.DeleteAsync("pomelin_login_cookie");
+
+        Assert.False(File.Exists(stale));
+        Assert.All(Directory.GetFiles(folder), f => Assert.DoesNotContain("session=old", File.ReadAllText(f)));
+    }
+
+    [Fact]
+    public void Removing_leftovers_takes_only_temporary_rewrites_and_makes_no_folder()
+    {
+        var missing = new FileProtectedStore(m_Temp.File("never-made"));
+        missing.RemoveLeftovers();
+        Assert.False(Directory.Exists(m_Temp.File("never-made")));
+
+        var folder = Path.GetDirectoryName(m_Store.FilePath)!;
+        Directory.CreateDirectory(folder);
+        var stale = Path.Combine(folder, AtomicFile.TemporaryPrefix + Guid.NewGuid().ToString("N"));
+        var kept = new[] { m_Store.FilePath, Path.Combine(folder, ".tmp-notes"), Path.Combine(folder, "tmp-" + Guid.NewGuid().ToString("N")) };
+        foreach (var file in kept.Append(stale))
+        {
+            File.WriteAllText(file, "{}");
+        }
+
+        m_Store.RemoveLeftovers();
+
+        Assert.False(File.Exists(stale));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
     }
 
     [Fact]

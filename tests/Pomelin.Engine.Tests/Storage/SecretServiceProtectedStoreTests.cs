@@ -1,5 +1,6 @@
 using System.Text;
 using Pomelin.Engine.Storage;
+using Pomelin.TestServers.SecretService;
 
 namespace Pomelin.Engine.Tests.Storage;
 

@@ -42,7 +42,7 @@ public sealed class TermDataTests
     [InlineData("HelpScreen", 8)]
     [InlineData("Motion", 13)]
     [InlineData("Play", 52)]
-    [InlineData("Splash", 3)]
+    [InlineData("Splash", 5)]
     public void Each_category_holds_its_terms(string category, int terms)
     {
         Assert.Equal(terms, s_Terms.Keys.Count(k => k.StartsWith(category + "/", StringComparison.Ordinal)));

@@ -19,7 +19,8 @@ namespace Pomelin.Tests.Startup;
 /// <summary>
 /// The app started as the program starts it (<see cref="PomelinApp.Start"/>) on a headless host: its own scenes,
 /// templates, stores and configuration in a fresh folder, the fake web service as the configured base address, no
-/// session bus (so the login cookie lives in the protected file), English, and links recorded instead of opened.
+/// session bus unless one is given (so the login cookie lives in the protected file), English, and links recorded
+/// instead of opened.
 /// What a test stores before <see cref="Start"/> is what the app finds on the device.
 /// </summary>
 public sealed class RunningApp : IDisposable
@@ -32,12 +33,13 @@ public sealed class RunningApp : IDisposable
     private bool m_Disposed;
 
     /// <param name="settings">Settings of the user's settings file besides the service and store addresses, by key.</param>
-    public RunningApp(IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="sessionBus">The address of the session bus the app finds, or none.</param>
+    public RunningApp(IReadOnlyDictionary<string, string>? settings = null, string? sessionBus = null)
     {
         // Started before the host installs its main-thread context, which the server's start-up would wait on.
         Service = FakeWebService.Start();
         Folder = Directory.CreateTempSubdirectory("pomelin-app-").FullName;
-        SetVariable(ProtectedStoreFactory.SessionBusVariable, null);
+        SetVariable(ProtectedStoreFactory.SessionBusVariable, sessionBus);
         SetVariable(SystemLanguage.OverrideVariable, "en_US.UTF-8");
         Host = new HeadlessHost();
         Log.SetSinks(LogSink);

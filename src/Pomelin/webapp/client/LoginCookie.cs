@@ -6,12 +6,15 @@ namespace Pomelin.WebApp.Client;
 /// <summary>
 /// The login cookie: the name=value pairs the service set at sign-in, kept in the protected store and held in
 /// memory so that choosing a client needs no wait. <see cref="LoadAsync"/> runs once at start-up; writes go to the
-/// store one after another, in the order they were made.
+/// store one after another, in the order they were made. Memory never says signed in, or signed out, where the
+/// store would start the next run otherwise.
 /// </summary>
 public static class LoginCookie
 {
     private static IProtectedStore? s_Store;
     private static string? s_Value;
+    // What the store last confirmed it holds.
+    private static string? s_Stored;
     private static Task s_Writes = Task.CompletedTask;
 
     static LoginCookie()
@@ -20,6 +23,7 @@ public static class LoginCookie
         {
             s_Store = null;
             s_Value = null;
+            s_Stored = null;
             s_Writes = Task.CompletedTask;
         });
     }
@@ -43,40 +47,30 @@ public static class LoginCookie
         var value = await store.GetAsync(BaseClient.PREF_KEY_LOGIN_COOKIE);
         s_Store = store;
         s_Value = value;
+        s_Stored = value;
     }
 
-    /// <summary>Holds <paramref name="value"/> at once; the returned task ends when the store has it.</summary>
+    /// <summary>
+    /// Holds <paramref name="value"/> at once; the returned task ends when the store has it. When the store cannot
+    /// take it, memory goes back to what the store holds and the store's failure passes on, so a sign-in whose cookie
+    /// was not kept leaves the app signed out.
+    /// </summary>
     public static Task SetAsync(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         RequireLoaded();
-        s_Value = value;
-        return Enqueue(store => store.SetAsync(BaseClient.PREF_KEY_LOGIN_COOKIE, value));
+        return Change(value, store => store.SetAsync(BaseClient.PREF_KEY_LOGIN_COOKIE, value));
     }
 
     /// <summary>
     /// Forgets the cookie at once; the returned task ends when the store has deleted it. When the store cannot, the
-    /// cookie is held again (unless a newer one was set meanwhile) and the store's failure passes on: memory never
-    /// says signed out while the store would sign the next start in.
+    /// cookie is held again and the store's failure passes on: memory never says signed out while the store would
+    /// sign the next start in.
     /// </summary>
-    public static async Task ClearAsync()
+    public static Task ClearAsync()
     {
         RequireLoaded();
-        var previous = s_Value;
-        s_Value = null;
-        var deletion = Enqueue(store => store.DeleteAsync(BaseClient.PREF_KEY_LOGIN_COOKIE));
-        try
-        {
-            await deletion;
-        }
-        catch (Exception)
-        {
-            if (s_Value is null && ReferenceEquals(s_Writes, deletion))
-            {
-                s_Value = previous;
-            }
-            throw;
-        }
+        return Change(null, store => store.DeleteAsync(BaseClient.PREF_KEY_LOGIN_COOKIE));
     }
 
     /// <summary>
@@ -108,15 +102,30 @@ public static class LoginCookie
         return string.Join("; ", pairs.Select(p => p.Key + "=" + p.Value));
     }
 
-    private static Task Enqueue(Func<IProtectedStore, Task> write)
+    private static async Task Change(string? value, Func<IProtectedStore, Task> write)
     {
+        s_Value = value;
         var store = s_Store!;
         var previous = s_Writes;
-        s_Writes = WriteAfter(previous, store, write);
-        return s_Writes;
+        var change = WriteAfter(previous, store, value, write);
+        s_Writes = change;
+        try
+        {
+            await change;
+        }
+        catch (Exception)
+        {
+            // A newer change decides what memory holds once it ends.
+            if (ReferenceEquals(s_Writes, change))
+            {
+                s_Value = s_Stored;
+            }
+            throw;
+        }
     }
 
-    private static async Task WriteAfter(Task previous, IProtectedStore store, Func<IProtectedStore, Task> write)
+    private static async Task WriteAfter(Task previous, IProtectedStore store, string? value,
+        Func<IProtectedStore, Task> write)
     {
         try
         {
@@ -127,6 +136,7 @@ public static class LoginCookie
             // The earlier write's failure went to whoever made it; this write still goes ahead.
         }
         await write(store);
+        s_Stored = value;
     }
 
     private static void RequireLoaded()

@@ -1,10 +1,10 @@
 using Tmds.DBus.Protocol;
 
-namespace Pomelin.Engine.Tests.Storage;
+namespace Pomelin.TestServers.SecretService;
 
 /// <summary>
 /// The part of the Secret Service our store uses, served on a private bus: one "login" collection that is the
-/// default, items found by attributes, and a switch that locks the collection.
+/// default, items found by attributes, a switch that locks the collection and one that makes every call fail.
 /// </summary>
 public sealed class FakeSecretService : IPathMethodHandler, IDisposable
 {
@@ -35,6 +35,12 @@ public sealed class FakeSecretService : IPathMethodHandler, IDisposable
     /// <summary>While true, items are reported locked and cannot be unlocked without a prompt.</summary>
     public bool Locked { get; set; }
 
+    /// <summary>While true, the service keeps its name on the bus but answers every call with an error.</summary>
+    public bool Failing { get; set; }
+
+    /// <summary>How many calls the service has answered, failed ones included.</summary>
+    public int Calls { get; private set; }
+
     public string? OpenedAlgorithm { get; private set; }
 
     public IReadOnlyList<Item> Items
@@ -57,6 +63,9 @@ public sealed class FakeSecretService : IPathMethodHandler, IDisposable
         service.m_NextItem = service.m_Items.Count;
         connection.AddMethodHandler(service);
         await connection.RequestNameAsync("org.freedesktop.secrets");
+        // The await above goes on on the bus reader's thread; a caller that then blocks (running frames, say)
+        // would stop the service from ever answering.
+        await Task.Yield();
         return service;
     }
 
@@ -67,6 +76,12 @@ public sealed class FakeSecretService : IPathMethodHandler, IDisposable
         var request = context.Request;
         lock (m_Lock)
         {
+            Calls++;
+            if (Failing)
+            {
+                context.ReplyError("org.freedesktop.DBus.Error.Failed", "the keyring daemon failed");
+                return default;
+            }
             switch (request.MemberAsString)
             {
                 case "OpenSession":

@@ -1,16 +1,16 @@
 using System.Diagnostics;
 
-namespace Pomelin.Engine.Tests.Storage;
+namespace Pomelin.TestServers.SecretService;
 
 /// <summary>A dbus-daemon of our own on a socket in a temporary folder, stopped with the test.</summary>
 public sealed class PrivateSessionBus : IDisposable
 {
     public const string DaemonPath = "/usr/bin/dbus-daemon";
 
-    private readonly TempFolder m_Folder;
+    private readonly string m_Folder;
     private readonly Process m_Daemon;
 
-    private PrivateSessionBus(TempFolder folder, Process daemon, string address)
+    private PrivateSessionBus(string folder, Process daemon, string address)
     {
         m_Folder = folder;
         m_Daemon = daemon;
@@ -23,15 +23,15 @@ public sealed class PrivateSessionBus : IDisposable
 
     public static async Task<PrivateSessionBus> StartAsync()
     {
-        var folder = new TempFolder();
-        var config = folder.File("bus.conf");
+        var folder = Directory.CreateTempSubdirectory("pomelin-bus-").FullName;
+        var config = Path.Combine(folder, "bus.conf");
         // Only what a session bus needs: no service folders, so nothing is started on demand.
         File.WriteAllText(config, $"""
             <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
              "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
             <busconfig>
               <type>session</type>
-              <listen>unix:path={folder.File("bus")}</listen>
+              <listen>unix:path={Path.Combine(folder, "bus")}</listen>
               <auth>EXTERNAL</auth>
               <policy context="default">
                 <allow send_destination="*"/>
@@ -78,18 +78,13 @@ public sealed class PrivateSessionBus : IDisposable
             m_Daemon.WaitForExit(5000);
         }
         m_Daemon.Dispose();
-        m_Folder.Dispose();
-    }
-}
-
-/// <summary>A fact that runs only where dbus-daemon is installed.</summary>
-public sealed class DBusDaemonFactAttribute : FactAttribute
-{
-    public DBusDaemonFactAttribute()
-    {
-        if (!PrivateSessionBus.IsAvailable)
+        try
         {
-            Skip = "dbus-daemon is not installed";
+            Directory.Delete(m_Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is not worth failing a test over.
         }
     }
 }

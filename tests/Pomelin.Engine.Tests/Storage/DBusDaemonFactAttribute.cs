@@ -1,0 +1,15 @@
+using Pomelin.TestServers.SecretService;
+
+namespace Pomelin.Engine.Tests.Storage;
+
+/// <summary>A fact that runs only where dbus-daemon is installed.</summary>
+public sealed class DBusDaemonFactAttribute : FactAttribute
+{
+    public DBusDaemonFactAttribute()
+    {
+        if (!PrivateSessionBus.IsAvailable)
+        {
+            Skip = "dbus-daemon is not installed";
+        }
+    }
+}
