@@ -6,11 +6,21 @@ namespace Pomelin.Engine.Import;
 /// <summary>
 /// A fresh folder of one import, readable by the user alone (mode 0700), for what the import unpacks or converts
 /// (ZIP contents, FBX conversions). Disposing it deletes it with everything inside, whether the import succeeded,
-/// failed or was cancelled.
+/// failed or was cancelled. While it is in use it holds the lock <see cref="LeftoverFiles.InUseLockName"/>, so the
+/// start-up sweep of a later run (or of another instance) removes only the folders of imports killed part-way.
 /// </summary>
 internal sealed class ImportWorkFolder : IDisposable
 {
-    private ImportWorkFolder(string path) => Path = path;
+    public const string NamePrefix = "import-";
+
+    private readonly LockFile m_InUse;
+
+    private ImportWorkFolder(string path)
+    {
+        Path = path;
+        m_InUse = LockFile.Acquire(System.IO.Path.Combine(path, LeftoverFiles.InUseLockName), TimeSpan.Zero,
+            UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
 
     public string Path { get; }
 
@@ -18,12 +28,13 @@ internal sealed class ImportWorkFolder : IDisposable
     public static ImportWorkFolder Create(string? parent)
     {
         var root = System.IO.Path.GetFullPath(parent ?? AppFolders.TemporaryCachePath);
-        var path = System.IO.Path.Combine(root, $"import-{Guid.NewGuid():N}");
+        var path = System.IO.Path.Combine(root, $"{NamePrefix}{Guid.NewGuid():N}");
         return new ImportWorkFolder(AppFolders.CreatePrivateFolder(path));
     }
 
     public void Dispose()
     {
+        m_InUse.Dispose();
         try
         {
             Directory.Delete(Path, recursive: true);

@@ -11,6 +11,9 @@ public static class LeftoverFiles
 {
     private static readonly string[] s_TemporaryEndings = { ".download", ".part", ".copy" };
 
+    /// <summary>The lock a working folder holds inside itself while it is in use (see <see cref="RemoveWorkFolders"/>).</summary>
+    public const string InUseLockName = ".in-use";
+
     /// <summary>Whether <paramref name="name"/> is one of the temporary names above.</summary>
     public static bool IsLeftoverName(string name)
     {
@@ -63,6 +66,58 @@ public static class LeftoverFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The leftover {path} could not be removed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the folders directly in <paramref name="folder"/> whose names begin with <paramref name="prefix"/> and
+    /// whose <see cref="InUseLockName"/> lock nobody holds: working folders of a process killed part-way. Returns how
+    /// many went.
+    /// </summary>
+    public static int RemoveWorkFolders(string folder, string prefix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+        string[] paths;
+        try
+        {
+            paths = Directory.GetDirectories(folder, prefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The folder {folder} could not be searched for leftovers: {e.Message}");
+            return 0;
+        }
+        return paths.Count(TryRemoveWorkFolder);
+    }
+
+    private static bool TryRemoveWorkFolder(string path)
+    {
+        try
+        {
+            var lockPath = Path.Combine(path, InUseLockName);
+            if (File.Exists(lockPath))
+            {
+                // Held by a running import: that one deletes the folder itself when it ends.
+                using (new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None))
+                {
+                }
+            }
+            Directory.Delete(path, recursive: true);
+            return true;
+        }
+        catch (IOException e) when (LockFile.IsHeldElsewhere(e))
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The leftover folder {path} could not be removed: {e.Message}");
             return false;
         }
     }

@@ -1,6 +1,7 @@
 using Pomelin.Avatar.Files;
 using Pomelin.Engine;
 using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Import;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
@@ -70,11 +71,12 @@ public static class PomelinApp
         Log.Info("login cookie read from the protected store");
     }
 
-    // What an earlier run killed part-way left behind: half-done downloads and copies in the data folder, and
-    // temporary rewrites of the secrets file, which may hold a cookie signed out since.
+    // What an earlier run killed part-way left behind: half-done downloads and copies in the data folder, unpacked
+    // archives in the cache folder, and temporary rewrites of the secrets file, which may hold a cookie signed out since.
     private static void RemoveLeftovers()
     {
-        var removed = LeftoverFiles.RemoveFrom(AppFolders.PersistentDataPath);
+        var removed = LeftoverFiles.RemoveFrom(AppFolders.PersistentDataPath)
+            + ImportLeftovers.RemoveFrom(AppFolders.TemporaryCachePath);
         try
         {
             ProtectedStoreFactory.CreateFileStore().RemoveLeftovers();
@@ -85,7 +87,7 @@ public static class PomelinApp
         }
         if (removed > 0)
         {
-            Log.Info($"{removed} unfinished temporary files of an earlier run were removed from the data folder.");
+            Log.Info($"{removed} unfinished temporary files and folders of an earlier run were removed.");
         }
     }
 }

@@ -127,11 +127,24 @@ public sealed class StoreFailureTests
         }
         // A temporary rewrite of the secrets file with a cookie signed out since.
         File.WriteAllText(leftovers[^1], "{\"pomelin_login_cookie\":\"pomelin_session=old\"}");
+        // An archive a killed import had unpacked, and one another instance is unpacking now.
+        var killedImport = Path.Combine(AppFolders.TemporaryCachePath, "import-" + id);
+        var runningImport = Path.Combine(AppFolders.TemporaryCachePath, "import-" + Guid.NewGuid().ToString("N"));
+        foreach (var folder in new[] { killedImport, runningImport })
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "model.glb"), new byte[1 << 20]);
+            File.WriteAllBytes(Path.Combine(folder, LeftoverFiles.InUseLockName), []);
+        }
+        using var inUse = new FileStream(Path.Combine(runningImport, LeftoverFiles.InUseLockName), FileMode.Open,
+            FileAccess.ReadWrite, FileShare.None);
 
         app.StartIntoPlay();
 
         Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
         Assert.All(saved, f => Assert.True(File.Exists(f), f));
+        Assert.False(Directory.Exists(killedImport));
+        Assert.True(File.Exists(Path.Combine(runningImport, "model.glb")));
     }
 
     [Fact]
