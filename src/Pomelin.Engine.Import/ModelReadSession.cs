@@ -87,7 +87,7 @@ internal sealed class ModelReadSession : IDisposable
             }
         }
         cancel.ThrowIfCancellationRequested();
-        var document = GltfDocument.Open(documentPath, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits);
+        var document = GltfDocument.Open(documentPath, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits, cancel);
         try
         {
             return new ModelReadSession(document, new ModelDescription { SourcePath = path, Format = format }, limits);
@@ -129,12 +129,12 @@ internal sealed class ModelReadSession : IDisposable
             ("LoadTextures", cancel => GltfTextureReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
             ("LoadMaterials", _ => LoadMaterials()),
             ("BuildMesh", cancel => GltfMeshReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
-            ("ReadMesh", _ => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits)),
-            ("LoadNodes", _ => GltfNodeReader.ReadNodes(m_Document, Model)),
-            ("BuildHierarchy", _ =>
+            ("ReadMesh", cancel => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits, cancel)),
+            ("LoadNodes", cancel => GltfNodeReader.ReadNodes(m_Document, Model, cancel)),
+            ("BuildHierarchy", cancel =>
             {
-                GltfNodeReader.BuildHierarchy(m_Document, Model, m_Limits);
-                GltfNodeReader.LinkSkins(Model);
+                GltfNodeReader.BuildHierarchy(m_Document, Model, cancel);
+                GltfNodeReader.LinkSkins(Model, cancel);
             }),
             ("AnimationImporter", cancel => GltfAnimationReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
         };
