@@ -12,6 +12,8 @@ internal sealed class ImportBudget
     private long m_MorphVertices;
     private long m_Keyframes;
     private long m_Pixels;
+    private long m_SkinBindings;
+    private long m_SpringJoints;
 
     public ImportBudget(ImportLimits limits) => m_Limits = limits;
 
@@ -24,6 +26,10 @@ internal sealed class ImportBudget
     public void AddKeyframes(long count) => Add(ref m_Keyframes, count, m_Limits.MaxTotalKeyframes, "animation keyframes");
 
     public void AddPixels(long count) => Add(ref m_Pixels, count, m_Limits.MaxTotalImagePixels, "image pixels");
+
+    public void AddSkinBindings(long count) => Add(ref m_SkinBindings, count, m_Limits.MaxTotalSkinBindings, "joints bound to skinned meshes");
+
+    public void AddSpringJoints(long count) => Add(ref m_SpringJoints, count, m_Limits.MaxSpringJoints, "spring-bone joints");
 
     private static void Add(ref long total, long count, long limit, string what)
     {

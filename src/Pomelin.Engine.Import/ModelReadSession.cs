@@ -134,7 +134,7 @@ internal sealed class ModelReadSession : IDisposable
             ("BuildHierarchy", cancel =>
             {
                 GltfNodeReader.BuildHierarchy(m_Document, Model, cancel);
-                GltfNodeReader.LinkSkins(Model, cancel);
+                GltfNodeReader.LinkSkins(Model, m_Budget, cancel);
             }),
             ("AnimationImporter", cancel => GltfAnimationReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
         };
@@ -144,7 +144,7 @@ internal sealed class ModelReadSession : IDisposable
             steps.Add(("VRMLoadMeta", _ => { Model.Vrm = v0.CreateDescription(); v0.ReadMeta(Vrm()); }));
             steps.Add(("VRMLoadHumanoid", _ => v0.ReadHumanoid(Vrm())));
             steps.Add(("VRMLoadBlendShapeMaster", _ => v0.ReadBlendShapeMaster(Vrm())));
-            steps.Add(("VRMLoadSecondary", _ => Model.SpringBones = v0.ReadSecondary()));
+            steps.Add(("VRMLoadSecondary", _ => Model.SpringBones = v0.ReadSecondary(m_Budget)));
             steps.Add(("VRMLoadFirstPerson", _ => v0.ReadFirstPerson(Vrm())));
         }
         else if (m_Vrm1 is { } v1)
@@ -174,7 +174,7 @@ internal sealed class ModelReadSession : IDisposable
     {
         if (VrmExtensions.Find(m_Document.Json, VrmExtensions.SpringBone) is { } springs)
         {
-            Model.SpringBones = SpringBoneReader.Read(springs, Model);
+            Model.SpringBones = SpringBoneReader.Read(springs, Model, m_Budget);
         }
     }
 

@@ -88,7 +88,7 @@ internal static class GltfNodeReader
     }
 
     /// <summary>Marks skin joints as bones and checks that skinned meshes use no joint beyond their node's skin.</summary>
-    public static void LinkSkins(ModelDescription model, CancellationToken cancel)
+    public static void LinkSkins(ModelDescription model, ImportBudget budget, CancellationToken cancel)
     {
         foreach (var joint in model.Skins.SelectMany(s => s.Joints))
         {
@@ -105,6 +105,7 @@ internal static class GltfNodeReader
             }
             var largest = largestJoints[node.Mesh] ??= LargestJoint(joints);
             var jointCount = model.Skins[node.Skin].Joints.Length;
+            budget.AddSkinBindings(jointCount);
             if (largest >= jointCount)
             {
                 throw Invalid($"mesh {node.Mesh} uses a joint beyond the {jointCount} joints of skin {node.Skin}");

@@ -100,7 +100,7 @@ public sealed class ModelFileLoaderTests : IDisposable
             var load = new ModelFileLoader().LoadAsync(new TestRecord { AvatarId = "a", FilePath = "stuck.glb" });
 
             // An empty file is allowed 60 s.
-            host.Advance(ModelFileLoader.ImportTimeoutBase.TotalMilliseconds - 500);
+            host.Advance(AvatarModelImport.ImportTimeoutBase.TotalMilliseconds - 500);
             Assert.False(load.IsCompleted);
             Assert.True(m_Scene.OverlayShown);
             Assert.Empty(m_Scene.Errors);
