@@ -3,6 +3,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
+using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
 using Pomelin.Engine.Tasks;
@@ -41,16 +42,17 @@ internal static class AvatarModelImport
         return await import;
     }
 
-    // An import given up on that was already past its last check still builds its model, which must not stay.
+    // An import given up on runs until its next look at the token; a model it was already building must not stay.
     private static async Task DiscardAsync(Task<ModelImportContext> import)
     {
         try
         {
             EngineObject.Destroy((await import).Root);
+            Log.Info("An import given up on after its time-out finished after all; its model was destroyed.");
         }
         catch (Exception e) when (e is OperationCanceledException or ModelImportException)
         {
-            // Expected: the import was stopped, or failed after the loader had reported the time-out.
+            Log.Info($"An import given up on after its time-out has stopped: {e.Message}");
         }
     }
 
