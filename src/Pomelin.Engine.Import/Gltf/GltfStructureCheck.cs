@@ -16,12 +16,14 @@ internal static class GltfStructureCheck
 
     public static NodeTree Check(JsonElement json, ImportLimits limits, CancellationToken cancel)
     {
-        var nodes = Entries(json, "nodes", "node");
-        if (nodes.Length > limits.MaxNodes)
+        // Counted before anything is allocated for them.
+        var nodeCount = JsonRead.ArrayLength(json, "nodes");
+        if (nodeCount > limits.MaxNodes)
         {
             throw new ModelImportException(ImportFailureReason.LimitExceeded,
-                $"The model has {nodes.Length} nodes, more than the limit of {limits.MaxNodes}.");
+                $"The model has {nodeCount} nodes, more than the limit of {limits.MaxNodes}.");
         }
+        var nodes = Entries(json, "nodes", "node");
         var parents = new int[nodes.Length];
         Array.Fill(parents, -1);
         var children = new int[nodes.Length][];
@@ -34,6 +36,10 @@ internal static class GltfStructureCheck
                 if (c == i)
                 {
                     throw Invalid($"node {i} is its own child");
+                }
+                if (parents[c] == i)
+                {
+                    throw Invalid($"node {c} is listed twice among the children of node {i}");
                 }
                 if (parents[c] >= 0)
                 {
@@ -152,31 +158,15 @@ internal static class GltfStructureCheck
     }
 
     /// <summary>A top-level list of objects: absent reads as empty, anything else is refused.</summary>
-    private static JsonElement[] Entries(JsonElement json, string name, string what)
-    {
-        if (!json.TryGetProperty(name, out var list))
-        {
-            return [];
-        }
-        if (list.ValueKind != JsonValueKind.Array)
-        {
-            throw Invalid($"\"{name}\" is not a list");
-        }
-        var entries = new JsonElement[list.GetArrayLength()];
-        var i = 0;
-        foreach (var entry in list.EnumerateArray())
-        {
-            if (entry.ValueKind != JsonValueKind.Object)
-            {
-                throw Invalid($"{what} {i} is not an object");
-            }
-            entries[i++] = entry;
-        }
-        return entries;
-    }
+    private static JsonElement[] Entries(JsonElement json, string name, string what) =>
+        List(json, name, "The document", (entry, i) =>
+            entry.ValueKind == JsonValueKind.Object ? entry : throw Invalid($"{what} {i} is not an object"));
 
     /// <summary>A list of indices into a list of <paramref name="count"/>: absent reads as empty, anything else is refused.</summary>
-    private static int[] Indices(JsonElement owner, string name, int count, string what)
+    private static int[] Indices(JsonElement owner, string name, int count, string what) =>
+        List(owner, name, what, (item, _) => JsonRead.CheckIndex(item, count, what, ImportFailureReason.InvalidGltf));
+
+    private static T[] List<T>(JsonElement owner, string name, string what, Func<JsonElement, int, T> read)
     {
         if (!owner.TryGetProperty(name, out var list))
         {
@@ -186,13 +176,14 @@ internal static class GltfStructureCheck
         {
             throw Invalid($"{what}: \"{name}\" is not a list");
         }
-        var indices = new int[list.GetArrayLength()];
+        var items = new T[list.GetArrayLength()];
         var i = 0;
         foreach (var item in list.EnumerateArray())
         {
-            indices[i++] = JsonRead.CheckIndex(item, count, what, ImportFailureReason.InvalidGltf);
+            items[i] = read(item, i);
+            i++;
         }
-        return indices;
+        return items;
     }
 
     private static void CheckCancel(int done, CancellationToken cancel)
