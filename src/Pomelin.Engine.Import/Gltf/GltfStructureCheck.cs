@@ -111,11 +111,11 @@ internal static class GltfStructureCheck
     private static IReadOnlyList<int> SceneRoots(JsonElement json, int[] parents)
     {
         var scenes = Entries(json, "scenes", "scene");
+        var shown = Math.Max(JsonRead.Index(json, "scene", scenes.Length, "The default scene", ImportFailureReason.InvalidGltf), 0);
         if (scenes.Length == 0)
         {
             return Enumerable.Range(0, parents.Length).Where(i => parents[i] < 0).ToArray();
         }
-        var shown = Math.Max(JsonRead.Index(json, "scene", scenes.Length, "The default scene", ImportFailureReason.InvalidGltf), 0);
         var roots = new List<int>();
         for (var s = 0; s < scenes.Length; s++)
         {
