@@ -12,6 +12,8 @@ internal sealed class ImportBudget
     private long m_MorphVertices;
     private long m_Keyframes;
     private long m_TextureBytes;
+    private long m_SkinBindings;
+    private long m_SpringJoints;
 
     public ImportBudget(ImportLimits limits) => m_Limits = limits;
 
@@ -34,6 +36,10 @@ internal sealed class ImportBudget
                 $"once decoded (passed at image {index}, {width}x{height} pixels); nothing was decoded.");
         }
     }
+
+    public void AddSkinBindings(long count) => Add(ref m_SkinBindings, count, m_Limits.MaxTotalSkinBindings, "joints bound to skinned meshes");
+
+    public void AddSpringJoints(long count) => Add(ref m_SpringJoints, count, m_Limits.MaxSpringJoints, "spring-bone joints");
 
     private static void Add(ref long total, long count, long limit, string what)
     {

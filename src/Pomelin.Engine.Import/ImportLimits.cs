@@ -49,6 +49,15 @@ public sealed record ImportLimits
     /// </summary>
     public long MaxTextureBytes { get; init; } = 512 * MiB;
 
+    /// <summary>
+    /// Joints bound to skinned meshes over all mesh nodes together: a skin counts once for every node it deforms,
+    /// since each of them gets its own list of bones.
+    /// </summary>
+    public long MaxTotalSkinBindings { get; init; } = 1024 * 1024;
+
+    /// <summary>Spring-bone joints over all springs together (a VRM 0.x spring takes in every node below its roots).</summary>
+    public long MaxSpringJoints { get; init; } = 65536;
+
     /// <summary>Most keyframes over all animation channels together.</summary>
     public long MaxTotalKeyframes { get; init; } = 64L * 1024 * 1024;
 

@@ -80,7 +80,7 @@ internal sealed class ModelReadSession : IDisposable
             bytes = ReadFile(path, limits);
         }
         cancel.ThrowIfCancellationRequested();
-        var document = GltfDocument.Open(path, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits);
+        var document = GltfDocument.Open(path, bytes, format == ModelFormat.Fbx ? ModelFormat.Glb : format, limits, cancel);
         try
         {
             return new ModelReadSession(document, new ModelDescription { SourcePath = path, Format = format }, limits);
@@ -122,12 +122,12 @@ internal sealed class ModelReadSession : IDisposable
             ("LoadTextures", cancel => GltfTextureReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
             ("LoadMaterials", _ => LoadMaterials()),
             ("BuildMesh", cancel => GltfMeshReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
-            ("ReadMesh", _ => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits)),
-            ("LoadNodes", _ => GltfNodeReader.ReadNodes(m_Document, Model)),
-            ("BuildHierarchy", _ =>
+            ("ReadMesh", cancel => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits, cancel)),
+            ("LoadNodes", cancel => GltfNodeReader.ReadNodes(m_Document, Model, cancel)),
+            ("BuildHierarchy", cancel =>
             {
-                GltfNodeReader.BuildHierarchy(m_Document, Model, m_Limits);
-                GltfNodeReader.LinkSkins(Model);
+                GltfNodeReader.BuildHierarchy(m_Document, Model, cancel);
+                GltfNodeReader.LinkSkins(Model, m_Budget, cancel);
             }),
             ("AnimationImporter", cancel => GltfAnimationReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
         };
@@ -137,7 +137,7 @@ internal sealed class ModelReadSession : IDisposable
             steps.Add(("VRMLoadMeta", _ => { Model.Vrm = v0.CreateDescription(); v0.ReadMeta(Vrm()); }));
             steps.Add(("VRMLoadHumanoid", _ => v0.ReadHumanoid(Vrm())));
             steps.Add(("VRMLoadBlendShapeMaster", _ => v0.ReadBlendShapeMaster(Vrm())));
-            steps.Add(("VRMLoadSecondary", _ => Model.SpringBones = v0.ReadSecondary()));
+            steps.Add(("VRMLoadSecondary", _ => Model.SpringBones = v0.ReadSecondary(m_Budget)));
             steps.Add(("VRMLoadFirstPerson", _ => v0.ReadFirstPerson(Vrm())));
         }
         else if (m_Vrm1 is { } v1)
@@ -167,7 +167,7 @@ internal sealed class ModelReadSession : IDisposable
     {
         if (VrmExtensions.Find(m_Document.Json, VrmExtensions.SpringBone) is { } springs)
         {
-            Model.SpringBones = SpringBoneReader.Read(springs, Model);
+            Model.SpringBones = SpringBoneReader.Read(springs, Model, m_Budget);
         }
     }
 

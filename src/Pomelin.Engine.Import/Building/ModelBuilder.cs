@@ -117,11 +117,19 @@ public static class ModelBuilder
 
     private static void BuildMeshes(ModelDescription model, ModelImportContext context)
     {
+        // A mesh is skinned by the skin of the first node that draws it; glTF lets only one skin fit its joints.
+        var skinOfMesh = new int[model.Meshes.Count];
+        Array.Fill(skinOfMesh, -1);
+        foreach (var node in model.Nodes)
+        {
+            if (node.Mesh >= 0 && node.Skin >= 0 && skinOfMesh[node.Mesh] < 0)
+            {
+                skinOfMesh[node.Mesh] = node.Skin;
+            }
+        }
         for (var m = 0; m < model.Meshes.Count; m++)
         {
-            // A mesh is skinned by the skin of the first node that draws it; glTF lets only one skin fit its joints.
-            var skinIndex = model.Nodes.FirstOrDefault(n => n.Mesh == m && n.Skin >= 0)?.Skin ?? -1;
-            var skin = skinIndex >= 0 ? model.Skins[skinIndex] : null;
+            var skin = skinOfMesh[m] >= 0 ? model.Skins[skinOfMesh[m]] : null;
             context.Meshes.Add(MeshBuilder.Build(model.Meshes[m], model.Materials, skin));
         }
     }

@@ -20,6 +20,7 @@ internal static class GltfAnimationReader
             var samplers = JsonRead.Array(json, "samplers").ToArray();
             foreach (var channel in JsonRead.Array(json, "channels"))
             {
+                cancel.ThrowIfCancellationRequested();
                 if (JsonRead.Object(channel, "target") is not { } target || JsonRead.OptionalInt(target, "node") is null)
                 {
                     continue; // animates something other than a node (an extension's pointer)

@@ -1,5 +1,5 @@
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Pomelin.Engine.Import.Model;
 using Pomelin.Engine.Import.Paths;
 using Pomelin.Engine.Rendering;
@@ -24,11 +24,12 @@ internal sealed class GltfDocument : IDisposable
 
     private static readonly Lazy<byte[]> s_PlaceholderPng = new(() => new Texture2D(1, 1).EncodeToPng());
 
-    private GltfDocument(string path, ModelFormat format, JsonDocument json, ModelRoot root, HashSet<int> missingImages)
+    private GltfDocument(string path, ModelFormat format, JsonDocument json, NodeTree tree, ModelRoot root, HashSet<int> missingImages)
     {
         Path = path;
         Format = format;
         JsonDocument = json;
+        Tree = tree;
         Root = root;
         MissingImages = missingImages;
     }
@@ -41,12 +42,16 @@ internal sealed class GltfDocument : IDisposable
 
     public JsonElement Json => JsonDocument.RootElement;
 
+    /// <summary>The node tree, checked before the library saw the file.</summary>
+    public NodeTree Tree { get; }
+
+    /// <summary>The library's model of the file's data; it holds no nodes, skins, scenes or animations (see <see cref="WithoutScene"/>).</summary>
     public ModelRoot Root { get; }
 
     /// <summary>Images whose file is missing or not allowed (outside the folder, a network URI); they load as nothing.</summary>
     public HashSet<int> MissingImages { get; }
 
-    public static GltfDocument Open(string path, byte[] bytes, ModelFormat format, ImportLimits limits)
+    public static GltfDocument Open(string path, byte[] bytes, ModelFormat format, ImportLimits limits, CancellationToken cancel)
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
         ReadOnlyMemory<byte> jsonBytes;
@@ -89,9 +94,11 @@ internal sealed class GltfDocument : IDisposable
             {
                 throw new ModelImportException(ImportFailureReason.InvalidGltf, "The glTF JSON is not an object.");
             }
+            var tree = GltfStructureCheck.Check(json.RootElement, limits, cancel);
             var missingImages = CheckBeforeLoading(json.RootElement, folder, limits, out var missingUris);
+            cancel.ThrowIfCancellationRequested();
             var root = LoadWithLibrary(bytes, folder, json.RootElement, missingUris, limits);
-            return new GltfDocument(path, format, json, root, missingImages);
+            return new GltfDocument(path, format, json, tree, root, missingImages);
         }
         catch
         {
@@ -110,12 +117,6 @@ internal sealed class GltfDocument : IDisposable
                 throw new ModelImportException(ImportFailureReason.UnsupportedRequiredExtension,
                     $"The model requires the extension \"{extension}\", which this importer does not support.");
             }
-        }
-        var nodeCount = JsonRead.ArrayLength(json, "nodes");
-        if (nodeCount > limits.MaxNodes)
-        {
-            throw new ModelImportException(ImportFailureReason.LimitExceeded,
-                $"The model has {nodeCount} nodes, more than the limit of {limits.MaxNodes}.");
         }
         var bufferIndex = 0;
         foreach (var buffer in JsonRead.Array(json, "buffers"))
@@ -206,12 +207,8 @@ internal sealed class GltfDocument : IDisposable
 
         var context = ReadContext.Create(ReadResource);
         context.Validation = ValidationMode.TryFix;
-        if (json.TryGetProperty("extensionsRequired", out _))
-        {
-            // Our own extensions (VRM) are unknown to the library, which would refuse them as required; they
-            // were checked above, so the library sees the document without that list.
-            context.JsonPreprocessor = RemoveRequiredExtensions;
-        }
+        var libraryJson = WithoutScene(json);
+        context.JsonPreprocessor = _ => libraryJson;
         try
         {
             using var stream = new MemoryStream(bytes, writable: false);
@@ -229,15 +226,30 @@ internal sealed class GltfDocument : IDisposable
         }
     }
 
-    private static string RemoveRequiredExtensions(string text)
+    /// <summary>
+    /// The document as the library gets it: its data (buffers, accessors, images, materials, meshes) without the
+    /// scene (nodes, skins, scenes, animations), which we check and read from the JSON ourselves. The library walks
+    /// the node tree by recursion and finds a node's parent, or the nodes that draw a mesh, by searching every node:
+    /// a chain of nodes would overflow the stack, a loop through skin joints would never end and many nodes and
+    /// meshes would take minutes, none of it stoppable. Nor does it see the required extensions: ours (VRM) are
+    /// unknown to it, and all of them were checked above.
+    /// </summary>
+    private static string WithoutScene(JsonElement json)
     {
-        var node = JsonNode.Parse(text);
-        if (node is JsonObject obj)
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
         {
-            obj.Remove("extensionsRequired");
-            return obj.ToJsonString();
+            writer.WriteStartObject();
+            foreach (var member in json.EnumerateObject())
+            {
+                if (member.Name is not ("nodes" or "skins" or "scenes" or "scene" or "animations" or "extensionsRequired"))
+                {
+                    member.WriteTo(writer);
+                }
+            }
+            writer.WriteEndObject();
         }
-        return text;
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     private static ModelImportException? FindImportException(Exception? e)

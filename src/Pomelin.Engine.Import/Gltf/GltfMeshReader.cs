@@ -20,18 +20,19 @@ internal static class GltfMeshReader
         {
             cancel.ThrowIfCancellationRequested();
             var json = mesh.LogicalIndex < jsonMeshes.Length ? jsonMeshes[mesh.LogicalIndex] : default;
-            model.Meshes.Add(ReadMesh(mesh, json, model.Materials, limits, budget));
+            model.Meshes.Add(ReadMesh(mesh, json, model.Materials, limits, budget, cancel));
         }
     }
 
     private static MeshDescription ReadMesh(Mesh mesh, JsonElement json, List<MaterialDescription> materials, ImportLimits limits,
-        ImportBudget budget)
+        ImportBudget budget, CancellationToken cancel)
     {
         var name = mesh.Name ?? "";
         var parts = new List<Part>();
         var morphCount = 0;
         foreach (var primitive in mesh.Primitives)
         {
+            cancel.ThrowIfCancellationRequested();
             var what = $"Mesh {mesh.LogicalIndex} primitive {primitive.LogicalIndex}";
             var positions = primitive.GetVertexAccessor("POSITION");
             if (positions is null)

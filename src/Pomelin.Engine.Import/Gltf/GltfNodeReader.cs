@@ -5,30 +5,22 @@ using Pomelin.Engine.Import.Model;
 namespace Pomelin.Engine.Import.Gltf;
 
 /// <summary>
-/// Reads nodes, their hierarchy (checked for several parents, cycles and depth) and skins (joints marked as bones,
+/// Reads nodes, their hierarchy (from the tree checked when the file was opened) and skins (joints marked as bones,
 /// inverse bind matrices, joint indices of skinned meshes checked against the skin).
 /// </summary>
 internal static class GltfNodeReader
 {
-    public static void ReadNodes(GltfDocument document, ModelDescription model)
+    public static void ReadNodes(GltfDocument document, ModelDescription model, CancellationToken cancel)
     {
         var meshCount = model.Meshes.Count;
         var skinCount = JsonRead.ArrayLength(document.Json, "skins");
         var index = 0;
         foreach (var json in JsonRead.Array(document.Json, "nodes"))
         {
+            cancel.ThrowIfCancellationRequested();
             var what = $"Node {index}";
             var node = new NodeDescription { Name = JsonRead.String(json, "name", "node" + index) };
-            var transform = document.Root.LogicalNodes[index].LocalTransform;
-            if (transform.IsSRT)
-            {
-                (node.LocalPosition, node.LocalRotation, node.LocalScale) = (transform.Translation, transform.Rotation, transform.Scale);
-            }
-            else if (Matrix4x4.Decompose(transform.Matrix, out var scale, out var rotation, out var translation))
-            {
-                (node.LocalPosition, node.LocalRotation, node.LocalScale) = (translation, rotation, scale);
-            }
-            node.LocalRotation = SafeRotation(node.LocalRotation);
+            ReadTransform(json, node);
             node.Mesh = JsonRead.Index(json, "mesh", meshCount, what + " mesh", ImportFailureReason.InvalidGltf);
             node.Skin = JsonRead.Index(json, "skin", skinCount, what + " skin", ImportFailureReason.InvalidGltf);
             if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("weights", out var weights) &&
@@ -46,88 +38,27 @@ internal static class GltfNodeReader
         }
     }
 
-    /// <summary>Links children to parents and picks the scene's roots; refuses loops, shared children and deep trees.</summary>
-    public static void BuildHierarchy(GltfDocument document, ModelDescription model, ImportLimits limits)
+    /// <summary>Links children to parents and picks the scene's roots, from the tree checked when the file was opened.</summary>
+    public static void BuildHierarchy(GltfDocument document, ModelDescription model, CancellationToken cancel)
     {
-        var nodes = model.Nodes;
-        var jsonNodes = JsonRead.Array(document.Json, "nodes").ToArray();
-        for (var i = 0; i < jsonNodes.Length; i++)
+        var tree = document.Tree;
+        for (var i = 0; i < model.Nodes.Count; i++)
         {
-            foreach (var child in JsonRead.Array(jsonNodes[i], "children"))
-            {
-                var c = JsonRead.CheckIndex(child, nodes.Count, $"Node {i} child", ImportFailureReason.InvalidGltf);
-                if (c == i || nodes[c].Parent >= 0)
-                {
-                    throw Invalid($"node {c} has more than one parent or is its own child");
-                }
-                nodes[c].Parent = i;
-                nodes[i].Children.Add(c);
-            }
+            cancel.ThrowIfCancellationRequested();
+            model.Nodes[i].Parent = tree.Parents[i];
+            model.Nodes[i].Children.AddRange(tree.Children[i]);
         }
-
-        var scenes = JsonRead.Array(document.Json, "scenes").ToArray();
-        if (scenes.Length > 0)
-        {
-            var sceneIndex = JsonRead.Index(document.Json, "scene", scenes.Length, "The default scene", ImportFailureReason.InvalidGltf);
-            var scene = scenes[Math.Max(sceneIndex, 0)];
-            foreach (var root in JsonRead.Array(scene, "nodes"))
-            {
-                var r = JsonRead.CheckIndex(root, nodes.Count, "Scene node", ImportFailureReason.InvalidGltf);
-                if (nodes[r].Parent >= 0)
-                {
-                    throw Invalid($"scene root {r} is a child of node {nodes[r].Parent}");
-                }
-                if (!model.RootNodes.Contains(r))
-                {
-                    model.RootNodes.Add(r);
-                }
-            }
-        }
-        else
-        {
-            model.RootNodes.AddRange(Enumerable.Range(0, nodes.Count).Where(i => nodes[i].Parent < 0));
-        }
-
-        // Walk from every parentless node: a node never reached sits on a loop.
-        var depth = new int[nodes.Count];
-        Array.Fill(depth, -1);
-        var stack = new Stack<int>();
-        for (var i = 0; i < nodes.Count; i++)
-        {
-            if (nodes[i].Parent < 0)
-            {
-                depth[i] = 0;
-                stack.Push(i);
-            }
-        }
-        while (stack.Count > 0)
-        {
-            var n = stack.Pop();
-            foreach (var c in nodes[n].Children)
-            {
-                depth[c] = depth[n] + 1;
-                if (depth[c] > limits.MaxNodeDepth)
-                {
-                    throw new ModelImportException(ImportFailureReason.LimitExceeded,
-                        $"The node tree is more than {limits.MaxNodeDepth} levels deep.");
-                }
-                stack.Push(c);
-            }
-        }
-        var looped = Array.IndexOf(depth, -1);
-        if (looped >= 0)
-        {
-            throw Invalid($"node {looped} is part of a loop in the node tree");
-        }
+        model.RootNodes.AddRange(tree.Roots);
     }
 
     /// <summary>Reads skins: joints (node indices), inverse bind matrices and the skeleton root.</summary>
-    public static void ReadSkins(GltfDocument document, ModelDescription model, ImportLimits limits)
+    public static void ReadSkins(GltfDocument document, ModelDescription model, ImportLimits limits, CancellationToken cancel)
     {
         var nodeCount = JsonRead.ArrayLength(document.Json, "nodes");
         var index = 0;
         foreach (var json in JsonRead.Array(document.Json, "skins"))
         {
+            cancel.ThrowIfCancellationRequested();
             var what = $"Skin {index}";
             var skin = new SkinDescription
             {
@@ -157,27 +88,61 @@ internal static class GltfNodeReader
     }
 
     /// <summary>Marks skin joints as bones and checks that skinned meshes use no joint beyond their node's skin.</summary>
-    public static void LinkSkins(ModelDescription model)
+    public static void LinkSkins(ModelDescription model, ImportBudget budget, CancellationToken cancel)
     {
         foreach (var joint in model.Skins.SelectMany(s => s.Joints))
         {
             model.Nodes[joint].IsBone = true;
         }
+        // Many nodes may draw one large mesh: its largest joint is found once, not once for every node.
+        var largestJoints = new int?[model.Meshes.Count];
         foreach (var node in model.Nodes)
         {
+            cancel.ThrowIfCancellationRequested();
             if (node.Mesh < 0 || node.Skin < 0 || model.Meshes[node.Mesh].Joints is not { } joints)
             {
                 continue;
             }
+            var largest = largestJoints[node.Mesh] ??= LargestJoint(joints);
             var jointCount = model.Skins[node.Skin].Joints.Length;
-            foreach (var j in joints)
+            budget.AddSkinBindings(jointCount);
+            if (largest >= jointCount)
             {
-                if (j.J0 >= jointCount || j.J1 >= jointCount || j.J2 >= jointCount || j.J3 >= jointCount)
-                {
-                    throw Invalid($"mesh {node.Mesh} uses a joint beyond the {jointCount} joints of skin {node.Skin}");
-                }
+                throw Invalid($"mesh {node.Mesh} uses a joint beyond the {jointCount} joints of skin {node.Skin}");
             }
         }
+    }
+
+    private static int LargestJoint(JointIndices[] joints)
+    {
+        var largest = -1;
+        foreach (var j in joints)
+        {
+            largest = Math.Max(largest, Math.Max(Math.Max(j.J0, j.J1), Math.Max(j.J2, j.J3)));
+        }
+        return largest;
+    }
+
+    /// <summary>The node's matrix when it has one, else its translation, rotation and scale.</summary>
+    private static void ReadTransform(JsonElement json, NodeDescription node)
+    {
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("matrix", out var m) && JsonRead.Floats(m, 16) is { } f)
+        {
+            // glTF's column-major matrix of column vectors is, read in order, System.Numerics' matrix of row vectors.
+            var matrix = new Matrix4x4(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15]);
+            if (Matrix4x4.Decompose(matrix, out var scale, out var rotation, out var translation))
+            {
+                (node.LocalPosition, node.LocalRotation, node.LocalScale) = (translation, rotation, scale);
+            }
+        }
+        else
+        {
+            node.LocalPosition = JsonRead.Vector3(json, "translation", Vector3.Zero);
+            var r = JsonRead.Vector4(json, "rotation", new Vector4(0, 0, 0, 1));
+            node.LocalRotation = new Quaternion(r.X, r.Y, r.Z, r.W);
+            node.LocalScale = JsonRead.Vector3(json, "scale", Vector3.One);
+        }
+        node.LocalRotation = SafeRotation(node.LocalRotation);
     }
 
     private static Quaternion SafeRotation(Quaternion q)

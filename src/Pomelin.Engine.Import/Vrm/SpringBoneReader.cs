@@ -8,7 +8,7 @@ namespace Pomelin.Engine.Import.Vrm;
 /// <summary>Reads VRMC_springBone 1.0, with VRMC_springBone_extended_collider shapes where a collider carries them.</summary>
 internal static class SpringBoneReader
 {
-    public static SpringBoneDescription Read(JsonElement json, ModelDescription model)
+    public static SpringBoneDescription Read(JsonElement json, ModelDescription model, ImportBudget budget)
     {
         var nodes = model.Nodes.Count;
         var springs = new SpringBoneDescription();
@@ -51,6 +51,7 @@ internal static class SpringBoneReader
                 {
                     throw new ModelImportException(ImportFailureReason.InvalidVrm, $"{what} has a joint without a node.");
                 }
+                budget.AddSpringJoints(1);
                 spring.Joints.Add(new SpringJointDescription(node,
                     JsonRead.Float(joint, "hitRadius", 0), JsonRead.Float(joint, "stiffness", 1),
                     JsonRead.Float(joint, "gravityPower", 0), JsonRead.Vector3(joint, "gravityDir", -Vector3.UnitY),

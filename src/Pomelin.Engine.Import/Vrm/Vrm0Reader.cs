@@ -162,7 +162,7 @@ internal sealed class Vrm0Reader
         lookAt.VerticalUp = RangeMap(json, "lookAtVerticalUp");
     }
 
-    public SpringBoneDescription? ReadSecondary()
+    public SpringBoneDescription? ReadSecondary(ImportBudget budget)
     {
         if (JsonRead.Object(m_Vrm, "secondaryAnimation") is not { } json)
         {
@@ -207,6 +207,8 @@ internal sealed class Vrm0Reader
                 spring.RootBones.Add(root);
                 foreach (var node in Subtree(root))
                 {
+                    // Counted one by one: a hostile file can name the root of a large tree as the root of many springs.
+                    budget.AddSpringJoints(1);
                     spring.Joints.Add(new SpringJointDescription(node, hitRadius, stiffness, gravityPower, gravityDir, dragForce));
                 }
             }

@@ -47,23 +47,8 @@ public sealed class GlbContainerTests : IDisposable
         Assert.Empty(model.Nodes);
     }
 
-    private static byte[] Glb(string json, bool latin1 = false)
-    {
-        var text = (latin1 ? Encoding.Latin1 : Encoding.UTF8).GetBytes(json);
-        var padded = (text.Length + 3) / 4 * 4;
-        var bytes = new byte[20 + padded];
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes, 0x46546C67);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), (uint)bytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), (uint)padded);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 0x4E4F534A);
-        text.CopyTo(bytes, 20);
-        for (var i = 20 + text.Length; i < bytes.Length; i++)
-        {
-            bytes[i] = (byte)' ';
-        }
-        return bytes;
-    }
+    private static byte[] Glb(string json, bool latin1 = false) =>
+        GlbFile.Pack((latin1 ? Encoding.Latin1 : Encoding.UTF8).GetBytes(json), []);
 
     private static byte[] Patch(byte[] bytes, int offset, uint value)
     {

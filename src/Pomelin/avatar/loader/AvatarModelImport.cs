@@ -7,13 +7,57 @@ using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
+using Pomelin.Engine.Tasks;
 using Pomelin.Shell;
 
 namespace Pomelin.Avatar.Loader;
 
-/// <summary>What the loaders share of an import: the humanoid animator on the built model, and its skinned materials.</summary>
+/// <summary>
+/// What the loaders share of an import: the import itself with its time-out, the humanoid animator on the built
+/// model, and its skinned materials.
+/// </summary>
 internal static class AvatarModelImport
 {
+    /// <summary>The wait for the importer ends after this long plus <see cref="ImportTimeoutPerMiB"/> per MiB of file.</summary>
+    public static readonly TimeSpan ImportTimeoutBase = TimeSpan.FromSeconds(60);
+
+    public static readonly TimeSpan ImportTimeoutPerMiB = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Imports a model file and builds its objects, giving up with a <see cref="TimeoutException"/> when the
+    /// import outlasts its time-out on the engine clock. Giving up cancels the import, so its worker stops at its
+    /// next check instead of running on.
+    /// </summary>
+    public static async Task<ModelImportContext> ImportAsync(string path, ModelImportOptions? options, ModelImportCallbacks callbacks)
+    {
+        var timeout = ImportTimeoutBase + ImportTimeoutPerMiB * (new FileInfo(path).Length / (double)ImportLimits.MiB);
+        // Not disposed: an import given up on may still look at its token, and a source without a timer holds nothing.
+        var cancel = new CancellationTokenSource();
+        var import = ModelImporter.ImportAsync(path, options, callbacks, cancel.Token);
+        var finished = await Task.WhenAny(import, Clock.Delay(timeout, ignoreTimeScale: true, cancel.Token));
+        cancel.Cancel();
+        if (finished != import)
+        {
+            DiscardAsync(import).Forget(nameof(AvatarModelImport));
+            throw new TimeoutException($"The import did not finish within {timeout.TotalSeconds:0} s.");
+        }
+        return await import;
+    }
+
+    // An import given up on runs until its next look at the token; a model it was already building must not stay.
+    private static async Task DiscardAsync(Task<ModelImportContext> import)
+    {
+        try
+        {
+            EngineObject.Destroy((await import).Root);
+            Log.Info("An import given up on after its time-out finished after all; its model was destroyed.");
+        }
+        catch (Exception e) when (e is OperationCanceledException or ModelImportException)
+        {
+            Log.Info($"An import given up on after its time-out has stopped: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// Gives the imported root a humanoid animator: a VRM brings its own bone table, any other model is mapped by
     /// bone names through the mapper of the resource "ImportEx/HumanoidMapper/EnsembleMapper" (a

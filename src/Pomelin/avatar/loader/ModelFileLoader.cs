@@ -23,11 +23,6 @@ public sealed class ModelFileLoader : BaseLoader
     public const string StartErrorCode = "E001-20099";
     public const string MaterialsErrorCode = "E001-30099";
 
-    /// <summary>The wait for the importer ends after this long plus <see cref="ImportTimeoutPerMiB"/> per MiB of file.</summary>
-    public static readonly TimeSpan ImportTimeoutBase = TimeSpan.FromSeconds(60);
-
-    public static readonly TimeSpan ImportTimeoutPerMiB = TimeSpan.FromSeconds(2);
-
     // PNG files inside an archive larger than this are not read for the texture fix.
     private const long MaxZipTextureBytes = 64 * ImportLimits.MiB;
 
@@ -67,8 +62,7 @@ public sealed class ModelFileLoader : BaseLoader
             {
                 tempZipFilePath = path;
             }
-            RunImportAsync(path, options, ImportTimeoutBase + ImportTimeoutPerMiB * (size / (double)ImportLimits.MiB))
-                .Forget(nameof(ModelFileLoader));
+            RunImportAsync(path, options).Forget(nameof(ModelFileLoader));
         }
         catch (Exception e)
         {
@@ -189,22 +183,12 @@ public sealed class ModelFileLoader : BaseLoader
         return Texture2D.Decode(bytes.ToArray(), entry.Name);
     }
 
-    private async Task RunImportAsync(string path, ModelImportOptions options, TimeSpan timeout)
+    private async Task RunImportAsync(string path, ModelImportOptions options)
     {
         ModelImportContext context;
-        using var cancel = new CancellationTokenSource();
         try
         {
-            var import = ModelImporter.ImportAsync(path, options,
-                new ModelImportCallbacks { Progress = OnImportProgress }, cancel.Token);
-            var finished = await Task.WhenAny(import, Clock.Delay(timeout, ignoreTimeScale: true, cancel.Token));
-            if (finished != import)
-            {
-                cancel.Cancel();
-                throw new TimeoutException($"The import did not finish within {timeout.TotalSeconds:0} s.");
-            }
-            context = await import;
-            cancel.Cancel();
+            context = await AvatarModelImport.ImportAsync(path, options, new ModelImportCallbacks { Progress = OnImportProgress });
             OnImportLoaded(context);
         }
         catch (Exception e)

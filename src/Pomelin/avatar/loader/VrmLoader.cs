@@ -64,10 +64,13 @@ public sealed class VrmLoader : BaseLoader
         }
     }
 
-    /// <summary>The import alone: a VRM's root with its humanoid animator; a file without the VRM extension fails.</summary>
+    /// <summary>
+    /// The import alone: a VRM's root with its humanoid animator; a file without the VRM extension fails, and so
+    /// does an import that outlasts its time-out (see <see cref="AvatarModelImport.ImportAsync"/>).
+    /// </summary>
     public async Task<GameObject> LoadFromVrm(string path)
     {
-        var context = await ModelImporter.ImportAsync(path, AvatarModelImport.ImportOptions(),
+        var context = await AvatarModelImport.ImportAsync(path, AvatarModelImport.ImportOptions(),
             new ModelImportCallbacks { StepStarted = OnVrmProgress });
         try
         {

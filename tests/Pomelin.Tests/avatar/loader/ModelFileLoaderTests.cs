@@ -85,43 +85,6 @@ public sealed class ModelFileLoaderTests : IDisposable
         Assert.Equal(2, m_Scene.Errors.Count);
     }
 
-    [Fact]
-    public void An_import_that_never_ends_is_given_up_after_its_time_out_on_the_engine_clock_with_E001_10002()
-    {
-        // A named pipe that nothing writes to: reading the model blocks until someone opens it for writing.
-        var pipe = Path.Combine(m_Scene.DataFolder, "stuck.glb");
-        var mkfifo = new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { pipe } };
-        using (var process = System.Diagnostics.Process.Start(mkfifo)!)
-        {
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-        }
-        var host = m_Scene.Rig.Host;
-        try
-        {
-            var load = new ModelFileLoader().LoadAsync(new TestRecord { AvatarId = "a", FilePath = "stuck.glb" });
-
-            // An empty file is allowed 60 s.
-            host.Advance(ModelFileLoader.ImportTimeoutBase.TotalMilliseconds - 500);
-            Assert.False(load.IsCompleted);
-            Assert.True(m_Scene.OverlayShown);
-            Assert.Empty(m_Scene.Errors);
-
-            host.Advance(1000);
-            Assert.Null(LoaderScene.Result(load));
-            Assert.False(m_Scene.OverlayShown);
-            Assert.Equal([ScriptLocalization.Error.AvatarLoadUnexpected + "(E001-10002)"], m_Scene.Errors);
-            Assert.True(m_Scene.Rig.LogSink.Contains(Engine.Logging.LogLevel.Error, "did not finish within 60 s"));
-        }
-        finally
-        {
-            // Opening the pipe for writing lets the blocked read see an empty file and end.
-            var release = Task.Run(() => new FileStream(pipe, FileMode.Open, FileAccess.Write).Dispose());
-            host.RunUntilReal(() => release.IsCompleted);
-            Assert.True(release.IsCompletedSuccessfully, "the blocked import did not open the pipe");
-        }
-    }
-
     [Theory]
     [InlineData("Orvel.glb")]
     [InlineData("Orvel.zip")]

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Pomelin.Avatar.Expression;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Shaders;
@@ -7,6 +8,7 @@ using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Storage;
 using Pomelin.Shell;
+using Pomelin.Tests.Avatar.Shaders;
 
 namespace Pomelin.Tests.Avatar.Loader;
 
@@ -91,6 +93,46 @@ public sealed class VrmLoaderTests : IDisposable
         Assert.True(m_Scene.Rig.LogSink.Contains(LogLevel.Error, "texture memory budget"));
         // One 8192 x 8192 image alone decodes to 256 MiB.
         Assert.InRange(allocated, 0, 64L * 1024 * 1024);
+    }
+
+    private static readonly Dictionary<string, (Func<GlbFixture> Make, string Reason)> s_Hostile = new()
+    {
+        ["a chain of 50,000 nodes, about 1 MB"] = (() => Vrm(50_000, i => i + 1 < 50_000 ? [i + 1] : [], joints: []), "more than 256 levels deep"),
+        ["a node that is its own child and its skin's joint"] = (() => Vrm(1, _ => [0], joints: [0]), "node 0 is its own child"),
+    };
+
+    public static TheoryData<string> HostileVrms() => new(s_Hostile.Keys);
+
+    // Before the node tree was checked on its own, the first overflowed the stack and the second spun for ever.
+    [Theory]
+    [MemberData(nameof(HostileVrms))]
+    public void A_vrm_with_a_hostile_node_tree_fails_with_E006_and_no_avatar(string name)
+    {
+        var (make, reason) = s_Hostile[name];
+        make().Write(Path.Combine(m_Scene.DataFolder, "hostile.vrm"));
+        var record = new TestRecord { AvatarId = "a", FilePath = "hostile.vrm" };
+
+        var (root, _) = m_Scene.Load(LoaderFactory.Create(record), record);
+
+        Assert.Null(root);
+        Assert.False(m_Scene.OverlayShown);
+        Assert.Equal([Unexpected], m_Scene.Errors);
+        Assert.True(m_Scene.Rig.LogSink.Contains(Engine.Logging.LogLevel.Error, reason));
+    }
+
+    private static GlbFixture Vrm(int nodes, Func<int, int[]> children, int[] joints)
+    {
+        var vrm = GlbFixture.Create();
+        vrm.Json["extensionsUsed"] = new JsonArray("VRMC_vrm");
+        for (var i = 0; i < nodes; i++)
+        {
+            vrm.Add("nodes", new JsonObject { ["children"] = new JsonArray(children(i).Select(c => (JsonNode?)c).ToArray()) });
+        }
+        if (joints.Length > 0)
+        {
+            vrm.Add("skins", new JsonObject { ["joints"] = new JsonArray(joints.Select(j => (JsonNode?)j).ToArray()) });
+        }
+        return vrm;
     }
 
     [AssetTheory]

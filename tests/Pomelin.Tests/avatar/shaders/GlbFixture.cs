@@ -26,6 +26,9 @@ public sealed class GlbFixture
 
     public JsonArray Array(string name) => (JsonArray)(Json[name] ??= new JsonArray());
 
+    /// <summary>A GLB with nothing but the asset version, for a test to fill.</summary>
+    public static GlbFixture Create() => new(new JsonObject { ["asset"] = new JsonObject { ["version"] = "2.0" } }, []);
+
     public static GlbFixture Read(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -97,22 +100,34 @@ public sealed class GlbFixture
     public int VertexCount(JsonObject primitive) =>
         (int)Array("accessors")[(int)primitive["attributes"]!["POSITION"]!]!["count"]!;
 
-    public void Write(string path)
+    public void Write(string path) => File.WriteAllBytes(path, ToBytes());
+
+    /// <summary>The GLB file; without a buffer or binary chunk when nothing was added to the binary data.</summary>
+    public byte[] ToBytes()
     {
         var bin = Padded(m_Bin.ToArray(), 0);
-        Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length });
+        if (bin.Length > 0)
+        {
+            Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length });
+        }
         var json = Padded(Encoding.UTF8.GetBytes(Json.ToJsonString()), (byte)' ');
-        using var file = new BinaryWriter(File.Create(path));
+        using var bytes = new MemoryStream();
+        using var file = new BinaryWriter(bytes);
         // BinaryWriter writes little-endian, as GLB is.
         file.Write(GlbMagic);
         file.Write(2u);
-        file.Write((uint)(12 + 8 + json.Length + 8 + bin.Length));
+        file.Write((uint)(12 + 8 + json.Length + (bin.Length > 0 ? 8 + bin.Length : 0)));
         file.Write((uint)json.Length);
         file.Write(JsonChunk);
         file.Write(json);
-        file.Write((uint)bin.Length);
-        file.Write(BinChunk);
-        file.Write(bin);
+        if (bin.Length > 0)
+        {
+            file.Write((uint)bin.Length);
+            file.Write(BinChunk);
+            file.Write(bin);
+        }
+        file.Flush();
+        return bytes.ToArray();
     }
 
     private int AddView(byte[] bytes)
