@@ -10,7 +10,7 @@ namespace Pomelin.Engine.Import.Gltf;
 /// </summary>
 internal static class InverseBindMatrixCheck
 {
-    /// <summary>How far an element of the fourth column may be off and still count as rounding.</summary>
+    /// <summary>How far an element of the fourth row may be off and still count as rounding.</summary>
     public const float Tolerance = 1e-5f;
 
     /// <summary>Snaps the matrices in place, or refuses the first that is not affine; <paramref name="what"/> names the accessor.</summary>
