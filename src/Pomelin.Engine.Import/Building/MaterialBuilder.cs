@@ -7,8 +7,8 @@ namespace Pomelin.Engine.Import.Building;
 /// <summary>
 /// Turns a <see cref="MaterialDescription"/> into an engine <see cref="Material"/>: glTF PBR metallic-roughness on
 /// "Standard" ("Custom/VertexColor" when its meshes carry vertex colours), unlit on "Custom/Unlit/CastShadow", and
-/// VRM MToon (0.x properties or VRMC_materials_mtoon) on "VRM/MToon". Alpha modes become the render queue and the
-/// "_ALPHATEST_ON" keyword, double-sided materials cull nothing.
+/// VRM MToon (0.x properties or VRMC_materials_mtoon) on "VRM/MToon". Emission goes on every shader. Alpha modes
+/// become the render queue and the "_ALPHATEST_ON" keyword, double-sided materials cull nothing.
 /// </summary>
 internal sealed class MaterialBuilder
 {
@@ -32,6 +32,7 @@ internal sealed class MaterialBuilder
         material.Color = GammaColor.FromLinear(source.BaseColorFactor);
         material.MainTexture = source.BaseColorTexture is { } slot ? Texture(slot.Texture) : m_White;
         material.SetFloat("_CullMode", source.DoubleSided ? 0 : 2);
+        SetEmission(material, source);
         SetAlphaMode(material, source.AlphaMode, source.AlphaCutoff);
         if (source.Vrm0Properties is { } vrm0 && source.Kind == MaterialKind.MToon)
         {
@@ -48,6 +49,16 @@ internal sealed class MaterialBuilder
         Shader.Find(name) ?? throw new InvalidOperationException($"The engine has no shader \"{name}\".");
 
     private Texture2D? Texture(int index) => index >= 0 && index < m_Textures.Count ? m_Textures[index] : null;
+
+    /// <summary>Every shader adds the emission map times the emission colour; the strength may lift it past 1.</summary>
+    private void SetEmission(Material material, MaterialDescription source)
+    {
+        material.SetColor("_EmissionColor", GammaColor.FromLinear(source.EmissiveFactor * source.EmissiveStrength));
+        if (source.EmissiveTexture is { } slot && Texture(slot.Texture) is { } texture)
+        {
+            material.SetTexture("_EmissionMap", texture);
+        }
+    }
 
     private static void SetAlphaMode(Material material, AlphaMode mode, float cutoff)
     {
@@ -128,7 +139,6 @@ internal sealed class MaterialBuilder
         var toony = Math.Clamp(mtoon.ShadingToonyFactor, 0, 1);
         material.SetFloat("_ShadeToony", Math.Clamp(2 * toony - 1, 0, 1));
         material.SetFloat("_ShadeShift", -1 + toony - mtoon.ShadingShiftFactor);
-        material.SetColor("_EmissionColor", GammaColor.FromLinear(source.EmissiveFactor));
         var widthMode = mtoon.OutlineWidthMode switch
         {
             "worldCoordinates" => 1,

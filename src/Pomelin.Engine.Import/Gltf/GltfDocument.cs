@@ -18,7 +18,7 @@ internal sealed class GltfDocument : IDisposable
     /// <summary>Required extensions we read correctly; any other required extension refuses the file.</summary>
     public static readonly IReadOnlySet<string> SupportedRequiredExtensions = new HashSet<string>(StringComparer.Ordinal)
     {
-        "KHR_materials_unlit", "KHR_texture_transform", "KHR_mesh_quantization",
+        "KHR_materials_unlit", "KHR_materials_emissive_strength", "KHR_texture_transform", "KHR_mesh_quantization",
         "VRM", "VRMC_vrm", "VRMC_springBone", "VRMC_springBone_extended_collider", "VRMC_materials_mtoon",
     };
 

@@ -4,7 +4,8 @@ using Pomelin.Engine.Import.Model;
 
 namespace Pomelin.Engine.Import.Gltf;
 
-/// <summary>Reads glTF materials (PBR metallic-roughness, KHR_materials_unlit, KHR_texture_transform) from the JSON.</summary>
+/// <summary>Reads glTF materials (PBR metallic-roughness, emission, KHR_materials_unlit, KHR_materials_emissive_strength,
+/// KHR_texture_transform) from the JSON.</summary>
 internal static class GltfMaterialReader
 {
     public static void Read(GltfDocument document, ModelDescription model)
@@ -48,9 +49,17 @@ internal static class GltfMaterialReader
         };
         material.AlphaCutoff = JsonRead.Float(json, "alphaCutoff", 0.5f);
         material.DoubleSided = JsonRead.Bool(json, "doubleSided");
-        if (JsonRead.Object(json, "extensions") is { } extensions && JsonRead.Object(extensions, "KHR_materials_unlit") is not null)
+        if (JsonRead.Object(json, "extensions") is { } extensions)
         {
-            material.Kind = MaterialKind.Unlit;
+            if (JsonRead.Object(extensions, "KHR_materials_unlit") is not null)
+            {
+                material.Kind = MaterialKind.Unlit;
+            }
+            if (JsonRead.Object(extensions, "KHR_materials_emissive_strength") is { } emissive)
+            {
+                var strength = JsonRead.Float(emissive, "emissiveStrength", 1);
+                material.EmissiveStrength = strength >= 0 ? strength : 1;
+            }
         }
         return material;
     }

@@ -124,11 +124,12 @@ internal static class GltfMeshReader
             Weights = parts.Any(p => p.Weights is not null) ? new Vector4[vertexCount] : null,
             Indices = new int[parts.Sum(p => (long)p.Indices.Length)],
         };
+        var targetNames = TargetNames(json, morphCount);
         for (var t = 0; t < morphCount; t++)
         {
             mesh.MorphTargets.Add(new MorphTargetDescription
             {
-                Name = TargetName(json, t),
+                Name = targetNames[t],
                 DeltaPositions = new Vector3[vertexCount],
                 DeltaNormals = parts.Any(p => t < p.Targets.Count && p.Targets[t].Normals is not null) ? new Vector3[vertexCount] : null,
                 DeltaTangents = parts.Any(p => t < p.Targets.Count && p.Targets[t].Tangents is not null) ? new Vector3[vertexCount] : null,
@@ -185,17 +186,36 @@ internal static class GltfMeshReader
     private static int JointIndex(float value) =>
         float.IsFinite(value) && value >= 0 && value <= int.MaxValue ? (int)value : int.MaxValue;
 
-    private static string TargetName(JsonElement mesh, int index)
+    /// <summary>
+    /// Each target's name from the mesh's extras.targetNames, else from the first primitive's that has one (many
+    /// VRM 0.x exporters write them on the primitives only), else "morph" and its index.
+    /// </summary>
+    private static string[] TargetNames(JsonElement mesh, int count)
     {
-        if (JsonRead.Object(mesh, "extras") is { } extras)
+        var names = new string?[count];
+        var missing = count;
+        foreach (var holder in JsonRead.Array(mesh, "primitives").Prepend(mesh))
         {
-            var names = JsonRead.Array(extras, "targetNames").ToArray();
-            if (index < names.Length && names[index].ValueKind == JsonValueKind.String)
+            if (missing == 0)
             {
-                return names[index].GetString() ?? "";
+                break;
+            }
+            if (JsonRead.Object(holder, "extras") is not { } extras)
+            {
+                continue;
+            }
+            var t = 0;
+            foreach (var name in JsonRead.Array(extras, "targetNames").Take(count))
+            {
+                if (names[t] is null && name.ValueKind == JsonValueKind.String)
+                {
+                    names[t] = name.GetString() ?? "";
+                    missing--;
+                }
+                t++;
             }
         }
-        return "morph" + index;
+        return names.Select((name, t) => name ?? "morph" + t).ToArray();
     }
 
     private static (uint[] Indices, MeshTopology Topology) Unroll(uint[] indices, PrimitiveType type)

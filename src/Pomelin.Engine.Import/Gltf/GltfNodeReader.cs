@@ -51,7 +51,7 @@ internal static class GltfNodeReader
         model.RootNodes.AddRange(tree.Roots);
     }
 
-    /// <summary>Reads skins: joints (node indices), inverse bind matrices and the skeleton root.</summary>
+    /// <summary>Reads skins: joints (node indices), inverse bind matrices (checked, see <see cref="InverseBindMatrixCheck"/>) and the skeleton root.</summary>
     public static void ReadSkins(GltfDocument document, ModelDescription model, ImportLimits limits, CancellationToken cancel)
     {
         var nodeCount = JsonRead.ArrayLength(document.Json, "nodes");
@@ -72,11 +72,13 @@ internal static class GltfNodeReader
             var ibm = JsonRead.Index(json, "inverseBindMatrices", accessors.Count, what + " inverse bind matrices", ImportFailureReason.InvalidGltf);
             if (ibm >= 0)
             {
-                skin.InverseBindMatrices = AccessorReader.Matrices(accessors[ibm], limits, what + " inverse bind matrices");
+                var source = $"{what} inverse bind matrices (accessor {ibm})";
+                skin.InverseBindMatrices = AccessorReader.Matrices(accessors[ibm], limits, source);
                 if (skin.InverseBindMatrices.Length < skin.Joints.Length)
                 {
                     throw Invalid($"skin {index} has {skin.Joints.Length} joints but {skin.InverseBindMatrices.Length} inverse bind matrices");
                 }
+                InverseBindMatrixCheck.Check(skin.InverseBindMatrices.AsSpan(0, skin.Joints.Length), source);
             }
             else
             {

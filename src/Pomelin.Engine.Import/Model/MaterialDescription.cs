@@ -31,9 +31,13 @@ public sealed class MaterialDescription
 
     public float OcclusionStrength { get; set; } = 1;
 
+    /// <summary>Linear RGB, multiplied by <see cref="EmissiveTexture"/> and <see cref="EmissiveStrength"/>.</summary>
     public Vector3 EmissiveFactor { get; set; }
 
     public TextureSlot? EmissiveTexture { get; set; }
+
+    /// <summary>KHR_materials_emissive_strength: lets the emission exceed 1.</summary>
+    public float EmissiveStrength { get; set; } = 1;
 
     public AlphaMode AlphaMode { get; set; } = AlphaMode.Opaque;
 

@@ -15,6 +15,9 @@ internal sealed unsafe class GpuShader : IDisposable
     {
         Name = name;
         m_Material = RL.LoadMaterialDefault();
+        // raylib binds the sampler of each map through the shader's location for it; only texture0 to texture2
+        // are found on their own.
+        shader.Locs[(int)ShaderLocationIndex.MapEmission] = RL.GetShaderLocation(shader, "emissionMap");
         m_Material.Shader = shader;
     }
 
@@ -22,7 +25,10 @@ internal sealed unsafe class GpuShader : IDisposable
 
     public Raylib_cs.Shader Shader => m_Material.Shader;
 
-    /// <summary>The material handed to DrawMesh: maps 0, 1 and 2 are texture0 (main), texture1 (shadow) and texture2.</summary>
+    /// <summary>
+    /// The material handed to DrawMesh: maps 0, 1 and 2 are texture0 (main), texture1 (shadow) and texture2; the
+    /// emission map (<see cref="MaterialMapIndex.Emission"/>) is emissionMap.
+    /// </summary>
     public ref Raylib_cs.Material Material => ref m_Material;
 
     /// <summary>Compiles the embedded vertex and fragment sources (with "#include" lines filled in).</summary>

@@ -278,6 +278,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         maps.Maps[0].Texture = m_Textures.Get(material.MainTexture, m_Frame);
         maps.Maps[0].Color = ToRaylib(material.Color);
         maps.Maps[1].Texture = ShadowTexture(shadowStrength);
+        maps.Maps[(int)MaterialMapIndex.Emission].Texture = m_Textures.Get(material.GetTexture("_EmissionMap"), m_Frame);
+        var emission = material.GetColor("_EmissionColor");
+        shader.Set("emissionColor", new Vector3(emission.R, emission.G, emission.B));
         if (ReferenceEquals(shader, m_MToon))
         {
             maps.Maps[2].Texture = m_Textures.Get(material.GetTexture("_ShadeTexture"), m_Frame);
@@ -285,8 +288,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             shader.Set("shadeShift", material.GetFloat("_ShadeShift"));
             shader.Set("shadeToony", material.GetFloat("_ShadeToony"));
             shader.Set("receiveShadowRate", material.GetFloat("_ReceiveShadowRate"));
-            var emission = material.GetColor("_EmissionColor");
-            shader.Set("emissionColor", new Vector3(emission.R, emission.G, emission.B));
         }
         var transparent = alphaMode == 2;
         if (transparent)

@@ -37,12 +37,14 @@ public sealed class Shader
 
     private static Dictionary<string, Shader> CreateBuiltIn()
     {
-        // Shared by all four: tint, main texture, alpha test threshold (with the "_ALPHATEST_ON" keyword) and the
-        // culled side (0 none, 1 front, 2 back).
+        // Shared by all four: tint, main texture, emission (the map times the colour, added to the lit colour),
+        // alpha test threshold (with the "_ALPHATEST_ON" keyword) and the culled side (0 none, 1 front, 2 back).
         ShaderProperty[] common =
         [
             ShaderProperty.Color("_Color", Color.White),
             ShaderProperty.Texture("_MainTex"),
+            ShaderProperty.Color("_EmissionColor", Color.Black),
+            ShaderProperty.Texture("_EmissionMap"),
             ShaderProperty.Float("_Cutoff", 0.5f),
             ShaderProperty.Float("_CullMode", 2),
         ];
@@ -58,7 +60,6 @@ public sealed class Shader
                 ShaderProperty.Float("_ShadeShift", 0),
                 ShaderProperty.Float("_ShadeToony", 0.9f),
                 ShaderProperty.Float("_ReceiveShadowRate", 1),
-                ShaderProperty.Color("_EmissionColor", Color.Black),
                 ShaderProperty.Float("_OutlineWidthMode", 0),
                 ShaderProperty.Float("_OutlineWidth", 0.5f),
                 ShaderProperty.Color("_OutlineColor", Color.Black),

@@ -15,33 +15,8 @@ public sealed class MaterialBuildTests : IDisposable
     private readonly HeadlessHost m_Host = new();
     private readonly string m_Folder = Directory.CreateTempSubdirectory("pomelin-build-").FullName;
 
-    private ModelImportContext BuildQuad(JsonObject material, bool vertexColors = false, bool texture = false)
-    {
-        var gltf = new GltfFixture();
-        var attributes = new JsonObject
-        {
-            ["POSITION"] = gltf.Floats("VEC3", 0, 0, 0, 1, 0, 0, 1, 1, 0, 0, 1, 0),
-            ["TEXCOORD_0"] = gltf.Floats("VEC2", 0, 0, 1, 0, 1, 1, 0, 1),
-        };
-        if (vertexColors)
-        {
-            attributes["COLOR_0"] = gltf.Floats("VEC4", 1, 0, 0, 1, 1, 0, 0, 1, 1, 0, 0, 1, 1, 0, 0, 1);
-        }
-        if (texture)
-        {
-            var image = new Texture2D(2, 2);
-            gltf.Array("images").Add(new JsonObject { ["uri"] = "data:image/png;base64," + Convert.ToBase64String(image.EncodeToPng()) });
-            gltf.Array("textures").Add(new JsonObject { ["source"] = 0 });
-        }
-        gltf.Json["extensionsUsed"] = new JsonArray("KHR_materials_unlit", "KHR_texture_transform");
-        gltf.Array("materials").Add(material);
-        gltf.Array("meshes").Add(new JsonObject
-        {
-            ["primitives"] = new JsonArray(new JsonObject { ["attributes"] = attributes, ["indices"] = gltf.Indices(0, 1, 2, 0, 2, 3), ["material"] = 0 }),
-        });
-        gltf.Array("nodes").Add(new JsonObject { ["mesh"] = 0, ["name"] = "quad" });
-        return ModelBuilder.Build(ModelFileReader.Read(gltf.Write(m_Folder)));
-    }
+    private ModelImportContext BuildQuad(JsonObject material, bool vertexColors = false, bool texture = false) =>
+        ModelBuilder.Build(ModelFileReader.Read(QuadGltf.Write(m_Folder, material, vertexColors, texture)));
 
     [Theory]
     // alpha mode, double sided, render queue, alpha test keyword, cutoff, cull mode
@@ -92,6 +67,50 @@ public sealed class MaterialBuildTests : IDisposable
         Assert.Equal(1f, material.Color.B, 3);
         Assert.Equal(0.25f, material.Color.A, 3);
         Assert.Equal(ModelBuilder.DefaultWhiteTextureName, material.MainTexture!.Name);
+    }
+
+    [Theory]
+    // material extension, vertex colours, KHR_materials_emissive_strength (0: none), shader, displayed emission
+    [InlineData(null, false, 0f, Shader.StandardName, 0.735f)]
+    [InlineData("KHR_materials_unlit", false, 0f, Shader.UnlitCastShadowName, 0.735f)]
+    [InlineData(null, true, 0f, Shader.VertexColorName, 0.735f)]
+    [InlineData("VRMC_materials_mtoon", false, 0f, Shader.MToonName, 0.735f)]
+    [InlineData(null, false, 2f, Shader.StandardName, 1f)]
+    [InlineData("VRMC_materials_mtoon", false, 4f, Shader.MToonName, 1.353f)]
+    public void Emission_colour_strength_and_map_are_set_on_every_shader(string? extension, bool vertexColors,
+        float strength, string shader, float displayed)
+    {
+        var json = new JsonObject
+        {
+            ["emissiveFactor"] = new JsonArray(0.5, 0.5, 0.5),
+            ["emissiveTexture"] = new JsonObject { ["index"] = 0 },
+            ["extensions"] = new JsonObject(),
+        };
+        if (extension is not null)
+        {
+            json["extensions"]![extension] = new JsonObject();
+        }
+        if (strength > 0)
+        {
+            json["extensions"]!["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = strength };
+        }
+
+        var material = Assert.Single(BuildQuad(json, vertexColors, texture: true).Materials);
+
+        Assert.Equal(shader, material.Shader.Name);
+        var emission = material.GetColor("_EmissionColor");
+        Assert.Equal(displayed, emission.R, 2);
+        Assert.Equal((emission.R, emission.R), (emission.G, emission.B));
+        Assert.NotNull(material.GetTexture("_EmissionMap"));
+    }
+
+    [Fact]
+    public void A_material_without_emission_adds_black_and_has_no_emission_map()
+    {
+        var material = Assert.Single(BuildQuad(new JsonObject { ["name"] = "plain" }, texture: true).Materials);
+
+        Assert.Equal(Color.Black, material.GetColor("_EmissionColor"));
+        Assert.Null(material.GetTexture("_EmissionMap"));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Pomelin.Engine;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Raylib;
@@ -33,6 +35,62 @@ public class ModelRenderingTests
         Assert.True(Math.Abs(centre.R - background.R) + Math.Abs(centre.G - background.G) + Math.Abs(centre.B - background.B) > 30,
             $"the middle of {name} shows the background colour {centre}");
     }
+
+    [Theory]
+    // name, material extension, vertex colours, emission map colour (none: no map), emissive factor, expected pixel
+    [InlineData("standard", null, false, null, 0.5f, "BCBCBC")]
+    [InlineData("unlit", "KHR_materials_unlit", false, null, 0.5f, "BCBCBC")]
+    [InlineData("vertex-colour", null, true, null, 0.5f, "BCBCBC")]
+    [InlineData("mtoon", "VRMC_materials_mtoon", false, null, 0.5f, "BCBCBC")]
+    [InlineData("standard-map", null, false, "FF0000", 1f, "FF0000")]
+    public void Emission_shows_on_every_shader_in_a_room_without_light(string name, string? extension, bool vertexColors,
+        string? map, float factor, string expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("pomelin-emission-").FullName;
+        try
+        {
+            // A black surface: without emission it would be black, as nothing lights it.
+            var material = new JsonObject
+            {
+                ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(0, 0, 0, 1) },
+                ["emissiveFactor"] = new JsonArray(factor, factor, factor),
+                ["doubleSided"] = true,
+                ["extensions"] = new JsonObject(),
+            };
+            if (extension is not null)
+            {
+                material["extensions"]![extension] = new JsonObject();
+            }
+            if (map is not null)
+            {
+                material["emissiveTexture"] = new JsonObject { ["index"] = 0 };
+            }
+            var path = QuadGltf.Write(folder, material, vertexColors, texture: map is not null, pixels: map is null ? null : Hex(map));
+
+            using var host = new WindowHost(new WindowOptions { Width = 160, Height = 160, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin emission test" });
+            var camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.Tag = Camera.MainCameraTag;
+            camera.BackgroundColor = new Color(0.16f, 0.18f, 0.24f);
+            var context = ModelBuilder.Build(ModelFileReader.Read(path));
+            ModelViewer.Frame(context, camera.GameObject.AddComponent<OrbitCamera>());
+
+            host.Step(2);
+            host.SaveScreenshot(Path.Combine(OutputFolder, $"emission-{name}.png"));
+            var screen = ScreenCapture.CaptureScreenshotAsTexture();
+
+            var centre = screen.GetPixel(screen.Width / 2, screen.Height / 2);
+            var want = Hex(expected);
+            Assert.True(Math.Abs(centre.R - want.R) + Math.Abs(centre.G - want.G) + Math.Abs(centre.B - want.B) <= 12,
+                $"the middle of the {name} quad is {centre}, not about {want}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Color32 Hex(string rgb) =>
+        new(Convert.ToByte(rgb[..2], 16), Convert.ToByte(rgb[2..4], 16), Convert.ToByte(rgb[4..], 16));
 
     private static string OutputFolder
     {

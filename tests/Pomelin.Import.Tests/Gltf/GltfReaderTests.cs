@@ -187,5 +187,53 @@ public sealed class GltfReaderTests : IDisposable
         Assert.Equal(1f, model.Animations[0].Duration);
     }
 
+    public static TheoryData<string?[]?, string?[]?, string?[]?, string[]> TargetNameCases() => new()
+    {
+        // mesh extras, first primitive's extras, second primitive's extras, the names read
+        { ["smile", "blink"], null, null, ["smile", "blink"] },
+        // VRM 0.x exporters write them on the primitives only.
+        { null, ["smile", "blink"], ["other", "names"], ["smile", "blink"] },
+        { ["smile", "blink"], ["other", "names"], null, ["smile", "blink"] },
+        // Each name from the first place that has it: a short or broken list leaves the rest to the next.
+        { ["smile"], null, [null, "blink"], ["smile", "blink"] },
+        { null, null, null, ["morph0", "morph1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TargetNameCases))]
+    public void Morph_target_names_come_from_the_mesh_extras_then_the_primitives(string?[]? mesh, string?[]? first,
+        string?[]? second, string[] expected)
+    {
+        var gltf = new GltfFixture();
+        var positions = gltf.Floats("VEC3", s_Quad);
+        var delta = gltf.Floats("VEC3", 0, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1);
+        JsonObject Primitive(string?[]? names)
+        {
+            var primitive = new JsonObject
+            {
+                ["attributes"] = new JsonObject { ["POSITION"] = positions },
+                ["targets"] = new JsonArray(new JsonObject { ["POSITION"] = delta }, new JsonObject { ["POSITION"] = delta }),
+            };
+            if (names is not null)
+            {
+                primitive["extras"] = Extras(names);
+            }
+            return primitive;
+        }
+        var meshJson = new JsonObject { ["primitives"] = new JsonArray(Primitive(first), Primitive(second)) };
+        if (mesh is not null)
+        {
+            meshJson["extras"] = Extras(mesh);
+        }
+        gltf.Array("meshes").Add(meshJson);
+
+        var model = ModelFileReader.Read(gltf.Write(m_Folder));
+
+        Assert.Equal(expected, model.Meshes[0].MorphTargets.Select(t => t.Name));
+    }
+
+    private static JsonObject Extras(string?[] names) =>
+        new() { ["targetNames"] = new JsonArray(names.Select(n => n is null ? (JsonNode)1 : n).ToArray()) };
+
     public void Dispose() => Directory.Delete(m_Folder, recursive: true);
 }

@@ -1,7 +1,9 @@
 // Surface helpers shared by the fragment shaders.
 uniform sampler2D texture0;          // _MainTex
 uniform sampler2D texture1;          // the shadow map (depth)
+uniform sampler2D emissionMap;       // _EmissionMap (white when the material has none)
 uniform vec4 colDiffuse;             // _Color
+uniform vec3 emissionColor;          // _EmissionColor
 uniform vec3 lightDirection;         // towards the light
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
@@ -42,6 +44,12 @@ float shadowAmount(vec3 normal)
         }
     }
     return sum / 9.0 * shadowStrength;
+}
+
+// Light the surface gives off itself, whatever falls on it.
+vec3 surfaceEmission()
+{
+    return texture(emissionMap, fragTexCoord).rgb * emissionColor;
 }
 
 vec3 surfaceNormal()

@@ -8,7 +8,6 @@ uniform vec4 shadeColor;
 uniform float shadeShift;
 uniform float shadeToony;
 uniform float receiveShadowRate;
-uniform vec3 emissionColor;
 
 void main()
 {
@@ -19,6 +18,6 @@ void main()
     float intensity = dot(n, lightDirection) * (1.0 - shadowAmount(n) * receiveShadowRate);
     float width = max(1.0 - shadeToony, 0.001);
     float t = smoothstep(shadeShift, shadeShift + width, intensity);
-    vec3 color = mix(shade, lit.rgb, t) * lightColor + emissionColor;
+    vec3 color = mix(shade, lit.rgb, t) * lightColor + surfaceEmission();
     finalColor = vec4(color, alpha);
 }

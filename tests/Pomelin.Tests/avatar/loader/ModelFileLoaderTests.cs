@@ -1,9 +1,12 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
+using System.Text.Json.Nodes;
 using Pomelin.Avatar.Humanoid;
 using Pomelin.Avatar.Loader;
+using Pomelin.Avatar.Shaders;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Import;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Storage;
 using Pomelin.Shell;
 using Kind = Pomelin.Avatar.Humanoid.HumanoidMapperException.Kind;
@@ -111,6 +114,34 @@ public sealed class ModelFileLoaderTests : IDisposable
         Assert.NotNull(root!.GetComponent<Engine.Animation.Animator>()!.GetBoneTransform(HumanoidBone.Head));
         Assert.Null(root.GetComponent<Pomelin.Avatar.Expression.FacialExpression>());
         Assert.NotNull(root.GetComponent<Pomelin.Avatar.Adjust.AvatarAdjuster>());
+    }
+
+    [Fact]
+    public void A_glb_with_emission_keeps_it_on_its_first_shader_and_after_a_switch()
+    {
+        var glb = Pomelin.Tests.Avatar.Shaders.GlbFixture.Read(RepositoryContent.File("Avatars/Orvel/Orvel.glb"));
+        glb.Array("extensionsUsed").Add("KHR_materials_emissive_strength");
+        foreach (var material in glb.Array("materials").Select(m => m!.AsObject()))
+        {
+            material["emissiveFactor"] = new JsonArray(0.25, 0.25, 0.25);
+            material["extensions"] ??= new JsonObject();
+            material["extensions"]!["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = 2 };
+        }
+        glb.Write(Path.Combine(m_Scene.DataFolder, "glowing.glb"));
+        var record = new TestRecord { AvatarId = "new", FilePath = "glowing.glb" };
+
+        var (root, _) = m_Scene.Load(LoaderFactory.Create(record), record);
+
+        m_Scene.AssertNoErrors();
+        var changer = root!.GetComponent<AvatarShaderChanger>()!;
+        foreach (var kind in new[] { changer.CurrentShader, AvatarShaderChanger.ShaderKind.Unlit, AvatarShaderChanger.ShaderKind.MToon })
+        {
+            changer.ApplyShader(kind);
+            var materials = root.GetComponentsInChildren<SkinnedMeshRenderer>().SelectMany(r => r.SharedMaterials).OfType<Material>().ToList();
+            Assert.NotEmpty(materials);
+            // 0.25 times 2 is a linear 0.5, displayed as 0.735.
+            Assert.All(materials, m => Assert.Equal(0.735f, m.GetColor("_EmissionColor").R, 2));
+        }
     }
 
     [Theory]

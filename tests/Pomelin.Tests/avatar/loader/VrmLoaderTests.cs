@@ -156,6 +156,35 @@ public sealed class VrmLoaderTests : IDisposable
         Assert.All(materials, m => Assert.True(m.IsKeywordEnabled(ShaderSettingHelper.OutlineWidthScreenKeyword)));
     }
 
+    // Single-precision exporters leave the last element of an inverse bind matrix a rounding error from 1.
+    [AssetTheory]
+    [InlineData(1.0000001f, null)]
+    [InlineData(1.1f, "Skin 0 inverse bind matrices (accessor 0): matrix 3 is not an affine transform")]
+    public void A_vrm_whose_inverse_bind_matrix_is_off_by_rounding_loads_and_one_further_off_fails_with_the_reason(
+        float value, string? reason)
+    {
+        var vrm = GlbFixture.Read(SharedAssets.PathOf("vrm/material.vrm"));
+        var accessor = (int)vrm.Array("skins")[0]!["inverseBindMatrices"]!;
+        vrm.SetFloat(accessor, 3 * 16 + 15, value);
+        vrm.Write(Path.Combine(m_Scene.DataFolder, "model.vrm"));
+        var record = new TestRecord { AvatarId = "a", FilePath = "model.vrm" };
+
+        var (root, _) = m_Scene.Load(LoaderFactory.Create(record), record);
+
+        if (reason is null)
+        {
+            m_Scene.AssertNoErrors();
+            Assert.NotNull(root);
+            Assert.NotEmpty(root!.GetComponentsInChildren<SkinnedMeshRenderer>());
+        }
+        else
+        {
+            Assert.Null(root);
+            Assert.Equal([Unexpected], m_Scene.Errors);
+            Assert.True(m_Scene.Rig.LogSink.Contains(LogLevel.Error, reason));
+        }
+    }
+
     [AssetTheory]
     [InlineData("gltf/robot.glb")]
     [InlineData("vrm/basic_armature.vrm")]

@@ -80,6 +80,16 @@ public sealed class GlbFixture
         });
     }
 
+    /// <summary>Overwrites float <paramref name="index"/> of a tightly packed float accessor in the binary chunk.</summary>
+    public void SetFloat(int accessor, int index, float value)
+    {
+        var json = Array("accessors")[accessor]!;
+        var view = Array("bufferViews")[(int)json["bufferView"]!]!;
+        var at = (int?)view["byteOffset"] ?? 0;
+        at += ((int?)json["byteOffset"] ?? 0) + index * 4;
+        BinaryPrimitives.WriteSingleLittleEndian(m_Bin.GetBuffer().AsSpan(at, 4), value);
+    }
+
     /// <summary>Adds an entry to a top-level array ("nodes", "meshes", ...) and gives its index.</summary>
     public int Add(string array, JsonObject entry)
     {
