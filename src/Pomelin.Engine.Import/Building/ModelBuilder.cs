@@ -82,13 +82,6 @@ public static class ModelBuilder
                 context.MarkBone(context.Nodes[i]);
             }
         }
-        foreach (var skin in model.Skins)
-        {
-            foreach (var joint in skin.Joints)
-            {
-                context.MarkBone(context.Nodes[joint]);
-            }
-        }
     }
 
     private static void BuildTextures(ModelDescription model, ModelImportContext context)

@@ -55,7 +55,7 @@ public sealed class ModelImportContext
     /// <summary>True when the model was a VRM 0.x file, which faces -Z, and was turned round to face +Z.</summary>
     public bool TurnedToFaceForward { get; internal set; }
 
-    /// <summary>True when the object is a bone: a skin joint, a humanoid bone or a skeleton node of an FBX rig.</summary>
+    /// <summary>True when the object's node is a bone (see <see cref="NodeDescription.IsBone"/>).</summary>
     public bool IsBone(GameObject node) => m_Bones.Contains(node);
 
     public IReadOnlyCollection<GameObject> Bones => m_Bones;

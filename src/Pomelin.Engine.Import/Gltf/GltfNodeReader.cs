@@ -28,8 +28,10 @@ internal static class GltfNodeReader
             {
                 node.MorphWeights = weights.EnumerateArray().Select(w => JsonRead.AsFloat(w)).ToArray();
             }
-            // Our FBX importer marks the skeleton nodes of a rig, which need not be skin joints.
-            if (model.Format == ModelFormat.Fbx && JsonRead.Object(json, "extras") is { } extras && JsonRead.Bool(extras, "isBone"))
+            // Our FBX importer marks the skeleton nodes of a rig. Where a skin says which nodes deform the mesh, its
+            // joints alone are bones: control, IK and effector nodes carry the mark too.
+            if (model.Format == ModelFormat.Fbx && skinCount == 0 && node.Mesh < 0 &&
+                JsonRead.Object(json, "extras") is { } extras && JsonRead.Bool(extras, "isBone"))
             {
                 node.IsBone = true;
             }
@@ -89,12 +91,18 @@ internal static class GltfNodeReader
         }
     }
 
-    /// <summary>Marks skin joints as bones and checks that skinned meshes use no joint beyond their node's skin.</summary>
+    /// <summary>
+    /// Marks skin joints as bones (a joint that draws a mesh is a mesh object, never a bone) and checks that skinned
+    /// meshes use no joint beyond their node's skin.
+    /// </summary>
     public static void LinkSkins(ModelDescription model, ImportBudget budget, CancellationToken cancel)
     {
         foreach (var joint in model.Skins.SelectMany(s => s.Joints))
         {
-            model.Nodes[joint].IsBone = true;
+            if (model.Nodes[joint].Mesh < 0)
+            {
+                model.Nodes[joint].IsBone = true;
+            }
         }
         // Many nodes may draw one large mesh: its largest joint is found once, not once for every node.
         var largestJoints = new int?[model.Meshes.Count];

@@ -27,6 +27,9 @@ public sealed class NodeDescription
     /// <summary>Morph weights of this node's mesh when the node overrides the mesh's defaults.</summary>
     public float[]? MorphWeights { get; set; }
 
-    /// <summary>True when the importer reads this node as a bone: a skin joint, or a skeleton node of an FBX rig.</summary>
+    /// <summary>
+    /// True when the importer reads this node as a bone: a skin joint that draws no mesh, or in an FBX file without
+    /// skins a skeleton node of its rig; also every bone of a VRM humanoid.
+    /// </summary>
     public bool IsBone { get; set; }
 }

@@ -5,9 +5,9 @@ using Pomelin.Engine.Logging;
 namespace Pomelin.Avatar.Humanoid;
 
 /// <summary>
-/// A mapper for one naming convention: it finds each humanoid bone as the first bone object whose lower-cased name
-/// contains one of the bone's aliases. <see cref="VerifyBones"/> finds the bones and judges the result;
-/// <see cref="Map"/> hands them over only after a successful verification.
+/// A mapper for one naming convention: it finds each humanoid bone as the bone object named by one of the bone's
+/// aliases, or else the first whose lower-cased name contains it. <see cref="VerifyBones"/> finds the bones and
+/// judges the result; <see cref="Map"/> hands them over only after a successful verification.
 /// </summary>
 public abstract class ByFuzzyNameHumanoidAvatarMapper : HumanoidAvatarMapper
 {
@@ -80,8 +80,9 @@ public abstract class ByFuzzyNameHumanoidAvatarMapper : HumanoidAvatarMapper
     }
 
     /// <summary>
-    /// The bone object for one row: for each alias in order, the first descendant of the root (depth first) whose
-    /// lower-cased name contains it and that the importer read as a bone. A required bone that is not found is an error.
+    /// The bone object for one row: for each alias in order, the descendant of the root (depth first) named exactly
+    /// the alias, else the first whose lower-cased name contains it, among those the importer read as bones. A
+    /// required bone that is not found is an error.
     /// </summary>
     protected static bool TryFindBone(HumanoidMapperContext context, BoneMapping row, out Transform? found)
     {
@@ -114,17 +115,28 @@ public abstract class ByFuzzyNameHumanoidAvatarMapper : HumanoidAvatarMapper
     protected Transform? MappedObjectOf(HumanoidBone bone) =>
         mappedBones.FirstOrDefault(pair => pair.Key.HumanBone == bone).Value;
 
+    /// <summary>
+    /// The first bone whose name contains the alias, unless a bone is named exactly the alias: "upper_arm.l" is the
+    /// upper arm even where "robo_upper_arm.l" comes first.
+    /// </summary>
     private static Transform? FindDeepChildWithHasBoneCondition(HumanoidMapperContext context, string alias)
     {
         var needle = Normalise(alias);
+        Transform? firstContaining = null;
         foreach (var t in HumanoidMapperContext.Descendants(context.Root))
         {
-            if (Normalise(t.Name).Contains(needle, StringComparison.Ordinal) && context.IsBone(t))
+            var name = Normalise(t.Name);
+            if (!name.Contains(needle, StringComparison.Ordinal) || !context.IsBone(t))
+            {
+                continue;
+            }
+            if (name == needle)
             {
                 return t;
             }
+            firstContaining ??= t;
         }
-        return null;
+        return firstContaining;
     }
 
     /// <summary>Names are compared lower-cased, so "mixamorig:LeftArm" contains the alias "leftarm".</summary>

@@ -220,7 +220,7 @@ public sealed class EnsembleHumanoidAvatarMapperTests : IDisposable
     public void Equal_rates_report_the_mixamo_result()
     {
         // Two mandatory bones for each convention.
-        var e = MapFails(Skeleton.FromText("Hips\n Head\n foot.L\n foot.R\n"));
+        var e = MapFails(Skeleton.FromText("LeftArm\n RightArm\n foot.L\n foot.R\n"));
 
         Assert.Equal("MixamoMapper", e.MapperName);
         Assert.Equal(13, e.RelatedBones.Count);
@@ -290,17 +290,19 @@ public sealed class EnsembleHumanoidAvatarMapperTests : IDisposable
     }
 
     [AssetFact]
-    public void The_robot_follows_neither_convention_and_fails_with_the_mixamo_result()
+    public void The_robot_follows_neither_convention_and_fails_with_the_closer_rigify_result()
     {
         var model = ModelFileReader.Read(SharedAssets.PathOf("gltf/robot.glb"));
 
         var e = MapFails(Skeleton.FromModel(model));
 
-        // Hips and Head for the Mixamo names, the two feet for the Rigify names: equal rates.
-        Assert.Equal("MixamoMapper", e.MapperName);
+        // Hips and Head for the Mixamo names; the Rigify names also find the two feet ("Foot.L").
+        Assert.Equal("RigifyMapper", e.MapperName);
         Assert.Equal(HumanoidMapperException.Kind.MissingMandatoryBones, e.ErrorKind);
-        Assert.DoesNotContain(HumanoidBone.Hips, e.RelatedBones);
-        Assert.DoesNotContain(HumanoidBone.Head, e.RelatedBones);
-        Assert.Equal(13, e.RelatedBones.Count);
+        Assert.Equal(
+            [HumanoidBone.Spine, HumanoidBone.LeftUpperArm, HumanoidBone.LeftLowerArm, HumanoidBone.LeftHand,
+             HumanoidBone.RightUpperArm, HumanoidBone.RightLowerArm, HumanoidBone.RightHand, HumanoidBone.LeftUpperLeg,
+             HumanoidBone.LeftLowerLeg, HumanoidBone.RightUpperLeg, HumanoidBone.RightLowerLeg],
+            e.RelatedBones);
     }
 }

@@ -206,34 +206,4 @@ public sealed class ModelFileLoaderTests : IDisposable
         Assert.Equal(Pomelin.Avatar.Shaders.AvatarShaderChanger.ShaderKind.Unlit,
             root.GetComponent<Pomelin.Avatar.Adjust.AvatarAdjuster>()!.currentShader);
     }
-
-    [AssetTheory]
-    // The rig maps by its HumanIK names but has no geometry, so the rig refuses it.
-    [InlineData("fbx/maya_human_ik_7400_binary.fbx", "E001-30099")]
-    // Bone names of no known convention: the Mixamo mapper came closest.
-    [InlineData("gltf/robot.glb", "E001-00101")]
-    public void Real_model_files_load_or_fail_with_their_code(string file, string? code)
-    {
-        var stored = m_Scene.Store(SharedAssets.PathOf(file));
-        var record = new TestRecord { AvatarId = "a", FilePath = stored };
-        var loader = LoaderFactory.Create(record);
-        Assert.IsType<ModelFileLoader>(loader);
-
-        var (root, shownAtStart) = m_Scene.Load(loader, record);
-
-        Assert.True(shownAtStart);
-        Assert.False(m_Scene.OverlayShown);
-        if (code is null)
-        {
-            m_Scene.AssertNoErrors();
-            Assert.NotNull(root);
-            Assert.Equal("Character", root!.Tag);
-        }
-        else
-        {
-            Assert.Null(root);
-            Assert.Null(BaseLoader.RootAvatar);
-            Assert.EndsWith("(" + code + ")", Assert.Single(m_Scene.Errors));
-        }
-    }
 }

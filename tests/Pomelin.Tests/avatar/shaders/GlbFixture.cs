@@ -45,10 +45,10 @@ public sealed class GlbFixture
         return new GlbFixture(json, bin);
     }
 
-    /// <summary>Appends float data as an accessor of <paramref name="type"/> ("VEC3", "VEC4") and gives its index.</summary>
+    /// <summary>Appends float data as an accessor of <paramref name="type"/> ("VEC3", "VEC4", "MAT4") and gives its index.</summary>
     public int AddFloats(string type, float[] values)
     {
-        var width = type switch { "VEC3" => 3, "VEC4" => 4, _ => throw new ArgumentException(type) };
+        var width = type switch { "VEC3" => 3, "VEC4" => 4, "MAT4" => 16, _ => throw new ArgumentException(type) };
         var bytes = new byte[values.Length * 4];
         for (var i = 0; i < values.Length; i++)
         {
@@ -64,6 +64,20 @@ public sealed class GlbFixture
             accessor["max"] = new JsonArray(Enumerable.Range(0, 3).Select(c => (JsonNode?)values.Where((_, i) => i % 3 == c).Max()).ToArray());
         }
         return Add("accessors", accessor);
+    }
+
+    /// <summary>Appends unsigned 16-bit VEC4 data (joint indices) as an accessor and gives its index.</summary>
+    public int AddJoints(ushort[] values)
+    {
+        var bytes = new byte[values.Length * 2];
+        for (var i = 0; i < values.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), values[i]);
+        }
+        return Add("accessors", new JsonObject
+        {
+            ["bufferView"] = AddView(bytes), ["componentType"] = 5123, ["count"] = values.Length / 4, ["type"] = "VEC4",
+        });
     }
 
     /// <summary>Appends unsigned 32-bit indices as an accessor and gives its index.</summary>
