@@ -90,11 +90,20 @@ public static class Log
     }
 
     /// <summary>One error line naming the failure (its type and message, and those of its causes); the stack trace at debug level.</summary>
-    public static void Exception(Exception exception, string? context = null)
+    public static void Exception(Exception exception, string? context = null) =>
+        Failure(LogLevel.Error, context is null ? "" : context + ":", exception);
+
+    /// <summary>The message and the failure in one error line; the stack trace at debug level.</summary>
+    public static void Error(string message, Exception exception) => Failure(LogLevel.Error, message, exception);
+
+    /// <summary>The message and the failure in one warning line; the stack trace at debug level.</summary>
+    public static void Warning(string message, Exception exception) => Failure(LogLevel.Warning, message, exception);
+
+    private static void Failure(LogLevel level, string message, Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        var prefix = context is null ? "" : context + ": ";
-        Write(LogLevel.Error, prefix + ExceptionSummary.Of(exception));
+        var prefix = message.Length == 0 ? "" : message.TrimEnd() + " ";
+        Write(level, prefix + ExceptionSummary.Of(exception));
         Write(LogLevel.Debug, prefix + exception);
     }
 

@@ -83,23 +83,39 @@ public sealed class LogTests : IDisposable
         }
     }
 
-    private void AssertOneErrorLineAndTheStackAtDebug(string context)
+    private void AssertOneLineAndTheStackAtDebug(LogLevel level, string prefix)
     {
-        var error = Assert.Single(m_Sink.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal(context + ": InvalidOperationException: The library could not be saved. It stays as it was.; "
-            + "caused by IOException: No space left on device", error.Message);
+        var line = Assert.Single(m_Sink.Entries, e => e.Level == level);
+        Assert.Equal(prefix + " InvalidOperationException: The library could not be saved. It stays as it was.; "
+            + "caused by IOException: No space left on device", line.Message);
         var debug = Assert.Single(m_Sink.Entries, e => e.Level == LogLevel.Debug);
-        Assert.StartsWith(context + ": System.InvalidOperationException", debug.Message);
+        Assert.StartsWith(prefix + " System.InvalidOperationException", debug.Message);
         Assert.Contains(" at ", debug.Message);
         Assert.Contains(nameof(Thrown), debug.Message);
     }
 
-    [Fact]
-    public void An_exception_is_one_error_line_naming_it_and_its_cause_with_the_stack_trace_at_debug_level()
+    [Theory]
+    [InlineData("exception")]
+    [InlineData("error")]
+    [InlineData("warning")]
+    public void A_failure_is_one_line_naming_it_and_its_cause_with_the_stack_trace_at_debug_level(string call)
     {
-        Log.Exception(Thrown(), "Saving the library");
+        switch (call)
+        {
+            case "exception": Log.Exception(Thrown(), "Saving the library"); break;
+            case "error": Log.Error("Saving the library:", Thrown()); break;
+            case "warning": Log.Warning("Failed to save the library. ", Thrown()); break;
+        }
 
-        AssertOneErrorLineAndTheStackAtDebug("Saving the library");
+        if (call == "warning")
+        {
+            AssertOneLineAndTheStackAtDebug(LogLevel.Warning, "Failed to save the library.");
+        }
+        else
+        {
+            AssertOneLineAndTheStackAtDebug(LogLevel.Error, "Saving the library:");
+        }
+        Assert.Equal(2, m_Sink.Entries.Count);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public partial class MyAvatarRepository
                 }
                 catch (Exception e)
                 {
-                    Log.Warning($"{userAvatar.MetaData?.Name}のマージに失敗しました。他のアバターの処理を継続します。 {e}");
+                    Log.Warning($"{userAvatar.MetaData?.Name}のマージに失敗しました。他のアバターの処理を継続します。", e);
                     hasError = true;
                 }
             }
@@ -99,7 +99,7 @@ public partial class MyAvatarRepository
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load my avatars from the server side. {e}");
+            Log.Error("Failed to load my avatars from the server side.", e);
             hasError = true;
         }
         return new MyAvatarSyncResult { IsSuccess = !hasError, IsSkipByNotIdle = false, HasFileLimitation = hasFileLimitation };
@@ -167,7 +167,7 @@ public partial class MyAvatarRepository
             }
             catch (Exception e)
             {
-                Log.Warning($"{avatar.Name}のサーバサイド削除に失敗しました。他のアバターの処理を継続します。 {e}");
+                Log.Warning($"{avatar.Name}のサーバサイド削除に失敗しました。他のアバターの処理を継続します。", e);
                 hasError = true;
             }
         }
@@ -230,7 +230,7 @@ public partial class MyAvatarRepository
         }
         catch (Exception e)
         {
-            Log.Warning($"{avatar.Name}のサーバサイド保存に失敗しました。他のアバターの処理を継続します。 {e}");
+            Log.Warning($"{avatar.Name}のサーバサイド保存に失敗しました。他のアバターの処理を継続します。", e);
             return (false, true);
         }
     }
