@@ -93,6 +93,9 @@ public static class Log
     public static void Exception(Exception exception, string? context = null) =>
         Failure(LogLevel.Error, context is null ? "" : context + ":", exception);
 
+    /// <summary>The message and an expected failure in one information line; the stack trace at debug level.</summary>
+    public static void Info(string message, Exception exception) => Failure(LogLevel.Information, message, exception);
+
     /// <summary>The message and the failure in one error line; the stack trace at debug level.</summary>
     public static void Error(string message, Exception exception) => Failure(LogLevel.Error, message, exception);
 

@@ -95,26 +95,21 @@ public sealed class LogTests : IDisposable
     }
 
     [Theory]
-    [InlineData("exception")]
-    [InlineData("error")]
-    [InlineData("warning")]
-    public void A_failure_is_one_line_naming_it_and_its_cause_with_the_stack_trace_at_debug_level(string call)
+    [InlineData("exception", LogLevel.Error, "Saving the library:")]
+    [InlineData("error", LogLevel.Error, "Saving the library:")]
+    [InlineData("warning", LogLevel.Warning, "Failed to save the library.")]
+    [InlineData("information", LogLevel.Information, "The library is not saved:")]
+    public void A_failure_is_one_line_naming_it_and_its_cause_with_the_stack_trace_at_debug_level(string call, LogLevel level, string prefix)
     {
         switch (call)
         {
             case "exception": Log.Exception(Thrown(), "Saving the library"); break;
             case "error": Log.Error("Saving the library:", Thrown()); break;
             case "warning": Log.Warning("Failed to save the library. ", Thrown()); break;
+            case "information": Log.Info("The library is not saved:", Thrown()); break;
         }
 
-        if (call == "warning")
-        {
-            AssertOneLineAndTheStackAtDebug(LogLevel.Warning, "Failed to save the library.");
-        }
-        else
-        {
-            AssertOneLineAndTheStackAtDebug(LogLevel.Error, "Saving the library:");
-        }
+        AssertOneLineAndTheStackAtDebug(level, prefix);
         Assert.Equal(2, m_Sink.Entries.Count);
     }
 

@@ -225,7 +225,7 @@ public partial class MyAvatarRepository
         }
         catch (MyAvatarException e)
         {
-            Log.Info(e.ToString());
+            Log.Info($"{avatar.Name} is not saved to the service:", e);
             return (e.Reason == MyAvatarException.ErrorReason.FileLimitation, false);
         }
         catch (Exception e)
