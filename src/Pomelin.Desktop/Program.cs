@@ -10,10 +10,24 @@ namespace Pomelin.Desktop;
 
 public static class Program
 {
-    private const string Usage = "usage: pomelin [--headless | --viewer MODEL-FILE]";
+    private const string Usage = "usage: pomelin [--verbose] [--headless | --viewer MODEL-FILE]";
+
+    /// <summary>Simulated time of a headless run: the logo (1.5 s) and the splash message (2 s) are over by then.</summary>
+    public const int HeadlessMilliseconds = 5000;
+
+    /// <summary>
+    /// Set to 1, the window closes as soon as its first frame is on the screen: for timing the start from outside
+    /// the process.
+    /// </summary>
+    public const string ExitAfterFirstFrameVariable = "POMELIN_EXIT_AFTER_FIRST_FRAME";
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--verbose"))
+        {
+            Log.ConsoleLevel = LogLevel.Debug;
+            args = args.Where(a => a != "--verbose").ToArray();
+        }
         try
         {
             return args switch
@@ -36,18 +50,25 @@ public static class Program
     {
         using var host = new WindowHost();
         PomelinApp.Start();
+        if (Environment.GetEnvironmentVariable(ExitAfterFirstFrameVariable) == "1")
+        {
+            // A frame is presented when the next one begins.
+            host.Step(2);
+            return 0;
+        }
         host.Run();
         return 0;
     }
 
-    // Without a window: runs the start-up for a few simulated seconds and says where it got to.
+    // Without a window: runs the start-up for a few simulated seconds and says where it got to and why it stopped there.
     private static int RunHeadless()
     {
         using var host = new HeadlessHost();
         PomelinApp.Start();
-        host.Advance(5000);
+        host.Advance(HeadlessMilliseconds);
         var scenes = string.Join(", ", SceneManager.LoadedScenes.Select(s => s.Path));
-        Log.Info($"Pomelin ran headless for {Time.FrameCount} frames; loaded scenes: {scenes}.");
+        Log.Debug($"Ran {Time.FrameCount} frames; loaded scenes: {scenes}.");
+        Log.Info($"Pomelin ran headless for {HeadlessMilliseconds / 1000} simulated seconds and {StartUpProgress.Describe()}.");
         return 0;
     }
 

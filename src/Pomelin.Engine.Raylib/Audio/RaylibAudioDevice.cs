@@ -85,7 +85,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             var wave = RL.LoadWaveFromMemory(clip.FileExtension, clip.Data.ToArray());
             if (!RL.IsWaveValid(wave))
             {
-                Log.Warning($"Sound '{clip.Name}' could not be decoded; it plays silently.");
+                Log.WarningOnce("sound decode " + clip.Name, $"Sound '{clip.Name}' could not be decoded; it plays silently.");
                 return RaylibVoice.Silent(clip);
             }
             sound = RL.LoadSoundFromWave(wave);
@@ -117,7 +117,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!RL.IsMusicValid(music))
         {
             NativeMemory.Free(data);
-            Log.Warning($"Sound '{clip.Name}' could not be streamed; it plays silently.");
+            Log.WarningOnce("sound stream " + clip.Name, $"Sound '{clip.Name}' could not be streamed; it plays silently.");
             return RaylibVoice.Silent(clip);
         }
         music.Looping = true;

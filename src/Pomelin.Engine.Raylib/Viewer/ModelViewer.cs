@@ -23,11 +23,13 @@ public static class ModelViewer
             return 2;
         }
         using var host = new WindowHost(new WindowOptions { Width = 960, Height = 720, Title = "Pomelin viewer: " + Path.GetFileName(file) });
-        var orbit = BuildStage();
-        ShowAsync(file, orbit).Forget("viewer import");
+        Open(file).Forget("viewer import");
         host.Run();
         return 0;
     }
+
+    /// <summary>What the window shows for a file: the stage, then the model, or a message saying why there is none.</summary>
+    public static Task<ModelImportContext?> Open(string file) => ShowAsync(file, BuildStage());
 
     /// <summary>Floor, light, orbiting main camera and the test figure, in the active scene.</summary>
     public static SkinnedMeshRenderer BuildScene()
@@ -64,9 +66,13 @@ public static class ModelViewer
         return orbit;
     }
 
-    /// <summary>Imports the file and turns the camera to the model's front, framing it whole.</summary>
+    /// <summary>
+    /// Imports the file and turns the camera to the model's front, framing it whole. A refused file, or one without
+    /// meshes, is said in the window as well as in the log.
+    /// </summary>
     public static async Task<ModelImportContext?> ShowAsync(string file, OrbitCamera orbit)
     {
+        var name = Path.GetFileName(file);
         ModelImportContext context;
         try
         {
@@ -74,11 +80,24 @@ public static class ModelViewer
         }
         catch (ModelImportException e)
         {
-            Log.Error($"The viewer cannot show {Path.GetFileName(file)}: {e.Reason}: {e.Message}");
+            Log.Error($"The viewer cannot show {name}: {e.Reason}: {e.Message}");
+            ViewerMessage.Show($"{name} cannot be shown ({e.Reason}): {e.Message}");
             return null;
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Exception(e, $"The viewer cannot show {name}");
+            ViewerMessage.Show($"{name} cannot be shown: {e.Message}");
+            return null;
+        }
+        if (!context.Renderers.Any(r => r.IsAlive()))
+        {
+            Log.Warning($"{name}: no meshes in this file ({context.Nodes.Count} nodes).");
+            ViewerMessage.Show($"{name}: no meshes in this file ({context.Nodes.Count} nodes, nothing to draw).");
+            return context;
+        }
         Frame(context, orbit);
-        Log.Info($"Showing {Path.GetFileName(file)}: {context.Nodes.Count} nodes, {context.Renderers.Count} renderers. Drag to turn, wheel to zoom.");
+        Log.Info($"Showing {name}: {context.Nodes.Count} nodes, {context.Renderers.Count} renderers. Drag to turn, wheel to zoom.");
         return context;
     }
 

@@ -20,7 +20,7 @@ internal static class UserLayers
             if (LayerMask.LayerToName(candidate).Length == 0)
             {
                 LayerMask.Define(candidate, name);
-                Log.Info($"AR: layer {candidate} named \"{name}\"");
+                Log.Debug($"AR: layer {candidate} named \"{name}\"");
                 return candidate;
             }
         }

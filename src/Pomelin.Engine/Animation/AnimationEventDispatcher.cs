@@ -32,7 +32,8 @@ internal static class AnimationEventDispatcher
         }
         if (!received)
         {
-            Log.Warning($"animation event '{e.FunctionName}' of clip '{clip.Name}' has no receiver on '{target.Name}'");
+            var message = $"animation event '{e.FunctionName}' of clip '{clip.Name}' has no receiver on '{target.Name}'";
+            Log.WarningOnce(message, message);
         }
     }
 

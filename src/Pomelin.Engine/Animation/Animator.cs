@@ -229,7 +229,7 @@ public sealed class Animator : Behaviour
         }
         if (target is null || state is null)
         {
-            Log.Warning($"animator '{Name}': no state '{name ?? hash.ToString()}' on layer {layer}; nothing played");
+            WarnOnce($"animator '{Name}': no state '{name ?? hash.ToString()}' on layer {layer}; nothing played");
             return;
         }
         if (normalizedTime is null && target.Next is null && ReferenceEquals(target.Current?.State, state))

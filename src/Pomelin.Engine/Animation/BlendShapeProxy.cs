@@ -34,7 +34,7 @@ public sealed class BlendShapeProxy : Behaviour
     {
         if (!m_Expressions.ContainsKey(key))
         {
-            Log.Warning($"'{Name}' has no expression {key}");
+            Log.WarningOnce($"expression {key} of {Name}", $"'{Name}' has no expression {key}");
             return;
         }
         m_Values[key] = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 0;

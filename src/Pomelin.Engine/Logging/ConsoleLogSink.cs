@@ -1,6 +1,6 @@
 namespace Pomelin.Engine.Logging;
 
-/// <summary>Writes information to standard output and warnings and errors to standard error.</summary>
+/// <summary>Writes debug and information lines to standard output and warnings and errors to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object m_Lock = new();
@@ -15,9 +15,10 @@ public sealed class ConsoleLogSink : ILogSink
         }
         lock (m_Lock)
         {
-            var writer = level == LogLevel.Information ? Console.Out : Console.Error;
+            var writer = level <= LogLevel.Information ? Console.Out : Console.Error;
             writer.WriteLine(level switch
             {
+                LogLevel.Debug => "[debug] " + message,
                 LogLevel.Warning => "[warning] " + message,
                 LogLevel.Error => "[error] " + message,
                 _ => message,

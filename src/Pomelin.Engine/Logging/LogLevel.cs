@@ -2,7 +2,9 @@ namespace Pomelin.Engine.Logging;
 
 public enum LogLevel
 {
-    Information = 0,
-    Warning = 1,
-    Error = 2,
+    /// <summary>Details for whoever hunts a fault (mapping steps, stack traces); the console shows them only when asked.</summary>
+    Debug = 0,
+    Information = 1,
+    Warning = 2,
+    Error = 3,
 }

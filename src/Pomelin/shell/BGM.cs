@@ -38,7 +38,7 @@ public class BGM : Singleton<BGM>
             clip = ResourceStore.Load<AudioClip>(path);
             if (clip is null)
             {
-                Log.Warning($"The music clip \"{path}\" for {type} is missing; nothing is played.");
+                Log.WarningOnce("music clip " + path, $"The music clip \"{path}\" for {type} is missing; nothing is played.");
                 return;
             }
             cachedSounds[type] = clip;

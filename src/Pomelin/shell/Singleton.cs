@@ -33,7 +33,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
             if (m_ShuttingDown || Application.IsQuitting)
             {
                 m_ShuttingDown = true;
-                Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed. Returning null.");
+                var message = "[Singleton] Instance '" + typeof(T).FullName + "' already destroyed. Returning null.";
+                // Every component that reaches for it while the app quits would say it again.
+                Log.WarningOnce(message, message);
                 return null;
             }
             lock (m_Lock)

@@ -124,7 +124,7 @@ public class SoundManager : Singleton<SoundManager>
             sound.Clip = ResourceStore.Load<AudioClip>(sound.Path);
             if (sound.Clip is null)
             {
-                Log.Warning($"The sound clip \"{sound.Path}\" for {soundName} is missing; nothing is played.");
+                Log.WarningOnce("sound clip " + sound.Path, $"The sound clip \"{sound.Path}\" for {soundName} is missing; nothing is played.");
                 return;
             }
         }

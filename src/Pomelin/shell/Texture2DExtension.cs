@@ -31,7 +31,7 @@ public static class Texture2DExtension
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load {file}. {e}");
+            Log.Error($"Failed to load {file}.", e);
             return null;
         }
     }

@@ -93,6 +93,6 @@ public class Texture2DExtensionTests : IDisposable
         Assert.Null(into.TryLoad(missing));
         Assert.Empty(m_Log.Entries);
         Assert.Null(into.TryLoad(garbage));
-        Assert.StartsWith("Failed to load " + garbage + ". ", Assert.Single(m_Log.Entries).Message);
+        Assert.StartsWith("Failed to load " + garbage + ". ", Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Error).Message);
     }
 }

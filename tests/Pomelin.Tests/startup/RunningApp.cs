@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Hosting;
@@ -90,6 +91,22 @@ public sealed class RunningApp : IDisposable
         Driver.Click(Driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
         RunUntil(InPlay);
         Host.Step(2);
+    }
+
+    /// <summary>In play: skips the first run's tutorial if it shows, picks the current avatar in the chooser and waits until it stands on the floor.</summary>
+    public void PlaceTheCurrentAvatar()
+    {
+        if (Driver.TryFind("TutorialSkipButton") is { } skip)
+        {
+            Driver.Click(skip);
+            // Past the buttons' guard against repeated taps.
+            Host.Advance(520);
+        }
+        RunUntil(() => Driver.TryFind("WalkWithCurrentAvatarButton") is not null);
+        Driver.Click(Driver.Find("WalkWithCurrentAvatarButton"));
+        RunUntil(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false });
+        // The chooser closes after the landing.
+        Host.Advance(2500);
     }
 
     /// <summary>Runs frames until the condition holds, waiting between frames for sockets; at most two minutes of real time.</summary>

@@ -58,7 +58,8 @@ public class MovingHead : Behaviour
             }
             if (!_Target.IsAlive())
             {
-                Log.Warning($"{Name}: target of MovingHead is not set");
+                // Read on every frame; one line says it.
+                Log.WarningOnce($"MovingHead target {Name}", $"{Name}: target of MovingHead is not set");
                 return _Head.Forward;
             }
             var toTarget = _Target!.Position - _Head.Position;

@@ -35,7 +35,7 @@ public sealed class EnsembleHumanoidAvatarMapper : HumanoidAvatarMapper
             {
                 var mapper = m_LoadMapper(path)
                     ?? throw new InvalidOperationException($"The mapper asset \"{path}\" cannot be loaded.");
-                Log.Info("try " + name);
+                Log.Debug("try " + name);
                 var result = mapper.VerifyBones(context);
                 results.Add(new KeyValuePair<string, VerifyResult>(name, result));
                 if (result.HasAllMandatoryBones && !result.HasDuplicatedBones)

@@ -16,17 +16,17 @@ public sealed class MixamoMapper : ByFuzzyNameHumanoidAvatarMapper
             {
                 if (!TryFindBone(context, row, out var found))
                 {
-                    Log.Info($"MapNotFound: {row.HumanBone}");
+                    Log.Debug($"MapNotFound: {row.HumanBone}");
                     continue;
                 }
                 // A rig with one spine bone fewer offers Spine1 for both chest rows; it belongs to the chest.
                 if (row.HumanBone == HumanoidBone.UpperChest && Normalise(found!.Name).Contains("spine1", StringComparison.Ordinal) &&
                     MappedObjectOf(HumanoidBone.Chest) is { } chest && Normalise(chest.Name).Contains("spine1", StringComparison.Ordinal))
                 {
-                    Log.Info($"MapNotFound: {row.HumanBone}: {found.Name} is mapped to the chest.");
+                    Log.Debug($"MapNotFound: {row.HumanBone}: {found.Name} is mapped to the chest.");
                     continue;
                 }
-                Log.Info($"MapFound: {row.HumanBone}: {found!.Name}");
+                Log.Debug($"MapFound: {row.HumanBone}: {found!.Name}");
                 mappedBones[row] = found;
             }
             catch (Exception e)

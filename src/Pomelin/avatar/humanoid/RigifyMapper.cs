@@ -25,15 +25,15 @@ public sealed class RigifyMapper : ByFuzzyNameHumanoidAvatarMapper
             {
                 if (!TryFindBone(context, row, out var found))
                 {
-                    Log.Info($"MapNotFound: {row.HumanBone}");
+                    Log.Debug($"MapNotFound: {row.HumanBone}");
                     continue;
                 }
                 if (row.HumanBone != HumanoidBone.Head && headName is not null && Normalise(found!.Name) == headName)
                 {
-                    Log.Info($"MapNotFound: {row.HumanBone}: {found.Name} is mapped to the head.");
+                    Log.Debug($"MapNotFound: {row.HumanBone}: {found.Name} is mapped to the head.");
                     continue;
                 }
-                Log.Info($"MapFound: {row.HumanBone}: {found!.Name}");
+                Log.Debug($"MapFound: {row.HumanBone}: {found!.Name}");
                 mappedBones[row] = found;
             }
             catch (Exception e)

@@ -155,7 +155,7 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
         }
         catch (Exception e)
         {
-            Log.Error(JumpLogMessage + e);
+            Log.Error(JumpLogMessage, e);
         }
         finally
         {

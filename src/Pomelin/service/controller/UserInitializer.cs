@@ -71,7 +71,7 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
         }
         catch (Exception e)
         {
-            Log.Error($"start-up of the user data failed; the remaining steps are skipped: {e}");
+            Log.Error("start-up of the user data failed; the remaining steps are skipped:", e);
         }
         finally
         {
@@ -98,7 +98,7 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
         catch (Exception e)
         {
             oldRepository.SetAside();
-            Log.Error($"The data of a version before 1.4.0 could not be migrated; it is kept under \"{Migration.v_1_4_0.Old.UserRepository.USER_BACKUP_KEY}\" and the app starts with first-run data. {e}");
+            Log.Error($"The data of a version before 1.4.0 could not be migrated; it is kept under \"{Migration.v_1_4_0.Old.UserRepository.USER_BACKUP_KEY}\" and the app starts with first-run data.", e);
         }
     }
 

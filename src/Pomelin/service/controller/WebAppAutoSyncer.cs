@@ -42,7 +42,7 @@ public static class WebAppAutoSyncer
                 catch (Exception e)
                 {
                     // One failed run must not end the periodic synchronisation for the rest of the session.
-                    Log.Error($"The periodic avatar synchronisation failed; the next turn tries again. {e}");
+                    Log.Error("The periodic avatar synchronisation failed; the next turn tries again.", e);
                 }
                 finally
                 {

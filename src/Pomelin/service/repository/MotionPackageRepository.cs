@@ -32,7 +32,7 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Warning($"Failed to load motion packages from the server side. {e}");
+            Log.Warning("Failed to load motion packages from the server side.", e);
         }
         if (LoadedMotionPackages is { Count: > 0 })
         {
@@ -44,7 +44,7 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Error($"Failed to load motion packages from the local data. {e}");
+            Log.Error("Failed to load motion packages from the local data.", e);
             // The built-in packages need neither the service nor the stored copy, so the motions keep working.
             LoadedMotionPackages = await GetMotionPackagesWithClient(client => client.GetMotionPackages()!, new AnonymousClient());
         }
@@ -156,7 +156,7 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save owned motion packages. {e}");
+            Log.Error("Failed to save owned motion packages.", e);
         }
     }
 

@@ -84,7 +84,7 @@ public class MotionSettingRepository : Singleton<MotionSettingRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load motion setting. {e}");
+            Log.Error("Failed to load motion setting.", e);
             // Keep the broken document aside and go on with the default, so the buttons work and nothing is lost.
             AppPreferences.Current.Set(PREF_KEY_MOTION_SETTING_BACKUP, json);
             InitData();
@@ -100,7 +100,7 @@ public class MotionSettingRepository : Singleton<MotionSettingRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save motion setting. {e}");
+            Log.Error("Failed to save motion setting.", e);
         }
     }
 

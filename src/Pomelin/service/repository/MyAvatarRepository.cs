@@ -82,7 +82,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
             }
             catch (Exception e)
             {
-                Log.Error($"Save サーバサイド保存時にエラーが発生しました。 {e}");
+                Log.Error("Save サーバサイド保存時にエラーが発生しました。", e);
             }
             finally
             {
@@ -117,7 +117,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
             catch (Exception e)
             {
                 // The avatar stays owed in the logically deleted list; the next synchronisation deletes it.
-                Log.Error($"Delete サーバサイド削除時にエラーが発生しました。 {e}");
+                Log.Error("Delete サーバサイド削除時にエラーが発生しました。", e);
             }
             return true;
         }
@@ -201,7 +201,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load my avatars. {e}");
+            Log.Error("Failed to load my avatars.", e);
             throw;
         }
     }
@@ -220,7 +220,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save avatar. {e}");
+            Log.Error("Failed to save avatar.", e);
         }
     }
 
@@ -232,7 +232,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save current avatar id. {e}");
+            Log.Error("Failed to save current avatar id.", e);
             throw;
         }
     }
@@ -245,7 +245,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load current avatar id. {e}");
+            Log.Error("Failed to load current avatar id.", e);
             throw;
         }
     }
@@ -259,7 +259,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save logically deleted avatars. {e}");
+            Log.Error("Failed to save logically deleted avatars.", e);
             throw;
         }
     }
@@ -275,7 +275,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load logically deleted avatars. {e}");
+            Log.Error("Failed to load logically deleted avatars.", e);
             throw;
         }
     }
@@ -372,7 +372,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
         catch (Exception e)
         {
-            Log.Error($"Updateサーバサイド保存時にエラーが発生しました。 {e}");
+            Log.Error("Updateサーバサイド保存時にエラーが発生しました。", e);
         }
     }
 

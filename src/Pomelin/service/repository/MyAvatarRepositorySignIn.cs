@@ -156,7 +156,7 @@ public partial class MyAvatarRepository
         catch (Exception e)
         {
             // Left as it is: writing over it would lose what it holds.
-            Log.Error($"Failed to load the owed deletions set aside at log-out. {e}");
+            Log.Error("Failed to load the owed deletions set aside at log-out.", e);
             return null;
         }
     }

@@ -77,7 +77,7 @@ public partial class MyAvatarRepository
                 }
                 catch (Exception e)
                 {
-                    Log.Warning($"{userAvatar.MetaData?.Name}のマージに失敗しました。他のアバターの処理を継続します。 {e}");
+                    Log.Warning($"{userAvatar.MetaData?.Name}のマージに失敗しました。他のアバターの処理を継続します。", e);
                     hasError = true;
                 }
             }
@@ -99,7 +99,7 @@ public partial class MyAvatarRepository
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load my avatars from the server side. {e}");
+            Log.Error("Failed to load my avatars from the server side.", e);
             hasError = true;
         }
         return new MyAvatarSyncResult { IsSuccess = !hasError, IsSkipByNotIdle = false, HasFileLimitation = hasFileLimitation };
@@ -167,7 +167,7 @@ public partial class MyAvatarRepository
             }
             catch (Exception e)
             {
-                Log.Warning($"{avatar.Name}のサーバサイド削除に失敗しました。他のアバターの処理を継続します。 {e}");
+                Log.Warning($"{avatar.Name}のサーバサイド削除に失敗しました。他のアバターの処理を継続します。", e);
                 hasError = true;
             }
         }
@@ -225,12 +225,12 @@ public partial class MyAvatarRepository
         }
         catch (MyAvatarException e)
         {
-            Log.Info(e.ToString());
+            Log.Info($"{avatar.Name} is not saved to the service:", e);
             return (e.Reason == MyAvatarException.ErrorReason.FileLimitation, false);
         }
         catch (Exception e)
         {
-            Log.Warning($"{avatar.Name}のサーバサイド保存に失敗しました。他のアバターの処理を継続します。 {e}");
+            Log.Warning($"{avatar.Name}のサーバサイド保存に失敗しました。他のアバターの処理を継続します。", e);
             return (false, true);
         }
     }
@@ -253,13 +253,19 @@ public partial class MyAvatarRepository
     /// <summary>Merges one service avatar; true when the local library changed.</summary>
     private async Task<bool> Merge(UserAvatar userAvatar)
     {
-        if (userAvatar.MetaData is null || string.IsNullOrEmpty(userAvatar.AvatarId))
+        var serverTime = LocalTimeOf(userAvatar.UpdatedAt);
+        var local = string.IsNullOrEmpty(userAvatar.AvatarId) ? null : FindByAvatarId(userAvatar.AvatarId);
+        // On the value alone: the kinds of the two times do not matter.
+        var order = local is null ? -1 : DateTime.Compare(local.UpdatedAt, serverTime);
+        // The anonymous client's copy of the library lists ids and times only: while the device holds the avatar
+        // at that time or later, nothing of its properties is needed.
+        if (string.IsNullOrEmpty(userAvatar.AvatarId) || (order < 0 && userAvatar.MetaData is null))
         {
-            Log.Warning($"The service listed an avatar without its properties or id; it is skipped (id {userAvatar.Id}).");
+            // Listed again at every synchronisation, so said once.
+            Log.WarningOnce("service avatar without properties " + userAvatar.Id,
+                $"The service listed an avatar without its properties or id; it is skipped (id {userAvatar.Id}).");
             return false;
         }
-        var serverTime = LocalTimeOf(userAvatar.UpdatedAt);
-        var local = FindByAvatarId(userAvatar.AvatarId);
         if (local is null)
         {
             var record = await ToMyAvatar(userAvatar);
@@ -270,12 +276,10 @@ public partial class MyAvatarRepository
             Library.Add(record);
             return true;
         }
-        // On the value alone: the kinds of the two times do not matter.
-        var order = DateTime.Compare(local.UpdatedAt, serverTime);
         if (order < 0)
         {
             local.Id = userAvatar.Id;
-            local.Name = userAvatar.MetaData.Name;
+            local.Name = userAvatar.MetaData!.Name;
             local.Creator = userAvatar.MetaData.Creator;
             local.Shader = userAvatar.MetaData.Shader;
             local.UpdatedAt = serverTime;

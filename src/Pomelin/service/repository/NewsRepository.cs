@@ -51,7 +51,7 @@ public class NewsRepository : Singleton<NewsRepository>
         catch (Exception e)
         {
             // A broken history would otherwise block every read mark for good; it is kept aside, not dropped.
-            Log.Error($"Failed to load news history. {e}");
+            Log.Error("Failed to load news history.", e);
             AppPreferences.Current.Set(PREF_KEY_NEWS_HISTORY_BACKUP, json);
             AppPreferences.Current.Delete(PREF_KEY_NEWS_HISTORY);
             return new List<NewsHistory>();

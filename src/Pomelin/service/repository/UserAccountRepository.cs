@@ -81,7 +81,7 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
         }
         catch (Exception e)
         {
-            Log.Warning($"LogOut時にエラーが発生しました。Cookie、アイコンが残っている可能性がありますが、データを初期化する必要があるのでReset処理を継続します。{e}");
+            Log.Warning("LogOut時にエラーが発生しました。Cookie、アイコンが残っている可能性がありますが、データを初期化する必要があるのでReset処理を継続します。", e);
         }
         await Reset();
         return UserAccount;
@@ -119,7 +119,7 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save userInfo. {e}");
+            Log.Error("Failed to save userInfo.", e);
         }
     }
 
@@ -148,7 +148,7 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
         }
         catch (Exception e)
         {
-            Log.Warning($"Failed to load userAccount from the server side. {e}");
+            Log.Warning("Failed to load userAccount from the server side.", e);
         }
 
         if (m_UserAccount is null || m_UserAccount.IsAnonymousUser)
@@ -160,7 +160,7 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
             catch (Exception e)
             {
                 m_UserAccount = null;
-                Log.Warning($"Failed to load userAccount from the local data. {e}");
+                Log.Warning("Failed to load userAccount from the local data.", e);
             }
         }
         return m_UserAccount;

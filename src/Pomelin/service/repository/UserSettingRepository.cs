@@ -32,7 +32,7 @@ public class UserSettingRepository : Singleton<UserSettingRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load userSetting. {e}");
+            Log.Error("Failed to load userSetting.", e);
             setting = new UserSetting();
         }
         if (setting is not null)
@@ -53,7 +53,7 @@ public class UserSettingRepository : Singleton<UserSettingRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save userSetting. {e}");
+            Log.Error("Failed to save userSetting.", e);
         }
     }
 

@@ -127,7 +127,7 @@ public static class AnalyticsSender
         }
         catch (Exception e)
         {
-            Log.Warning("アナリティクスの送信に失敗しましたが、処理を続けます。\n" + e);
+            Log.Warning("アナリティクスの送信に失敗しましたが、処理を続けます。", e);
         }
     }
 }

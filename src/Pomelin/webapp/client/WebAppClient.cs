@@ -195,7 +195,7 @@ public class WebAppClient : BaseClient, IWebAppClient
         }
         catch (Exception e)
         {
-            Log.Error($"Download of {url} into {path} failed: {e}");
+            Log.Error($"Download of {url} into {path} failed:", e);
             return false;
         }
     }
@@ -209,7 +209,7 @@ public class WebAppClient : BaseClient, IWebAppClient
         }
         catch (Exception e)
         {
-            Log.Error($"Image download of {url} failed: {e}");
+            Log.Error($"Image download of {url} failed:", e);
             return null;
         }
     }

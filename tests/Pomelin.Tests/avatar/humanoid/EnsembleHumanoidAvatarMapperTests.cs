@@ -51,9 +51,9 @@ public sealed class EnsembleHumanoidAvatarMapperTests : IDisposable
         Assert.Equal("mixamorig:LeftHandThumb2", bones[HumanoidBone.LeftThumbIntermediate]);
         Assert.Equal("mixamorig:LeftEye", bones[HumanoidBone.LeftEye]);
         Assert.False(bones.ContainsKey(HumanoidBone.LeftMiddleProximal));
-        Assert.True(m_Log.Contains(LogLevel.Information, "try MixamoMapper"));
-        Assert.False(m_Log.Contains(LogLevel.Information, "try RigifyMapper"));
-        Assert.True(m_Log.Contains(LogLevel.Information, "MapFound: Hips: mixamorig:Hips"));
+        Assert.True(m_Log.Contains(LogLevel.Debug, "try MixamoMapper"));
+        Assert.False(m_Log.Contains(LogLevel.Debug, "try RigifyMapper"));
+        Assert.True(m_Log.Contains(LogLevel.Debug, "MapFound: Hips: mixamorig:Hips"));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class EnsembleHumanoidAvatarMapperTests : IDisposable
 
         Assert.Equal("mixamorig:Spine1", bones[HumanoidBone.Chest]);
         Assert.False(bones.ContainsKey(HumanoidBone.UpperChest));
-        Assert.True(m_Log.Contains(LogLevel.Information, "MapNotFound: UpperChest: mixamorig:Spine1 is mapped to the chest."));
+        Assert.True(m_Log.Contains(LogLevel.Debug, "MapNotFound: UpperChest: mixamorig:Spine1 is mapped to the chest."));
     }
 
     private const string MixamoWithoutSpine2 = """
@@ -142,7 +142,7 @@ public sealed class EnsembleHumanoidAvatarMapperTests : IDisposable
         Assert.Equal("upper_arm.R", bones[HumanoidBone.RightUpperArm]);
         Assert.Equal("shin.L", bones[HumanoidBone.LeftLowerLeg]);
         Assert.Equal("thumb.01.L", bones[HumanoidBone.LeftThumbProximal]);
-        Assert.True(m_Log.Contains(LogLevel.Information, "try RigifyMapper"));
+        Assert.True(m_Log.Contains(LogLevel.Debug, "try RigifyMapper"));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class EnsembleHumanoidAvatarMapperTests : IDisposable
 
         Assert.Equal("spine.004", bones[HumanoidBone.Head]);
         Assert.False(bones.ContainsKey(HumanoidBone.Neck));
-        Assert.True(m_Log.Contains(LogLevel.Information, "MapNotFound: Neck: spine.004 is mapped to the head."));
+        Assert.True(m_Log.Contains(LogLevel.Debug, "MapNotFound: Neck: spine.004 is mapped to the head."));
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public class UserSettingRepositoryTests : IDisposable
 
         Assert.Equal(1f, setting.UserSettingSpeed);
         Assert.False(setting.MigrationRecord.IsV150Migrated);
-        Assert.StartsWith("Failed to load userSetting. ", Assert.Single(m_Log.Entries).Message);
+        Assert.StartsWith("Failed to load userSetting. ", Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Error).Message);
         Assert.Equal(document, Stored);
 
         Repository.SetAgreementToTerms(true);

@@ -143,16 +143,18 @@ public class AnalyticsSenderTests : IDisposable
     {
         m_Service.Failure = new IOException("disk full");
         AnalyticsSender.SendMotion("walk");
-        Assert.Single(m_Log.Entries);
-        Assert.Equal(LogLevel.Warning, m_Log.Entries[0].Level);
-        Assert.Contains("disk full", m_Log.Entries[0].Message);
+        var shown = m_Log.Entries.Where(e => e.Level >= LogLevel.Information).ToList();
+        Assert.Single(shown);
+        Assert.Equal(LogLevel.Warning, shown[0].Level);
+        Assert.Contains("disk full", shown[0].Message);
 
         m_Service.Failure = null;
         m_Service.Result = (AnalyticsResult)99;
         AnalyticsSender.SendMotion("walk");
-        Assert.Equal(2, m_Log.Entries.Count);
-        Assert.Equal(LogLevel.Warning, m_Log.Entries[1].Level);
-        Assert.Contains("99", m_Log.Entries[1].Message);
+        shown = m_Log.Entries.Where(e => e.Level >= LogLevel.Information).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Equal(LogLevel.Warning, shown[1].Level);
+        Assert.Contains("99", shown[1].Message);
     }
 }
 

@@ -103,7 +103,7 @@ public class DataMigratorV150
         }
         catch (Exception e)
         {
-            Log.Error($"The first upload mark was not taken; the account is signed out. {e}");
+            Log.Error("The first upload mark was not taken; the account is signed out.", e);
             return false;
         }
     }
@@ -218,7 +218,7 @@ public class DataMigratorV150
         }
         catch (Exception e)
         {
-            Log.Error($"The progress of the first upload could not be shown. {e}");
+            Log.Error("The progress of the first upload could not be shown.", e);
         }
         finally
         {
@@ -244,7 +244,7 @@ public class DataMigratorV150
         }
         catch (Newtonsoft.Json.JsonException e)
         {
-            Log.Error($"The stored avatar list of version 1.4 does not read; it is kept under \"{MyAvatarRepository.PREF_KEY_MY_AVATAR_BACKUP}\" and the first-run library replaces it. {e}");
+            Log.Error($"The stored avatar list of version 1.4 does not read; it is kept under \"{MyAvatarRepository.PREF_KEY_MY_AVATAR_BACKUP}\" and the first-run library replaces it.", e);
             AppPreferences.Current.Set(MyAvatarRepository.PREF_KEY_MY_AVATAR_BACKUP, stored);
             return new List<OldMyAvatar>();
         }

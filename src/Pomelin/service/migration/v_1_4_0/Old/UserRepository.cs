@@ -38,7 +38,7 @@ public class UserRepository : Singleton<UserRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to load user. {e}");
+            Log.Error("Failed to load user.", e);
             m_User = null;
         }
         if (m_User is not null)
@@ -59,7 +59,7 @@ public class UserRepository : Singleton<UserRepository>
         }
         catch (Exception e)
         {
-            Log.Error($"Failed to save user. {e}");
+            Log.Error("Failed to save user.", e);
             return false;
         }
     }

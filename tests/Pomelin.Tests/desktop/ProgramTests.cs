@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Pomelin.Engine.Localization;
+using Pomelin.Engine.Storage;
+
+namespace Pomelin.Tests.Desktop;
+
+/// <summary>The program itself, run as a person runs it, on a fresh data folder.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("pomelin-program-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+
+    // Built with the tests, in the same configuration (the project reference sees to that).
+    private static string ProgramFile
+    {
+        get
+        {
+            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+            return Path.Combine(RepositoryContent.Folder, "..", "src", "Pomelin.Desktop", "bin", configuration, "net10.0", "Pomelin.Desktop.dll");
+        }
+    }
+
+    private ChildProcess.Outcome RunProgram(IReadOnlyDictionary<string, string>? environment, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { ArgumentList = { ProgramFile } };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.Environment[AppFolderLayout.DataDirVariable] = m_Folder;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(m_Folder, "config");
+        start.Environment[SystemLanguage.OverrideVariable] = "en_US.UTF-8";
+        start.Environment.Remove(ProtectedStoreFactory.SessionBusVariable);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+        return ChildProcess.Run(start);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_first_run_says_it_stopped_at_the_terms_and_prints_debug_lines_only_when_verbose(bool verbose)
+    {
+        var run = verbose ? RunProgram(null, "--headless", "--verbose") : RunProgram(null, "--headless");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.EndsWith("Pomelin ran headless for 5 simulated seconds and stopped at the terms-of-use dialog, which needs a person to agree.",
+            run.Output.TrimEnd());
+        Assert.Equal(verbose, run.Output.Contains("[debug] Ran ", StringComparison.Ordinal));
+        Assert.DoesNotContain("[error]", run.Error);
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Asked_to_the_program_ends_once_its_first_frame_is_on_the_screen()
+    {
+        var run = RunProgram(new Dictionary<string, string> { ["POMELIN_EXIT_AFTER_FIRST_FRAME"] = "1" });
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.DoesNotContain("[error]", run.Error);
+    }
+}
