@@ -33,6 +33,7 @@ public sealed class WindowHost : IEngineHost
     private readonly RaylibGraphicsDevice m_Graphics;
     private readonly RaylibAudioDevice? m_Audio;
     private readonly RaylibUiRenderer m_Ui;
+    private readonly RaylibInputDevice m_Input;
     private readonly WindowOptions m_Options;
     private bool m_FramePending;
     private bool m_Focused = true;
@@ -62,7 +63,8 @@ public sealed class WindowHost : IEngineHost
         FrameLength = TimeSpan.FromMilliseconds(m_Options.StepMilliseconds);
 
         Screen.SetSize(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
-        InputState.Install(new RaylibInputDevice(), new MouseTouchEmulator());
+        m_Input = new RaylibInputDevice();
+        InputState.Install(m_Input, new MouseTouchEmulator());
         Pomelin.Engine.UI.Controls.Clipboard.Install(new RaylibClipboard());
         m_Graphics = new RaylibGraphicsDevice();
         Graphics.Install(m_Graphics);
@@ -185,6 +187,7 @@ public sealed class WindowHost : IEngineHost
         }
         m_Graphics.Dispose();
         m_Ui.Dispose();
+        m_Input.Dispose();
         m_Audio?.Dispose();
         Runtime.Dispose();
         RL.CloseWindow();
