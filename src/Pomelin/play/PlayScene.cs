@@ -23,8 +23,9 @@ namespace Pomelin.Play;
 
 /// <summary>
 /// Builds "Scenes/PlayScene", loaded on top of the AR scene: the injection scope, the touch classifier, the
-/// orientation observer, and one canvas with the play screen (joystick, motion buttons, side buttons, dialogs, scan
-/// hint, marker picture), the hosted screens, the news pop-up and the header, all handed to the screen controller.
+/// orientation observer, and one canvas with the header, the play screen (joystick, motion buttons, side buttons,
+/// dialogs, scan hint, marker picture), the hosted screens and the news pop-up, all handed to the screen controller.
+/// The header lies under the screens, so a screen's pop-up and its guard cover it and it takes no taps meanwhile.
 /// </summary>
 public static class PlayScene
 {
@@ -42,7 +43,7 @@ public static class PlayScene
     private static readonly Vector2 s_Bottom = new(0.5f, 0);
     private static readonly Color32 s_Shade = new(0, 0, 0, 110);
     private static readonly Color32 s_Clear = new(0, 0, 0, 0);
-    private static readonly Color32 s_Header = new(255, 255, 255, 200);
+    private static readonly Color32 s_Header = new(255, 255, 255, 255);
 
     public static void Build(Scene scene)
     {
@@ -57,6 +58,7 @@ public static class PlayScene
 
         controller.backGround = Panel("BackGround", root, PanelColor);
         controller.backGround.SetActive(false);
+        BuildHeader(root, controller);
 
         var playScreen = BuildPlayScreen(root, controller);
         controller.playScreen = playScreen.GameObject;
@@ -69,7 +71,6 @@ public static class PlayScene
         controller.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
         newsDialog.SetActive(false);
 
-        BuildHeader(root, controller);
         BuildHelpScreen(root, controller);
     }
 
