@@ -34,6 +34,7 @@ public static class PlayScene
     public static readonly Vector2 JoystickHandleSize = new(160, 160);
     public static readonly Vector2 SideButtonSize = new(150, 150);
     public const float HEADER_HEIGHT = 200;
+    public const float LOCOMOTION_SETS_TOP = 360;
 
     private static readonly Vector2 s_BottomLeft = Vector2.Zero;
     private static readonly Vector2 s_Top = new(0.5f, 1);
@@ -195,8 +196,9 @@ public static class PlayScene
         dialog.AddComponent<Image>().Color = PanelColor.ToColor();
         screen.moveMotionDialogText = Text("MoveMotionDialogText", dialog, ScriptLocalization.Play.Change_Of_Movement,
             PlayScreen.OTHER_DIALOG_FONT_SIZE, s_Top, new Vector2(0, -70), new Vector2(700, 100));
-        // The icons are placed from the dialog's centre, 100 units above it for the first row.
-        var sets = Placed("LocomotionSets", dialog, Centre, new Vector2(0, -40), new Vector2(700, 100));
+        // The icons are placed from this point, the first row 100 units above it. Hung from the dialog's top below the
+        // title, the rows stay clear of it however many there are; each further row makes the dialog taller.
+        var sets = Placed("LocomotionSets", dialog, s_Top, new Vector2(0, -LOCOMOTION_SETS_TOP), new Vector2(700, 100));
         screen.locomotionSetsParent = sets.RectTransform();
         dialog.SetActive(false);
         screen.moveMotionDialog = dialog;
