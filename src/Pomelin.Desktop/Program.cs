@@ -34,7 +34,7 @@ public static class Program
 
     private static int RunWindow()
     {
-        using var host = new WindowHost();
+        using var host = new WindowHost(DesktopWindow.Options());
         PomelinApp.Start();
         host.Run();
         return 0;

@@ -48,10 +48,15 @@ public sealed class WindowHost : IEngineHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(m_Options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        RL.InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        var placement = InitialPlacement(m_Options);
+        RL.InitWindow(placement.Width, placement.Height, m_Options.Title);
         if (!RL.IsWindowReady())
         {
             throw new WindowUnavailableException("the window could not be opened (OpenGL 3.3 is needed; install libgl1-mesa-dri for software rendering)");
+        }
+        if (m_Options.FitToWorkArea)
+        {
+            RL.SetWindowPosition(placement.X, placement.Y);
         }
         // Escape is the app's back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
@@ -81,6 +86,18 @@ public sealed class WindowHost : IEngineHost
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>The remembered size, else the one asked for, shrunk into the screen's work area and centred in it.</summary>
+    private static ScreenArea InitialPlacement(WindowOptions options)
+    {
+        var (width, height) = (options.SizeFile is { } file ? WindowSizeFile.Read(file) : null)
+            ?? (options.Width, options.Height);
+        if (options.FitToWorkArea && X11WorkArea.TryRead() is { } area)
+        {
+            return WindowFit.Fit(width, height, area.Area, area.FromWindowManager);
+        }
+        return new ScreenArea(0, 0, width, height);
+    }
 
     /// <summary>How much the clock moves per <see cref="Step"/>.</summary>
     public TimeSpan FrameLength { get; set; }
@@ -184,6 +201,10 @@ public sealed class WindowHost : IEngineHost
         if (m_FramePending)
         {
             RL.EndDrawing();
+        }
+        if (m_Options.SizeFile is { } sizeFile && !RL.IsWindowMinimized())
+        {
+            WindowSizeFile.Write(sizeFile, RL.GetScreenWidth(), RL.GetScreenHeight());
         }
         m_Graphics.Dispose();
         m_Ui.Dispose();

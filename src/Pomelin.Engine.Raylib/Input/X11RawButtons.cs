@@ -91,13 +91,13 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             return;
         }
         m_Disposed = true;
-        _ = XCloseDisplay(m_Display);
+        _ = X11Display.XCloseDisplay(m_Display);
         Marshal.FreeHGlobal(m_Event);
     }
 
     private static X11RawButtons? Open()
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        var display = X11Display.XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
         {
             return null;
@@ -106,7 +106,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0
             || XIQueryVersion(display, ref major, ref minor) != 0)
         {
-            _ = XCloseDisplay(display);
+            _ = X11Display.XCloseDisplay(display);
             return null;
         }
         // Raw events report the physical button; a left-handed mapping makes another one the left button.
@@ -118,7 +118,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         maskBits[XI_RawButtonPress / 8] |= 1 << (XI_RawButtonPress % 8);
         maskBits[XI_RawButtonRelease / 8] |= 1 << (XI_RawButtonRelease % 8);
         var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = maskBits };
-        _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+        _ = XISelectEvents(display, X11Display.XDefaultRootWindow(display), &mask, 1);
         _ = XFlush(display);
         return new X11RawButtons(display, opcode, map);
     }
@@ -133,15 +133,6 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         public int MaskLength;
         public byte* Mask;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XDefaultRootWindow(IntPtr display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent,
