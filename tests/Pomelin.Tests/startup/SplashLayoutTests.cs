@@ -61,6 +61,39 @@ public sealed class SplashLayoutTests
         var right = lines.Max(b => b.XMax);
         Assert.True(left >= box.X && right <= box.XMax,
             $"the splash message ({left}..{right}) sticks out of the terms dialog ({box.X}..{box.XMax})");
+
+        var texts = new[] { ScriptLocalization.Splash.Caution, ScriptLocalization.Splash.AgreeTermsBody, ScriptLocalization.Splash.AgreeAndContinue };
+        var shown = EngineObject.FindObjectsByType<Label>().Where(l => texts.Contains(l.Text)).ToList();
+        Assert.Equal(texts.Length, shown.Count);
+        foreach (var label in shown)
+        {
+            AssertWellBroken(label.Text, label.CurrentLayout.LineTexts.ToList());
+        }
+    }
+
+    // Words of the real texts that a line may not split, and the kinsoku of both line ends.
+    private static readonly string[] s_Words = { "利用規約", "同意", "ご利用", "ください", "安全", "注意", "必要", "始める" };
+
+    private static void AssertWellBroken(string text, IReadOnlyList<string> lines)
+    {
+        var shown = string.Join("|", lines);
+        if (!text.Any(c => LineBreaking.IsCjk(c)))
+        {
+            // Latin text breaks only at its spaces.
+            Assert.Equal(string.Join(" ", text.Split(' ', StringSplitOptions.RemoveEmptyEntries)),
+                string.Join(" ", lines.Select(l => l.Trim())));
+            return;
+        }
+        foreach (var word in s_Words.Where(w => text.Replace("\n", "").Contains(w)))
+        {
+            Assert.True(lines.Any(l => l.Contains(word)), $"\"{word}\" is split across lines: {shown}");
+        }
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            Assert.False(i > 0 && line.Length > 0 && "、。ー」）ぁぃぅぇぉっゃゅょ".Contains(line[0]), $"line {i} starts badly: {shown}");
+            Assert.False(line.Length > 0 && "「（".Contains(line[^1]), $"line {i} ends badly: {shown}");
+        }
     }
 
     // "" when the frame's first drawing is an opaque white rectangle over the whole window, else what it was.
