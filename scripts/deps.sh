@@ -2,11 +2,11 @@
 # Shared by ./pomelin, ./test.sh and .ci/run: make sure the Debian packages we rely on are present.
 # As root they are installed with apt-get; otherwise the exact install line is printed and we go on.
 
-# Packages the app needs at run time in a window: X, OpenGL with Mesa's drivers (software rendering included), ALSA,
-# and minizip for the FBX importer.
-POMELIN_APP_PACKAGES=(libx11-6 libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 libminizip1)
-# Packages the tests need besides the app's (a virtual display for window tests).
-POMELIN_TEST_PACKAGES=(xvfb xauth)
+# Packages the app needs at run time in a window: X with its input extension, OpenGL with Mesa's drivers (software
+# rendering included), ALSA, and minizip for the FBX importer.
+POMELIN_APP_PACKAGES=(libx11-6 libxi6 libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 libminizip1)
+# Packages the tests need besides the app's (a virtual display for window tests, and XTest to click in it).
+POMELIN_TEST_PACKAGES=(xvfb xauth libxtst6)
 
 pomelin_missing_packages() {
   local missing=() p

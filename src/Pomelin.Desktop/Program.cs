@@ -48,7 +48,7 @@ public static class Program
 
     private static int RunWindow()
     {
-        using var host = new WindowHost();
+        using var host = new WindowHost(DesktopWindow.Options());
         PomelinApp.Start();
         if (Environment.GetEnvironmentVariable(ExitAfterFirstFrameVariable) == "1")
         {

@@ -33,6 +33,7 @@ public sealed class WindowHost : IEngineHost
     private readonly RaylibGraphicsDevice m_Graphics;
     private readonly RaylibAudioDevice? m_Audio;
     private readonly RaylibUiRenderer m_Ui;
+    private readonly RaylibInputDevice m_Input;
     private readonly WindowOptions m_Options;
     private bool m_FramePending;
     private bool m_Focused = true;
@@ -47,10 +48,15 @@ public sealed class WindowHost : IEngineHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(m_Options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        RL.InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        var placement = InitialPlacement(m_Options);
+        RL.InitWindow(placement.Width, placement.Height, m_Options.Title);
         if (!RL.IsWindowReady())
         {
             throw new WindowUnavailableException("the window could not be opened (OpenGL 3.3 is needed; install libgl1-mesa-dri for software rendering)");
+        }
+        if (m_Options.FitToWorkArea)
+        {
+            RL.SetWindowPosition(placement.X, placement.Y);
         }
         // Escape is the app's back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
@@ -62,7 +68,8 @@ public sealed class WindowHost : IEngineHost
         FrameLength = TimeSpan.FromMilliseconds(m_Options.StepMilliseconds);
 
         Screen.SetSize(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
-        InputState.Install(new RaylibInputDevice(), new MouseTouchEmulator());
+        m_Input = new RaylibInputDevice();
+        InputState.Install(m_Input, new MouseTouchEmulator());
         Pomelin.Engine.UI.Controls.Clipboard.Install(new RaylibClipboard());
         m_Graphics = new RaylibGraphicsDevice();
         Graphics.Install(m_Graphics);
@@ -79,6 +86,18 @@ public sealed class WindowHost : IEngineHost
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>The remembered size, else the one asked for, shrunk into the screen's work area and centred in it.</summary>
+    private static ScreenArea InitialPlacement(WindowOptions options)
+    {
+        var (width, height) = (options.SizeFile is { } file ? WindowSizeFile.Read(file) : null)
+            ?? (options.Width, options.Height);
+        if (options.FitToWorkArea && X11WorkArea.TryRead() is { } area)
+        {
+            return WindowFit.Fit(width, height, area.Area, area.FromWindowManager);
+        }
+        return new ScreenArea(0, 0, width, height);
+    }
 
     /// <summary>How much the clock moves per <see cref="Step"/>.</summary>
     public TimeSpan FrameLength { get; set; }
@@ -183,8 +202,13 @@ public sealed class WindowHost : IEngineHost
         {
             RL.EndDrawing();
         }
+        if (m_Options.SizeFile is { } sizeFile && !RL.IsWindowMinimized())
+        {
+            WindowSizeFile.Write(sizeFile, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
         m_Graphics.Dispose();
         m_Ui.Dispose();
+        m_Input.Dispose();
         m_Audio?.Dispose();
         Runtime.Dispose();
         RL.CloseWindow();

@@ -10,6 +10,15 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Pomelin";
 
+    /// <summary>Whether a window larger than the screen's work area is shrunk into it (its ratio kept).</summary>
+    public bool FitToWorkArea { get; init; } = true;
+
+    /// <summary>
+    /// A file that remembers the window's size: the window opens at the size kept there (fitted to the work area)
+    /// instead of <see cref="Width"/> and <see cref="Height"/>, and keeps the size it has when it closes. None: not remembered.
+    /// </summary>
+    public string? SizeFile { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>Frames per second the real-time loop aims at; 0 draws as fast as it can.</summary>

@@ -56,9 +56,13 @@ public static partial class X11Display
         return true;
     }
 
+    // The connection calls, shared with the other readers of the display.
     [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    internal static partial IntPtr XOpenDisplay(IntPtr name);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    internal static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    internal static partial nuint XDefaultRootWindow(IntPtr display);
 }

@@ -54,6 +54,9 @@ public static class InputState
 
     public static bool PrimaryButton => s_Raw.PrimaryButton;
 
+    /// <summary>Whole presses of the primary button that came and went within this frame (see <see cref="RawInput.PrimaryClicks"/>).</summary>
+    public static int PrimaryClicks => s_Raw.PrimaryClicks;
+
     public static Vector2 Wheel => s_Raw.Wheel;
 
     /// <summary>Text typed since the previous frame.</summary>

@@ -5,7 +5,8 @@ namespace Pomelin.Engine.Input;
 /// <summary>
 /// Touches from a mouse. The left button is finger 0: Began in the press frame, Moved or Stationary while held,
 /// Ended in the release frame (then gone), Canceled when the window loses focus. While a Control key is held
-/// during a press, finger 1 mirrors finger 0 about the press point (pinch and twist with one hand). The wheel,
+/// during a press, finger 1 mirrors finger 0 about the press point (pinch and twist with one hand). A click whose
+/// press and release came within one frame is a quick tap: Began in that frame, Ended in the next. The wheel,
 /// with no button held, pinches: two fingers come down around the pointer, stay still briefly (gestures wait for
 /// a held touch before they track distance), spread or close with each notch, and lift once the wheel rests;
 /// a press lifts them first.
@@ -32,6 +33,7 @@ public sealed class MouseTouchEmulator : ITouchSource
 
     private readonly List<Touch> m_Touches = new();
     private bool m_PrimaryDown;
+    private bool m_ReleasePending;
     private bool m_WaitForRelease;
     private bool m_MirrorDown;
     private Vector2 m_PressPoint;
@@ -69,10 +71,26 @@ public sealed class MouseTouchEmulator : ITouchSource
             m_WaitForRelease = raw.PrimaryButton;
             return;
         }
+        if (m_ReleasePending)
+        {
+            // The quick click's finger lifts a frame after it came down, so gestures see a tap; a press in this
+            // frame comes down in the next.
+            m_ReleasePending = false;
+            m_PrimaryDown = false;
+            m_Touches.Add(new Touch(PrimaryFingerId, m_Primary, Vector2.Zero, TouchPhase.Ended));
+            return;
+        }
         if (!m_PrimaryDown)
         {
             if (!raw.PrimaryButton)
             {
+                if (raw.PrimaryClicks > 0 && !m_WheelActive)
+                {
+                    m_PrimaryDown = true;
+                    m_ReleasePending = true;
+                    m_Primary = position;
+                    m_Touches.Add(new Touch(PrimaryFingerId, position, Vector2.Zero, TouchPhase.Began));
+                }
                 return;
             }
             if (m_WheelActive)
@@ -193,6 +211,7 @@ public sealed class MouseTouchEmulator : ITouchSource
             AddWheelTouches(Vector2.Zero, TouchPhase.Canceled);
         }
         m_PrimaryDown = false;
+        m_ReleasePending = false;
         m_MirrorDown = false;
         m_WheelActive = false;
     }

@@ -11,6 +11,13 @@ public sealed class RawInput
 {
     public Vector2 PointerPosition { get; set; }
     public bool PrimaryButton { get; set; }
+
+    /// <summary>
+    /// Presses of the primary button that began and ended since the previous read: a quick click on a slow frame,
+    /// which <see cref="PrimaryButton"/> (the state at the read) cannot show.
+    /// </summary>
+    public int PrimaryClicks { get; set; }
+
     public Vector2 Wheel { get; set; }
     public HashSet<Key> HeldKeys { get; } = new();
     public string Characters { get; set; } = "";
@@ -25,6 +32,7 @@ public sealed class RawInput
         HeldKeys.Clear();
         Characters = "";
         PrimaryButton = false;
+        PrimaryClicks = 0;
     }
 }
 
@@ -41,6 +49,8 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly HashSet<Key> m_Held = new();
     private Vector2 m_Position;
     private bool m_Primary;
+    private bool m_PressedSinceRead;
+    private int m_PendingClicks;
     private Vector2 m_PendingWheel;
     private string m_PendingCharacters = "";
     private bool m_HasFocus = true;
@@ -51,10 +61,26 @@ public sealed class ScriptedInputDevice : IInputDevice
         set { lock (m_Lock) m_Position = value; }
     }
 
+    /// <summary>The button's state; pressed and released again before the next frame reads it, it is one click.</summary>
     public bool PrimaryButton
     {
         get { lock (m_Lock) return m_Primary; }
-        set { lock (m_Lock) m_Primary = value; }
+        set
+        {
+            lock (m_Lock)
+            {
+                if (value && !m_Primary)
+                {
+                    m_PressedSinceRead = true;
+                }
+                else if (!value && m_Primary && m_PressedSinceRead)
+                {
+                    m_PendingClicks++;
+                    m_PressedSinceRead = false;
+                }
+                m_Primary = value;
+            }
+        }
     }
 
     public bool HasFocus
@@ -79,6 +105,7 @@ public sealed class ScriptedInputDevice : IInputDevice
         {
             into.PointerPosition = m_Position;
             into.PrimaryButton = m_Primary;
+            into.PrimaryClicks = m_PendingClicks;
             into.Wheel = m_PendingWheel;
             into.Characters = m_PendingCharacters;
             into.HasFocus = m_HasFocus;
@@ -86,6 +113,8 @@ public sealed class ScriptedInputDevice : IInputDevice
             into.HeldKeys.UnionWith(m_Held);
             m_PendingWheel = Vector2.Zero;
             m_PendingCharacters = "";
+            m_PendingClicks = 0;
+            m_PressedSinceRead = false;
         }
     }
 }

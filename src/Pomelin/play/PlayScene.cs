@@ -23,8 +23,9 @@ namespace Pomelin.Play;
 
 /// <summary>
 /// Builds "Scenes/PlayScene", loaded on top of the AR scene: the injection scope, the touch classifier, the
-/// orientation observer, and one canvas with the play screen (joystick, motion buttons, side buttons, dialogs, scan
-/// hint, marker picture), the hosted screens, the news pop-up and the header, all handed to the screen controller.
+/// orientation observer, and one canvas with the header, the play screen (joystick, motion buttons, side buttons,
+/// dialogs, scan hint, marker picture), the hosted screens and the news pop-up, all handed to the screen controller.
+/// The header lies under the screens, so a screen's pop-up and its guard cover it and it takes no taps meanwhile.
 /// </summary>
 public static class PlayScene
 {
@@ -33,6 +34,7 @@ public static class PlayScene
     public static readonly Vector2 JoystickHandleSize = new(160, 160);
     public static readonly Vector2 SideButtonSize = new(150, 150);
     public const float HEADER_HEIGHT = 200;
+    public const float LOCOMOTION_SETS_TOP = 360;
 
     private static readonly Vector2 s_BottomLeft = Vector2.Zero;
     private static readonly Vector2 s_Top = new(0.5f, 1);
@@ -42,7 +44,7 @@ public static class PlayScene
     private static readonly Vector2 s_Bottom = new(0.5f, 0);
     private static readonly Color32 s_Shade = new(0, 0, 0, 110);
     private static readonly Color32 s_Clear = new(0, 0, 0, 0);
-    private static readonly Color32 s_Header = new(255, 255, 255, 200);
+    private static readonly Color32 s_Header = new(255, 255, 255, 255);
 
     public static void Build(Scene scene)
     {
@@ -57,6 +59,7 @@ public static class PlayScene
 
         controller.backGround = Panel("BackGround", root, PanelColor);
         controller.backGround.SetActive(false);
+        BuildHeader(root, controller);
 
         var playScreen = BuildPlayScreen(root, controller);
         controller.playScreen = playScreen.GameObject;
@@ -69,7 +72,6 @@ public static class PlayScene
         controller.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
         newsDialog.SetActive(false);
 
-        BuildHeader(root, controller);
         BuildHelpScreen(root, controller);
     }
 
@@ -194,8 +196,9 @@ public static class PlayScene
         dialog.AddComponent<Image>().Color = PanelColor.ToColor();
         screen.moveMotionDialogText = Text("MoveMotionDialogText", dialog, ScriptLocalization.Play.Change_Of_Movement,
             PlayScreen.OTHER_DIALOG_FONT_SIZE, s_Top, new Vector2(0, -70), new Vector2(700, 100));
-        // The icons are placed from the dialog's centre, 100 units above it for the first row.
-        var sets = Placed("LocomotionSets", dialog, Centre, new Vector2(0, -40), new Vector2(700, 100));
+        // The icons are placed from this point, the first row 100 units above it. Hung from the dialog's top below the
+        // title, the rows stay clear of it however many there are; each further row makes the dialog taller.
+        var sets = Placed("LocomotionSets", dialog, s_Top, new Vector2(0, -LOCOMOTION_SETS_TOP), new Vector2(700, 100));
         screen.locomotionSetsParent = sets.RectTransform();
         dialog.SetActive(false);
         screen.moveMotionDialog = dialog;

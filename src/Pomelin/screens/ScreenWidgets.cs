@@ -85,12 +85,12 @@ public static class ScreenWidgets
         return button;
     }
 
+    /// <summary>A picture; like every visible part of the interface it takes the taps on it, so none reaches the room behind.</summary>
     public static Image Picture(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Sprite? sprite)
     {
         var image = Placed(name, parent, anchor, position, size).AddComponent<Image>();
         image.Sprite = sprite;
         image.PreserveAspect = true;
-        image.RaycastTarget = false;
         return image;
     }
 

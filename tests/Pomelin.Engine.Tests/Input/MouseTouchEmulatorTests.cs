@@ -31,6 +31,22 @@ public class MouseTouchEmulatorTests : IDisposable
     }
 
     [Fact]
+    public void A_click_within_one_frame_is_a_tap_that_lifts_in_the_next_frame()
+    {
+        m_Mouse.PointerPosition = new Vector2(100, 200);
+        m_Mouse.PrimaryButton = true;
+        m_Mouse.PrimaryButton = false;
+        Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 200), Vector2.Zero)], Frame());
+        Assert.Equal([(0, TouchPhase.Ended, new Vector2(100, 200), Vector2.Zero)], Frame());
+        Assert.Empty(Frame());
+
+        // A press held across the frame after it is an ordinary touch again.
+        m_Mouse.PrimaryButton = true;
+        Assert.Equal(TouchPhase.Began, Assert.Single(Frame()).Phase);
+        Assert.Equal(TouchPhase.Stationary, Assert.Single(Frame()).Phase);
+    }
+
+    [Fact]
     public void Losing_focus_cancels_the_touch_and_a_new_one_needs_a_new_press()
     {
         m_Mouse.PrimaryButton = true;

@@ -25,6 +25,9 @@ public sealed class PlaySceneLayoutTests : IDisposable
     [InlineData(1920, 1080)]
     [InlineData(720, 1280)]
     [InlineData(1280, 720)]
+    // The first window on a 1366x768 screen with a top panel, and that window maximised.
+    [InlineData(394, 701)]
+    [InlineData(1366, 741)]
     public void The_controls_are_on_the_screen_apart_and_clear_of_the_scan_hint(int width, int height)
     {
         m_Rig.FinishTutorial();

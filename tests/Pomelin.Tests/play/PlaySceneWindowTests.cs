@@ -25,6 +25,9 @@ public sealed class PlaySceneWindowTests
     [Theory]
     [InlineData(360, 640, "portrait")]
     [InlineData(640, 360, "landscape")]
+    // The first window on a 1366x768 screen with a top panel, and that window maximised.
+    [InlineData(394, 701, "1366x768-portrait")]
+    [InlineData(1366, 741, "1366x768-landscape")]
     public void The_placed_avatar_stands_on_the_room_floor_with_the_play_controls(int width, int height, string tag)
     {
         var root = Directory.CreateTempSubdirectory("pomelin-play-window-").FullName;
@@ -32,7 +35,7 @@ public sealed class PlaySceneWindowTests
         {
             using var host = new WindowHost(new WindowOptions
             {
-                Width = width, Height = height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play test",
+                Width = width, Height = height, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false, Title = "Pomelin play test",
             });
             ResourceStore.ContentRoot = RepositoryContent.Folder;
             LocalizationService.CurrentLanguage = Languages.English;
@@ -66,6 +69,18 @@ public sealed class PlaySceneWindowTests
                 LayerMask.GetMask(Engine.AR.DepthMeshLayer.Name)), "the avatar does not stand over the detected floor");
             Assert.InRange(avatar.Transform.Position.Y - floor.Point.Y, -0.05f, 0.2f);
             Assert.Equal(width < height, EngineObject.FindFirstObjectByType<ScreenOrientationController>()!.IsPortrait);
+
+            // The photo button held down, as a person presses it with the mouse: the button takes the press, the
+            // floor under it gets none.
+            var pointer = new WindowPointer(host);
+            var standing = avatar.Transform.Position;
+            pointer.Press(pointer.HitPoint(pointer.Find("CameraButton")));
+            host.Step(20);
+            host.SaveScreenshot(Path.Combine(OutputFolder, $"play-3-photo-button-pressed-{tag}.png"));
+            pointer.Release();
+            host.Step(60);
+            Assert.Null(EngineObject.FindFirstObjectByType<Pomelin.Avatar.Input.DustPuff>());
+            Assert.True(System.Numerics.Vector3.Distance(standing, avatar.Transform.Position) < 0.05f, "the press moved the avatar");
         }
         finally
         {

@@ -8,7 +8,8 @@ namespace Pomelin.Engine.UI.Events;
 /// the input devices are read: down, up and click, drag begin, drag and end once the pointer has moved
 /// <see cref="DragThreshold"/> pixels from the press (so small jitters on a button still click), drop, and the
 /// wheel as scroll. A drag that starts on another object than the pressed control takes the press away from it
-/// (it gets its up, and no click). Only the first enabled event system works; a scene may switch its own off.
+/// (it gets its up, and no click). A press and release that both fall within one frame give down, up and click in
+/// that frame. Only the first enabled event system works; a scene may switch its own off.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -110,6 +111,15 @@ public sealed class EventSystem : Behaviour
         else if (!pressed && m_WasPressed && data.IsPressed)
         {
             Release(data, hit);
+        }
+        if (!pressed)
+        {
+            // A click whose press and release both came within this frame is still a click.
+            for (var i = 0; i < InputState.PrimaryClicks; i++)
+            {
+                Press(data, hit);
+                Release(data, hit);
+            }
         }
         m_WasPressed = pressed;
 

@@ -45,7 +45,10 @@ public sealed class TextLayoutResult
             .SelectMany(g => char.ConvertFromUtf32(g.Codepoint)).ToArray()).TrimEnd(' '));
 }
 
-/// <summary>Greedy line breaking and measurement of styled text in a font at an em size.</summary>
+/// <summary>
+/// Greedy line breaking and measurement of styled text in a font at an em size: a line that overflows breaks at its
+/// last place of the best kind (see <see cref="LineBreaking"/>), so words stay together where the line allows it.
+/// </summary>
 public static class TextLayout
 {
     /// <summary>Lays out <paramref name="text"/>; a wrap width of null (or infinity) never wraps.</summary>
@@ -59,7 +62,9 @@ public static class TextLayout
         var wrap = wrapWidth is { } w && !float.IsInfinity(w) ? Math.Max(0, w) : float.PositiveInfinity;
 
         var lineStart = 0;
-        var lastBreak = -1;
+        // The last place of each kind of break seen (by glyph index); one at or before lineStart is not on this line.
+        var lastBreaks = new int[(int)BreakOpportunity.Preferred + 1];
+        Array.Fill(lastBreaks, -1);
         float x = 0;
         var s = text.Text;
         for (var i = 0; i < s.Length; i++)
@@ -72,20 +77,25 @@ public static class TextLayout
                 glyphs.Add(new LaidOutGlyph(codepoint, i, length, x, 0, lines.Count, style.Bold, style.Color, style.Link));
                 EndLine(glyphs, lines, lineStart, index + 1, lineHeight, ascent);
                 lineStart = index + 1;
-                lastBreak = -1;
                 x = 0;
                 continue;
             }
             var advance = font.GetAdvance(codepoint) * size + (style.Bold ? boldExtra : 0);
-            if (index > lineStart && LineBreaking.CanBreakBetween(glyphs[index - 1].Codepoint, codepoint))
+            if (index > lineStart)
             {
-                lastBreak = index;
+                var next = i + length < s.Length ? Font.CodepointAt(s, i + length, out _) : 0;
+                var opportunity = LineBreaking.Between(glyphs[index - 1].Codepoint, codepoint, next);
+                if (opportunity != BreakOpportunity.None)
+                {
+                    lastBreaks[(int)opportunity] = index;
+                }
             }
-            // With no earlier break on the line, a character that may not start a line hangs past the edge.
-            var mustHang = lastBreak <= lineStart && LineBreaking.MayNotStartLine(codepoint);
+            var bestBreak = BestBreak(lastBreaks, lineStart);
+            // With no break on the line, a character that may not start a line hangs past the edge.
+            var mustHang = bestBreak < 0 && LineBreaking.MayNotStartLine(codepoint);
             if (!LineBreaking.IsSpace(codepoint) && x + advance > wrap + 0.001f && index > lineStart && !mustHang)
             {
-                var breakAt = lastBreak > lineStart ? lastBreak : index;
+                var breakAt = bestBreak >= 0 ? bestBreak : CutAt(glyphs, lineStart, index);
                 EndLine(glyphs, lines, lineStart, breakAt, lineHeight, ascent);
                 var shift = breakAt < glyphs.Count ? glyphs[breakAt].X : x;
                 for (var k = breakAt; k < glyphs.Count; k++)
@@ -94,7 +104,6 @@ public static class TextLayout
                 }
                 x -= shift;
                 lineStart = breakAt;
-                lastBreak = -1;
             }
             glyphs.Add(new LaidOutGlyph(codepoint, i, length, x, advance, lines.Count, style.Bold, style.Color, style.Link));
             x += advance;
@@ -106,6 +115,23 @@ public static class TextLayout
         }
         return new TextLayoutResult(text, glyphs, lines, lineHeight, ascent);
     }
+
+    // The last break of the best kind on the line, or -1 when the line has none.
+    private static int BestBreak(int[] lastBreaks, int lineStart)
+    {
+        for (var kind = lastBreaks.Length - 1; kind > (int)BreakOpportunity.None; kind--)
+        {
+            if (lastBreaks[kind] > lineStart)
+            {
+                return lastBreaks[kind];
+            }
+        }
+        return -1;
+    }
+
+    // A word too long for the line is cut before the character that overflows, but not just after an opening bracket.
+    private static int CutAt(List<LaidOutGlyph> glyphs, int lineStart, int index) =>
+        index - 1 > lineStart && LineBreaking.MayNotEndLine(glyphs[index - 1].Codepoint) ? index - 1 : index;
 
     private static void EndLine(List<LaidOutGlyph> glyphs, List<TextLine> lines, int start, int end, float lineHeight, float ascent)
     {

@@ -24,6 +24,9 @@ public static class MotionButtonsLayout
     public const float SlotRadius = 300;
     public const float CheckSize = 80;
 
+    /// <summary>The part of a button's picture, as a fraction of its size, that the pause look fills with the disc's colour.</summary>
+    public const float PauseDiscRadius = 0.34f;
+
     public const string Button0Picture = "GUI/Buttons/button_jump";
     public const string Button1Picture = "GUI/Buttons/button_motion";
     public const string RingPicture = "GUI/MotionCircle/motion_circle";
@@ -124,27 +127,51 @@ public static class MotionButtonsLayout
         return FromPixels(source.Texture.Width, source.Texture.Height, pixels, source.Name + "_" + suffix);
     }
 
-    // The button's picture darkened, with two white bars across its middle: what a tap on a playing motion does.
+    // The button's picture darkened, its icon covered by the disc's own colour, and two white bars in the middle: what
+    // a tap on a playing motion does. The bars replace the icon instead of lying over it.
     private static Sprite WithPauseBars(Sprite source)
     {
         var width = source.Texture.Width;
         var height = source.Texture.Height;
         var pixels = Tinted(source, 0.8f, "pause").Texture.GetPixels32();
-        var barWidth = Math.Max(1, width / 8);
-        var gap = Math.Max(1, width / 10);
-        var top = height * 3 / 4;
-        var bottom = height / 4;
-        foreach (var left in new[] { width / 2 - gap / 2 - barWidth, width / 2 + gap / 2 })
+        var centre = new Vector2(width / 2f, height / 2f);
+        var radius = PauseDiscRadius * Math.Min(width, height);
+        var disc = pixels[(int)centre.Y * width + Math.Clamp((int)(centre.X - radius) + 1, 0, width - 1)];
+        for (var y = 0; y < height; y++)
         {
-            for (var y = bottom; y < top; y++)
+            for (var x = 0; x < width; x++)
             {
-                for (var x = left; x < left + barWidth; x++)
+                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre) <= radius)
+                {
+                    pixels[y * width + x] = disc;
+                }
+            }
+        }
+        foreach (var bar in PauseBars(width, height))
+        {
+            for (var y = bar.Y; y < bar.Y + bar.Height; y++)
+            {
+                for (var x = bar.X; x < bar.X + bar.Width; x++)
                 {
                     pixels[y * width + x] = new Color32(255, 255, 255);
                 }
             }
         }
         return FromPixels(width, height, pixels, source.Name + "_pause");
+    }
+
+    /// <summary>The two bars of the pause look, in pixels of a picture of this size (x, y from the bottom left).</summary>
+    public static IReadOnlyList<(int X, int Y, int Width, int Height)> PauseBars(int width, int height)
+    {
+        var barWidth = Math.Max(1, width / 8);
+        var gap = Math.Max(1, width / 10);
+        var bottom = height / 4;
+        var barHeight = height * 3 / 4 - bottom;
+        return new[]
+        {
+            (width / 2 - gap / 2 - barWidth, bottom, barWidth, barHeight),
+            (width / 2 + gap / 2, bottom, barWidth, barHeight),
+        };
     }
 
     // An empty slot: a white plus on a clear ground.

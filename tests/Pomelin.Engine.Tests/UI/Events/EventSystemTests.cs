@@ -66,6 +66,28 @@ public class EventSystemTests : IDisposable
         Assert.Equal(expected, string.Join(",", m_Journal));
     }
 
+    [Theory]
+    [InlineData(1, "Button:down,Button:up,Button:click")]
+    [InlineData(2, "Button:down,Button:up,Button:click,Button:down,Button:up,Button:click")]
+    public void A_press_and_release_between_two_frames_is_a_click(int clicks, string expected)
+    {
+        Probe<ClickProbe>("Button", m_Canvas, 0, 0, 100, 100);
+        m_Device.PointerPosition = new Vector2(50, 50);
+
+        // A slow frame: the whole click comes and goes before the next one reads the mouse.
+        for (var i = 0; i < clicks; i++)
+        {
+            m_Device.PrimaryButton = true;
+            m_Device.PrimaryButton = false;
+        }
+        m_Host.Step();
+        Assert.Equal(expected, string.Join(",", m_Journal));
+
+        // Counted once: the next frames add nothing.
+        m_Host.Step(2);
+        Assert.Equal(expected, string.Join(",", m_Journal));
+    }
+
     [Fact]
     public void Release_goes_to_the_pressed_object_and_a_click_needs_the_same_object()
     {

@@ -19,15 +19,23 @@ public class TextLayoutTests : IDisposable
     [Theory]
     // text, the text whose width sets the wrap width (plus 1), expected lines
     [InlineData("あいうえおかきくけこ", "あいうえお", "あいうえお|かきくけこ")]
-    [InlineData("あいうえ。おかき", "あいうえ", "あいう|え。おか|き")]              // 。 may not start a line
-    [InlineData("コーヒーを飲む", "コー", "コー|ヒー|を飲|む")]                          // nor ー
+    [InlineData("あいうえ。おかき", "あいうえ", "あいう|え。|おかき")]            // 。 may not start a line; best after it
+    [InlineData("コーヒーを飲む", "コー", "コー|ヒー|を|飲む")]                        // nor ー; a new word after を
     [InlineData("はい！？そうです", "はい", "は|い！？|そう|です")]                    // too narrow: they hang
     [InlineData("Hello world again", "Hello world", "Hello world|again")]               // Latin breaks at spaces
     [InlineData("a well-known", "a well-", "a well-|known")]                          // and after hyphens
-    [InlineData("日本語とEnglishの混在です", "日本語とEnglish", "日本語とEnglish|の混在です")]
-    [InlineData("日本語とEnglishの混在です", "日本語とEng", "日本語と|Englishの混|在です")] // a Latin word stays whole
+    [InlineData("日本語とEnglishの混在です", "日本語とEnglishの", "日本語とEnglishの|混在です")]
+    [InlineData("日本語とEnglishの混在です", "日本語とEnglish", "日本語と|Englishの|混在です")] // の goes with its word
+    [InlineData("日本語とEnglishの混在です", "日本語とEng", "日本語と|Englishの|混在です")] // a Latin word stays whole
     [InlineData("Supercalifragilistic", "Supercali", "Supercali|fragilisti|c")]         // a too-long word is cut
     [InlineData("one\ntwo", "one two three", "one|two")]                              // line feeds always break
+    [InlineData("周りの安全に十分注意してご利用ください。", "周りの安全に十分注意してご利用くださ",
+        "周りの安全に十分注意して|ご利用ください。")]                                    // no "い。" alone; ご利用 whole
+    [InlineData("利用規約とプライバシーポリシーへの同意", "利用規約とプ", "利用規約と|プライバシー|ポリシーへの|同意")]
+    [InlineData("利用規約への同意が必要", "利用規", "利用規|約への|同意が|必要")]      // a kanji run breaks only when it must
+    [InlineData("これは「例」です", "これは「", "これは|「例」|です")]                // 「 may not end a line
+    [InlineData("ちょっと待って", "ちょ", "ちょっ|と|待っ|て")]                       // small kana may not start one
+    [InlineData("はい10日です", "はい10日", "はい|10日です")]                          // a number keeps its counter
     public void Wrapping_follows_the_line_break_rules_of_Latin_and_Japanese(string text, string widthOf, string expected)
     {
         var width = Measure(widthOf) + 1;

@@ -5,6 +5,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Repository;
+using Pomelin.Screens.Motion;
 using Pomelin.Shell;
 
 namespace Pomelin.Tests.Screens.Motion;
@@ -47,6 +48,43 @@ public sealed class MotionButtonsControllerTests : IDisposable
         Assert.Equal(MotionBehaviour.State.Idle, m_Rig.Motion.AnimationState.Value);
         Assert.Same(normal, m_Rig.ShownSprite(1));
         Assert.True(button.enableImageChange);
+    }
+
+    [Fact]
+    public void The_pause_look_puts_its_bars_in_place_of_the_pose_icon_not_over_it()
+    {
+        var button = m_Rig.Button(1);
+        var normal = button.targetGraphic!.Texture;
+        var pause = button.pauseSprite!.Texture;
+        var (width, height) = (pause.Width, pause.Height);
+        var bars = MotionButtonsLayout.PauseBars(width, height);
+        bool InBars(int x, int y) => bars.Any(b => x >= b.X && x < b.X + b.Width && y >= b.Y && y < b.Y + b.Height);
+        bool InDisc(int x, int y) => Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(width / 2f, height / 2f))
+            <= MotionButtonsLayout.PauseDiscRadius * Math.Min(width, height);
+
+        var iconPixels = 0;
+        var discColours = new HashSet<Engine.Rendering.Color32>();
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if (!InDisc(x, y))
+                {
+                    continue;
+                }
+                if (InBars(x, y))
+                {
+                    Assert.Equal(new Engine.Rendering.Color32(255, 255, 255), pause.GetPixel(x, y));
+                    continue;
+                }
+                discColours.Add(pause.GetPixel(x, y));
+                var p = normal.GetPixel(x, y);
+                iconPixels += p.R > 225 && p.G > 225 && p.B > 225 ? 1 : 0;
+            }
+        }
+        Assert.True(iconPixels > 100, "the button's picture has an icon in its disc to replace");
+        // Around the bars only the disc's colour is left: nothing of the icon shows under or beside them.
+        Assert.Single(discColours);
     }
 
     [Fact]
