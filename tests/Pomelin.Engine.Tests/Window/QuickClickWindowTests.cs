@@ -27,9 +27,13 @@ public class QuickClickWindowTests
         button.OnClick.AddListener(() => clicks++);
         host.Step(3);
 
-        var window = RL.GetWindowPosition();
-        mouse.MoveTo((int)window.X + 200, (int)window.Y + 200);
-        host.RunUntilReal(() => UiRaycaster.IsPointerOverInterface(), TimeSpan.FromSeconds(60));
+        // The window may still be placed when the first move is sent, so the pointer follows it until it arrives.
+        host.RunUntilReal(() =>
+        {
+            var window = RL.GetWindowPosition();
+            mouse.MoveTo((int)window.X + 200, (int)window.Y + 200);
+            return UiRaycaster.IsPointerOverInterface();
+        }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, clicks);
 
         // No frame runs between the press and the release: the window's next poll receives both.
