@@ -41,7 +41,10 @@ public static class Program
         }
         catch (Exception e) when (e is AssimpException or IOException or InvalidDataException or ArgumentException or InvalidOperationException)
         {
-            Console.Error.WriteLine(e.Message.ReplaceLineEndings(" ").Trim());
+            // The native importer starts every message with the same words, which say nothing here.
+            const string NativePrefix = "Error importing file: ";
+            var reason = e.Message.ReplaceLineEndings(" ").Trim();
+            Console.Error.WriteLine(reason.StartsWith(NativePrefix, StringComparison.Ordinal) ? reason[NativePrefix.Length..] : reason);
             return 3;
         }
     }

@@ -72,7 +72,11 @@ public sealed class FbxImportTests : IDisposable
 
         var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(path, Options));
 
-        Assert.Equal(ImportFailureReason.FbxImportFailed, e.Reason);
+        // The child's own reason, one line, not a generic text.
+        Assert.Equal(ImportFailureReason.FbxUnreadable, e.Reason);
+        Assert.False(string.IsNullOrWhiteSpace(e.Detail));
+        Assert.DoesNotContain('\n', e.Detail);
+        Assert.DoesNotContain("exit code", e.Detail);
     }
 
     [AssetTheory]
@@ -87,7 +91,8 @@ public sealed class FbxImportTests : IDisposable
         var e = Assert.Throws<ModelImportException>(() =>
             ModelFileReader.Read(TestAssets.PathOf(Rig), Options with { Limits = limits }));
 
-        Assert.Equal(ImportFailureReason.FbxImportFailed, e.Reason);
+        Assert.Equal(ImportFailureReason.FbxUnreadable, e.Reason);
+        Assert.NotNull(e.Detail);
     }
 
     [Fact]
