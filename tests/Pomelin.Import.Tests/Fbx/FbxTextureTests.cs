@@ -67,24 +67,7 @@ public sealed class FbxTextureTests : IDisposable
     public void Dispose() => Directory.Delete(m_Folder, recursive: true);
 
     // A one-quad ASCII FBX whose material's texture is named TEXTURE_PATH.
-    private const string QuadFbx = """
-        ; FBX 7.4.0 project file
-        FBXHeaderExtension:  {
-            FBXHeaderVersion: 1003
-            FBXVersion: 7400
-        }
-        GlobalSettings:  {
-            Version: 1000
-            Properties70:  {
-                P: "UpAxis", "int", "Integer", "",1
-                P: "UpAxisSign", "int", "Integer", "",1
-                P: "FrontAxis", "int", "Integer", "",2
-                P: "FrontAxisSign", "int", "Integer", "",1
-                P: "CoordAxis", "int", "Integer", "",0
-                P: "CoordAxisSign", "int", "Integer", "",1
-                P: "UnitScaleFactor", "double", "Number", "",1
-            }
-        }
+    private const string QuadFbx = AsciiFbxHeader.Text + """
         Objects:  {
             Geometry: 100, "Geometry::Quad", "Mesh" {
                 Vertices: *12 {

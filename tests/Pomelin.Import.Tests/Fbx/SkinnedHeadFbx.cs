@@ -5,24 +5,7 @@ internal static class SkinnedHeadFbx
 {
     // Centimetres, Y up. The mesh object "head" (id 200) is listed and linked before the bone "head" (id 400, under
     // "neck" at 150 cm); the cluster binds all four corners to the bone.
-    public const string Text = """
-        ; FBX 7.4.0 project file
-        FBXHeaderExtension:  {
-            FBXHeaderVersion: 1003
-            FBXVersion: 7400
-        }
-        GlobalSettings:  {
-            Version: 1000
-            Properties70:  {
-                P: "UpAxis", "int", "Integer", "",1
-                P: "UpAxisSign", "int", "Integer", "",1
-                P: "FrontAxis", "int", "Integer", "",2
-                P: "FrontAxisSign", "int", "Integer", "",1
-                P: "CoordAxis", "int", "Integer", "",0
-                P: "CoordAxisSign", "int", "Integer", "",1
-                P: "UnitScaleFactor", "double", "Number", "",1
-            }
-        }
+    public const string Text = AsciiFbxHeader.Text + """
         Objects:  {
             Geometry: 100, "Geometry::head", "Mesh" {
                 Vertices: *12 {
