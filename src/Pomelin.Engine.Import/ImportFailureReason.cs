@@ -27,6 +27,11 @@ public enum ImportFailureReason
     NoModelInArchive,
     /// <summary>A ZIP archive is broken or hostile (unsafe entry names, bomb ratio, too many entries).</summary>
     InvalidArchive,
-    /// <summary>The FBX importer process failed, crashed, ran out of time or of memory.</summary>
+    /// <summary>The FBX importer program is missing or could not be started.</summary>
     FbxImportFailed,
+    /// <summary>
+    /// The FBX importer ran and could not read the file: it refused it (its reason is the exception's
+    /// <see cref="ModelImportException.Detail"/>), crashed, ran out of time or of memory.
+    /// </summary>
+    FbxUnreadable,
 }

@@ -15,5 +15,8 @@ public sealed class ModelImportException : Exception
 
     public ImportFailureReason Reason { get; }
 
+    /// <summary>The cause alone, where a person is shown it inside a text of their language; null when there is none.</summary>
+    public string? Detail { get; init; }
+
     public override string ToString() => $"{Reason}: {base.ToString()}";
 }

@@ -1,19 +1,14 @@
-using System.Buffers.Binary;
-using System.Globalization;
 using System.Numerics;
-using System.Text;
-using System.Text.RegularExpressions;
+using Pomelin.FbxImport.Document;
 
 namespace Pomelin.FbxImport;
 
 /// <summary>
 /// The FBX file's units and axes (GlobalSettings: UnitScaleFactor in centimetres per unit, UpAxis, FrontAxis,
-/// CoordAxis and their signs), read from the file itself since the native importer does not report them.
+/// CoordAxis and their signs) and its frame rate, read from the file itself since the native importer does not report them.
 /// </summary>
 internal sealed record FbxGlobalSettings(double UnitScaleFactor, int UpAxis, int UpSign, int FrontAxis, int FrontSign, int CoordAxis, int CoordSign)
 {
-    public static readonly FbxGlobalSettings Default = new(1, 1, 1, 2, 1, 0, 1);
-
     /// <summary>Scale to metres times the turn into Y up, Z front, X right (row-vector convention).</summary>
     public Matrix4x4 ToMetresYUp()
     {
@@ -38,75 +33,27 @@ internal sealed record FbxGlobalSettings(double UnitScaleFactor, int UpAxis, int
         return (axesValid ? basis : Matrix4x4.Identity) * Matrix4x4.CreateScale(float.IsFinite(scale) && scale > 0 ? scale : 0.01f);
     }
 
-    public static FbxGlobalSettings Read(string path)
+    /// <summary>The settings of the file's "GlobalSettings" block; what is missing or out of range keeps its default.</summary>
+    public static FbxGlobalSettings Read(FbxDocument document)
     {
-        var bytes = File.ReadAllBytes(path);
-        var binary = bytes.Length > 23 && Encoding.ASCII.GetString(bytes, 0, 20) == "Kaydara FBX Binary  ";
-        return binary ? ReadBinary(bytes) : ReadAscii(Encoding.UTF8.GetString(bytes));
-    }
-
-    // Properties70 entries of binary FBX: P: "Name", "type", "label", "flags", value. Found by their name strings.
-    private static FbxGlobalSettings ReadBinary(byte[] bytes)
-    {
-        double? Number(string name)
-        {
-            // The name as the file stores it: 'S', its length, its bytes (so "UpAxis" does not match "UpAxisSign").
-            var key = new byte[5 + name.Length];
-            key[0] = (byte)'S';
-            BinaryPrimitives.WriteInt32LittleEndian(key.AsSpan(1), name.Length);
-            Encoding.ASCII.GetBytes(name, key.AsSpan(5));
-            var at = bytes.AsSpan().IndexOf(key);
-            if (at < 0)
-            {
-                return null;
-            }
-            var p = at + key.Length;
-            // Skip the three string properties that follow the name, then read the value.
-            for (var i = 0; i < 3 && p + 5 <= bytes.Length; i++)
-            {
-                if (bytes[p] != (byte)'S')
-                {
-                    return null;
-                }
-                var length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(p + 1));
-                if (length < 0 || p + 5 + length > bytes.Length)
-                {
-                    return null;
-                }
-                p += 5 + length;
-            }
-            if (p + 9 > bytes.Length)
-            {
-                return null;
-            }
-            return bytes[p] switch
-            {
-                (byte)'D' => BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(p + 1)),
-                (byte)'I' => BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(p + 1)),
-                (byte)'F' => BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(p + 1)),
-                _ => null,
-            };
-        }
-        return Build(Number);
-    }
-
-    private static FbxGlobalSettings ReadAscii(string text)
-    {
-        double? Number(string name)
-        {
-            var match = Regex.Match(text, "P:\\s*\"" + name + "\"\\s*,\\s*\"[^\"]*\"\\s*,\\s*\"[^\"]*\"\\s*,\\s*\"[^\"]*\"\\s*,\\s*([-+0-9.eE]+)",
-                RegexOptions.None, TimeSpan.FromSeconds(2));
-            return match.Success && double.TryParse(match.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
-        }
-        return Build(Number);
-    }
-
-    private static FbxGlobalSettings Build(Func<string, double?> number)
-    {
-        int Axis(string name, int fallback) => number(name) is { } v && v is >= 0 and <= 2 ? (int)v : fallback;
-        int Sign(string name) => number(name) is { } v && v < 0 ? -1 : 1;
+        var p = new FbxProperties(document.Root.Child("GlobalSettings"));
+        int Axis(string name, int fallback) => p.Number(name) is { } v && v is >= 0 and <= 2 ? (int)v : fallback;
+        int Sign(string name) => p.Number(name) is { } v && v < 0 ? -1 : 1;
+        var mode = p.Number("TimeMode") is { } m && m >= 0 && m < s_ModeRates.Length ? (int)m : 0;
+        var rate = mode == CustomMode ? p.Number("CustomFrameRate") ?? 0 : s_ModeRates[mode];
         return new FbxGlobalSettings(
-            number("UnitScaleFactor") is { } u && u > 0 && double.IsFinite(u) ? u : 1,
-            Axis("UpAxis", 1), Sign("UpAxisSign"), Axis("FrontAxis", 2), Sign("FrontAxisSign"), Axis("CoordAxis", 0), Sign("CoordAxisSign"));
+            p.Number("UnitScaleFactor") is { } u && u > 0 && double.IsFinite(u) ? u : 1,
+            Axis("UpAxis", 1), Sign("UpAxisSign"), Axis("FrontAxis", 2), Sign("FrontAxisSign"), Axis("CoordAxis", 0), Sign("CoordAxisSign"))
+        {
+            FramesPerSecond = double.IsFinite(rate) && rate is > 0 and <= 1000 ? rate : s_ModeRates[0],
+        };
     }
+
+    /// <summary>The frame rate animations are sampled at.</summary>
+    public double FramesPerSecond { get; init; } = 24;
+
+    // Frames per second of the time modes, by their number; 14 is a custom rate.
+    private const int CustomMode = 14;
+    private static readonly double[] s_ModeRates =
+        [24, 120, 100, 60, 50, 48, 30, 30, 29.97, 29.97, 25, 24, 1000, 23.976, 24, 96, 72, 59.94, 119.88];
 }

@@ -1,47 +1,70 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Assimp;
+using Pomelin.FbxImport.Animation;
+using Pomelin.FbxImport.Document;
+using Pomelin.FbxImport.Glb;
+using Pomelin.FbxImport.Scene;
 using Matrix4x4 = System.Numerics.Matrix4x4;
+using Quaternion = System.Numerics.Quaternion;
 
 namespace Pomelin.FbxImport;
 
 /// <summary>
 /// Writes an imported scene as GLB: one root node that turns the file's units and axes into metres and Y up,
-/// the node tree below it, one glTF mesh per node (a primitive per native mesh), a skin per skinned mesh, materials
-/// with textures found by bare file name in the model's own folder, and the animations. Nodes that are skeleton
-/// nodes of the FBX rig carry extras "isBone"; materials whose texture is missing carry extras "missingTextures".
+/// the node tree below it, one glTF mesh per node (a primitive per native mesh) with the geometry's blend shapes as
+/// morph targets (names in the mesh's extras "targetNames"), a skin per skinned mesh whose joints are the nodes the
+/// file binds it to, materials with their textures, and the animations sampled from the file's curves. Nodes that
+/// are skeleton nodes of the FBX rig carry extras "isBone"; materials whose texture is missing carry extras
+/// "missingTextures".
 /// </summary>
 internal sealed class SceneToGlb
 {
-    private readonly Scene m_Scene;
+    private readonly Assimp.Scene m_Scene;
+    private readonly FbxDocument m_Document;
     private readonly FbxGlobalSettings m_Settings;
-    private readonly string m_Folder;
-    private readonly MemoryStream m_Bin = new();
-    private readonly JsonArray m_BufferViews = new();
-    private readonly JsonArray m_Accessors = new();
+    private readonly TextureFinder m_TextureFinder;
+    private readonly FbxNodeMap m_Map;
+    private readonly Dictionary<int, FbxMeshSource> m_Sources;
+    private readonly ILookup<string, Node> m_NodesByName;
+    private readonly GlbBuffers m_Buffers = new();
     private readonly JsonArray m_Nodes = new();
     private readonly JsonArray m_Meshes = new();
     private readonly JsonArray m_Skins = new();
     private readonly JsonArray m_Images = new();
     private readonly JsonArray m_Textures = new();
     private readonly Dictionary<Node, int> m_NodeIndex = new();
-    private readonly Dictionary<string, int> m_NodeByName = new(StringComparer.Ordinal);
 
-    public SceneToGlb(Scene scene, FbxGlobalSettings settings, string folder)
+    public SceneToGlb(Assimp.Scene scene, FbxDocument document, FbxGlobalSettings settings, string folder)
     {
         m_Scene = scene;
+        m_Document = document;
         m_Settings = settings;
-        m_Folder = folder;
+        m_TextureFinder = new TextureFinder(folder);
+        m_Map = new FbxNodeMap(scene.RootNode, document);
+        m_Sources = FbxMeshSources.Trace(scene, m_Map, document);
+        var nodes = new List<Node>();
+        Collect(scene.RootNode, nodes);
+        m_NodesByName = nodes.ToLookup(n => n.Name ?? "", StringComparer.Ordinal);
     }
 
     public byte[] Write()
     {
-        var root = new JsonObject { ["name"] = "FbxRoot", ["matrix"] = Matrix(m_Settings.ToMetresYUp()), ["children"] = new JsonArray(1) };
+        var root = new JsonObject
+        {
+            ["name"] = "FbxRoot",
+            ["matrix"] = Matrix(ExactMatrix.Snap(m_Settings.ToMetresYUp(), "The file's unit and axes")),
+            ["children"] = new JsonArray(1),
+        };
         m_Nodes.Add(root);
-        IndexNodes(m_Scene.RootNode);
-        foreach (var (node, _) in m_NodeIndex.OrderBy(p => p.Value))
+        var order = new List<Node>();
+        Collect(m_Scene.RootNode, order);
+        foreach (var node in order)
+        {
+            m_NodeIndex[node] = m_NodeIndex.Count + 1;
+        }
+        foreach (var node in order)
         {
             m_Nodes.Add(WriteNode(node));
         }
@@ -57,27 +80,35 @@ internal sealed class SceneToGlb
         if (m_Skins.Count > 0) gltf["skins"] = m_Skins;
         if (materials.Count > 0) gltf["materials"] = materials;
         if (m_Textures.Count > 0) { gltf["textures"] = m_Textures; gltf["images"] = m_Images; }
-        var animations = new JsonArray(m_Scene.Animations.Select(WriteAnimation).ToArray<JsonNode?>());
+        var animations = new JsonArray(FbxAnimations.Sample(m_Document, m_Settings.FramesPerSecond)
+            .Select(WriteAnimation).OfType<JsonNode>().ToArray());
         if (animations.Count > 0) gltf["animations"] = animations;
-        if (m_Accessors.Count > 0) gltf["accessors"] = m_Accessors;
-        if (m_BufferViews.Count > 0) gltf["bufferViews"] = m_BufferViews;
-        if (m_Bin.Length > 0) gltf["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = m_Bin.Length });
-        return Pack(JsonSerializer.SerializeToUtf8Bytes(gltf), m_Bin.ToArray());
+        if (m_Buffers.Accessors.Count > 0) gltf["accessors"] = m_Buffers.Accessors;
+        if (m_Buffers.BufferViews.Count > 0) gltf["bufferViews"] = m_Buffers.BufferViews;
+        if (m_Buffers.Length > 0) gltf["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = m_Buffers.Length });
+        return GlbBuffers.Pack(JsonSerializer.SerializeToUtf8Bytes(gltf), m_Buffers.ToArray());
     }
 
-    private void IndexNodes(Node node)
+    // The node and all below it, depth first, parents before children: the order of the glTF nodes after ours.
+    private static void Collect(Node node, List<Node> into)
     {
-        m_NodeIndex[node] = m_NodeIndex.Count + 1;
-        m_NodeByName.TryAdd(node.Name ?? "", m_NodeIndex[node]);
-        foreach (var child in node.Children)
+        var pending = new Stack<Node>();
+        pending.Push(node);
+        while (pending.Count > 0)
         {
-            IndexNodes(child);
+            var next = pending.Pop();
+            into.Add(next);
+            foreach (var child in next.Children.Reverse())
+            {
+                pending.Push(child);
+            }
         }
     }
 
     private JsonObject WriteNode(Node node)
     {
-        var json = new JsonObject { ["name"] = node.Name ?? "", ["matrix"] = Matrix(ToNumerics(node.Transform)) };
+        var name = node.Name ?? "";
+        var json = new JsonObject { ["name"] = name, ["matrix"] = Matrix(ExactMatrix.Snap(ToNumerics(node.Transform), $"The transform of \"{name}\"")) };
         if (node.ChildCount > 0)
         {
             json["children"] = new JsonArray(node.Children.Select(c => (JsonNode?)m_NodeIndex[c]).ToArray());
@@ -89,132 +120,158 @@ internal sealed class SceneToGlb
         }
         if (node.HasMeshes)
         {
-            var primitives = new JsonArray();
-            Mesh? skinned = null;
-            foreach (var meshIndex in node.MeshIndices)
-            {
-                var mesh = m_Scene.Meshes[meshIndex];
-                if (mesh.PrimitiveType != PrimitiveType.Triangle || mesh.VertexCount == 0)
-                {
-                    continue;
-                }
-                primitives.Add(WritePrimitive(mesh));
-                skinned ??= mesh.HasBones ? mesh : null;
-            }
-            if (primitives.Count > 0)
-            {
-                json["mesh"] = m_Meshes.Count;
-                m_Meshes.Add(new JsonObject { ["name"] = node.Name ?? "", ["primitives"] = primitives });
-                if (skinned is not null)
-                {
-                    json["skin"] = WriteSkin(node);
-                }
-            }
+            WriteMeshOf(node, json);
         }
         return json;
     }
 
-    // One skin per node: the union of the bones of its meshes, in a fixed order that WritePrimitive also uses.
-    private readonly Dictionary<Node, List<(string Name, Matrix4x4 Offset)>> m_SkinJoints = new();
-
-    private List<(string Name, Matrix4x4 Offset)> JointsOf(Node node)
+    private void WriteMeshOf(Node node, JsonObject json)
     {
-        if (!m_SkinJoints.TryGetValue(node, out var joints))
+        var meshes = node.MeshIndices.Where(i => i >= 0 && i < m_Scene.MeshCount)
+            .Where(i => m_Scene.Meshes[i].PrimitiveType.HasFlag(PrimitiveType.Triangle) && m_Scene.Meshes[i].VertexCount > 0)
+            .ToList();
+        // One skin for the node: the joints of all its meshes, each node once, in order of first use.
+        var skinJoints = new List<FbxSkinJoint>();
+        var bones = new Dictionary<int, FbxSkinJoint[]>();
+        foreach (var index in meshes.Where(i => m_Scene.Meshes[i].HasBones))
         {
-            joints = new List<(string, Matrix4x4)>();
-            foreach (var mesh in node.MeshIndices.Select(i => m_Scene.Meshes[i]).Where(m => m.HasBones))
-            {
-                foreach (var bone in mesh.Bones)
-                {
-                    if (!joints.Any(j => j.Item1 == bone.Name))
-                    {
-                        joints.Add((bone.Name, ToNumerics(bone.OffsetMatrix)));
-                    }
-                }
-            }
-            m_SkinJoints[node] = joints;
+            bones[index] = FbxSkinJoints.Resolve(m_Scene.Meshes[index], m_Sources.GetValueOrDefault(index), m_Map, m_Document, m_NodesByName);
+            skinJoints.AddRange(bones[index].Where(j => skinJoints.All(s => s.Node != j.Node)));
         }
-        return joints;
+        // The node's morph targets: every blend shape of its geometries, once each.
+        var shapes = meshes.Select(i => m_Sources.GetValueOrDefault(i)?.Geometry).OfType<FbxObject>().DistinctBy(g => g.Id)
+            .SelectMany(g => FbxBlendShapes.Of(m_Document, g).Select(s => (Geometry: g, Shape: s))).ToList();
+        var primitives = new JsonArray();
+        foreach (var index in meshes)
+        {
+            if (WritePrimitive(index, skinJoints, bones.GetValueOrDefault(index), shapes) is { } primitive)
+            {
+                primitives.Add(primitive);
+            }
+        }
+        if (primitives.Count == 0)
+        {
+            return;
+        }
+        var mesh = new JsonObject { ["name"] = node.Name ?? "", ["primitives"] = primitives };
+        if (shapes.Count > 0)
+        {
+            mesh["weights"] = new JsonArray(shapes.Select(s => (JsonNode?)s.Shape.Weight).ToArray());
+            mesh["extras"] = new JsonObject { ["targetNames"] = new JsonArray(shapes.Select(s => (JsonNode?)s.Shape.Name).ToArray()) };
+        }
+        json["mesh"] = m_Meshes.Count;
+        m_Meshes.Add(mesh);
+        if (skinJoints.Count > 0)
+        {
+            json["skin"] = WriteSkin(node, skinJoints);
+        }
     }
 
-    private int WriteSkin(Node node)
+    private int WriteSkin(Node node, List<FbxSkinJoint> joints)
     {
-        var joints = JointsOf(node).Where(j => m_NodeByName.ContainsKey(j.Name)).ToList();
         var matrices = new float[joints.Count * 16];
         for (var i = 0; i < joints.Count; i++)
         {
-            Flatten(joints[i].Offset).CopyTo(matrices, i * 16);
+            var what = $"The bind matrix of \"{joints[i].Node.Name}\" in the skin of \"{node.Name}\"";
+            Flatten(ExactMatrix.Snap(joints[i].GeometryToBone, what)).CopyTo(matrices, i * 16);
         }
         m_Skins.Add(new JsonObject
         {
-            ["joints"] = new JsonArray(joints.Select(j => (JsonNode?)m_NodeByName[j.Name]).ToArray()),
-            ["inverseBindMatrices"] = AddAccessor(matrices, joints.Count, "MAT4"),
+            ["joints"] = new JsonArray(joints.Select(j => (JsonNode?)m_NodeIndex[j.Node]).ToArray()),
+            ["inverseBindMatrices"] = m_Buffers.AddAccessor(matrices, joints.Count, "MAT4"),
         });
         return m_Skins.Count - 1;
     }
 
-    private JsonObject WritePrimitive(Mesh mesh)
+    private JsonObject? WritePrimitive(int meshIndex, List<FbxSkinJoint> skinJoints, FbxSkinJoint[]? bones,
+        List<(FbxObject Geometry, FbxBlendShape Shape)> shapes)
     {
+        var mesh = m_Scene.Meshes[meshIndex];
         var n = mesh.VertexCount;
-        var attributes = new JsonObject
+        var source = m_Sources.GetValueOrDefault(meshIndex);
+        var points = source?.ControlPoints;
+        var (joints, weights) = bones is null ? (null, null) : Weights(mesh, bones, skinJoints);
+        var hasNormals = mesh.HasNormals;
+        var hasUv = mesh.HasTextureCoords(0);
+        var hasColors = mesh.HasVertexColors(0);
+
+        // Everything a vertex carries, to join the equal ones.
+        var width = 3 + (hasNormals ? 3 : 0) + (hasUv ? 2 : 0) + (hasColors ? 4 : 0) + (joints is null ? 0 : 8) + 1;
+        var rows = new float[n * width];
+        for (var v = 0; v < n; v++)
         {
-            ["POSITION"] = AddAccessor(mesh.Vertices.SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray(), n, "VEC3", withBounds: true),
+            var row = rows.AsSpan(v * width, width);
+            var c = 0;
+            var p = mesh.Vertices[v];
+            (row[c++], row[c++], row[c++]) = (p.X, p.Y, p.Z);
+            if (hasNormals)
+            {
+                var normal = Normalized(mesh.Normals[v]);
+                (row[c++], row[c++], row[c++]) = (normal.X, normal.Y, normal.Z);
+            }
+            if (hasUv)
+            {
+                var uv = mesh.TextureCoordinateChannels[0][v];
+                (row[c++], row[c++]) = (uv.X, uv.Y);
+            }
+            if (hasColors)
+            {
+                var color = mesh.VertexColorChannels[0][v];
+                (row[c++], row[c++], row[c++], row[c++]) = (color.R, color.G, color.B, color.A);
+            }
+            if (joints is not null)
+            {
+                joints.AsSpan(v * 4, 4).CopyTo(row[c..]);
+                weights!.AsSpan(v * 4, 4).CopyTo(row[(c + 4)..]);
+                c += 8;
+            }
+            row[c] = BitConverter.Int32BitsToSingle(points?[v] ?? -1);
+        }
+        var triangles = mesh.Faces.Where(f => f.IndexCount == 3 && f.Indices.All(i => i >= 0 && i < n)).SelectMany(f => f.Indices).ToArray();
+        if (triangles.Length == 0)
+        {
+            return null;
+        }
+        var used = new bool[n];
+        foreach (var i in triangles)
+        {
+            used[i] = true;
+        }
+        var (kept, groupOf) = VertexJoiner.Join(rows, width, used);
+
+        float[] Gather(int offset, int count)
+        {
+            var data = new float[kept.Length * count];
+            for (var k = 0; k < kept.Length; k++)
+            {
+                rows.AsSpan(kept[k] * width + offset, count).CopyTo(data.AsSpan(k * count));
+            }
+            return data;
+        }
+        var at = 0;
+        var attributes = new JsonObject { ["POSITION"] = m_Buffers.AddAccessor(Gather(at, 3), kept.Length, "VEC3", withBounds: true) };
+        at += 3;
+        if (hasNormals) { attributes["NORMAL"] = m_Buffers.AddAccessor(Gather(at, 3), kept.Length, "VEC3"); at += 3; }
+        if (hasUv) { attributes["TEXCOORD_0"] = m_Buffers.AddAccessor(Gather(at, 2), kept.Length, "VEC2"); at += 2; }
+        if (hasColors) { attributes["COLOR_0"] = m_Buffers.AddAccessor(Gather(at, 4), kept.Length, "VEC4"); at += 4; }
+        if (joints is not null)
+        {
+            attributes["JOINTS_0"] = m_Buffers.AddAccessor(Gather(at, 4), kept.Length, "VEC4");
+            attributes["WEIGHTS_0"] = m_Buffers.AddAccessor(Gather(at + 4, 4), kept.Length, "VEC4");
+        }
+        var primitive = new JsonObject
+        {
+            ["attributes"] = attributes,
+            ["indices"] = m_Buffers.AddIndices(Array.ConvertAll(triangles, i => (uint)groupOf[i])),
         };
-        if (mesh.HasNormals)
+        if (shapes.Count > 0)
         {
-            attributes["NORMAL"] = AddAccessor(mesh.Normals.SelectMany(v => Normalized(v.X, v.Y, v.Z)).ToArray(), n, "VEC3");
-        }
-        if (mesh.HasTextureCoords(0))
-        {
-            attributes["TEXCOORD_0"] = AddAccessor(mesh.TextureCoordinateChannels[0].SelectMany(v => new[] { v.X, v.Y }).ToArray(), n, "VEC2");
-        }
-        if (mesh.HasVertexColors(0))
-        {
-            attributes["COLOR_0"] = AddAccessor(mesh.VertexColorChannels[0].SelectMany(c => new[] { c.R, c.G, c.B, c.A }).ToArray(), n, "VEC4");
-        }
-        if (mesh.HasBones)
-        {
-            var node = FindNodeWithMesh(m_Scene.RootNode, m_Scene.Meshes.IndexOf(mesh));
-            var jointNames = node is null ? new List<string>() :
-                JointsOf(node).Where(j => m_NodeByName.ContainsKey(j.Name)).Select(j => j.Name).ToList();
-            var joints = new float[n * 4];
-            var weights = new float[n * 4];
-            var used = new int[n];
-            foreach (var bone in mesh.Bones)
+            primitive["targets"] = new JsonArray(shapes.Select(s => (JsonNode?)new JsonObject
             {
-                var j = jointNames.IndexOf(bone.Name);
-                if (j < 0)
-                {
-                    continue;
-                }
-                foreach (var w in bone.VertexWeights)
-                {
-                    if (w.VertexID >= 0 && w.VertexID < n && used[w.VertexID] < 4)
-                    {
-                        joints[w.VertexID * 4 + used[w.VertexID]] = j;
-                        weights[w.VertexID * 4 + used[w.VertexID]] = w.Weight;
-                        used[w.VertexID]++;
-                    }
-                }
-            }
-            for (var v = 0; v < n; v++)
-            {
-                var sum = weights[v * 4] + weights[v * 4 + 1] + weights[v * 4 + 2] + weights[v * 4 + 3];
-                if (sum <= 0)
-                {
-                    weights[v * 4] = 1;
-                    continue;
-                }
-                for (var k = 0; k < 4; k++)
-                {
-                    weights[v * 4 + k] /= sum;
-                }
-            }
-            attributes["JOINTS_0"] = AddAccessor(joints, n, "VEC4");
-            attributes["WEIGHTS_0"] = AddAccessor(weights, n, "VEC4");
+                ["POSITION"] = m_Buffers.AddAccessor(Offsets(s.Shape, s.Geometry == source?.Geometry ? points : null, kept),
+                    kept.Length, "VEC3", withBounds: true),
+            }).ToArray());
         }
-        var indices = mesh.Faces.Where(f => f.IndexCount == 3).SelectMany(f => f.Indices).Select(i => (uint)i).ToArray();
-        var primitive = new JsonObject { ["attributes"] = attributes, ["indices"] = AddIndices(indices) };
         if (mesh.MaterialIndex >= 0 && mesh.MaterialIndex < m_Scene.MaterialCount)
         {
             primitive["material"] = mesh.MaterialIndex;
@@ -222,20 +279,56 @@ internal sealed class SceneToGlb
         return primitive;
     }
 
-    private static Node? FindNodeWithMesh(Node node, int mesh)
+    // A vertex moves as its control point does; vertices of another geometry, or untraced ones, stay.
+    private static float[] Offsets(FbxBlendShape shape, int[]? points, int[] kept)
     {
-        if (node.MeshIndices.Contains(mesh))
+        var data = new float[kept.Length * 3];
+        if (points is null)
         {
-            return node;
+            return data;
         }
-        foreach (var child in node.Children)
+        for (var k = 0; k < kept.Length; k++)
         {
-            if (FindNodeWithMesh(child, mesh) is { } found)
+            var offset = shape.ControlPointOffsets[points[kept[k]]];
+            (data[k * 3], data[k * 3 + 1], data[k * 3 + 2]) = (offset.X, offset.Y, offset.Z);
+        }
+        return data;
+    }
+
+    /// <summary>Four joints and weights per vertex (joint numbers into the node's skin), weights summing to one.</summary>
+    private static (float[] Joints, float[] Weights) Weights(Mesh mesh, FbxSkinJoint[] bones, List<FbxSkinJoint> skinJoints)
+    {
+        var n = mesh.VertexCount;
+        var joints = new float[n * 4];
+        var weights = new float[n * 4];
+        var used = new int[n];
+        for (var b = 0; b < mesh.BoneCount; b++)
+        {
+            var j = skinJoints.FindIndex(s => s.Node == bones[b].Node);
+            foreach (var w in mesh.Bones[b].VertexWeights)
             {
-                return found;
+                if (w.VertexID >= 0 && w.VertexID < n && used[w.VertexID] < 4)
+                {
+                    joints[w.VertexID * 4 + used[w.VertexID]] = j;
+                    weights[w.VertexID * 4 + used[w.VertexID]] = w.Weight;
+                    used[w.VertexID]++;
+                }
             }
         }
-        return null;
+        for (var v = 0; v < n; v++)
+        {
+            var sum = weights[v * 4] + weights[v * 4 + 1] + weights[v * 4 + 2] + weights[v * 4 + 3];
+            if (!(sum > 0) || !float.IsFinite(sum))
+            {
+                (weights[v * 4], weights[v * 4 + 1], weights[v * 4 + 2], weights[v * 4 + 3]) = (1, 0, 0, 0);
+                continue;
+            }
+            for (var k = 0; k < 4; k++)
+            {
+                weights[v * 4 + k] /= sum;
+            }
+        }
+        return (joints, weights);
     }
 
     private JsonObject WriteMaterial(Material material)
@@ -268,176 +361,99 @@ internal sealed class SceneToGlb
         return json;
     }
 
-    /// <summary>An embedded texture ("*0"), or a file of the same bare name in the model's own folder.</summary>
+    /// <summary>An embedded texture ("*0"), or a file the name leads to inside the model's own folder.</summary>
     private byte[]? FindTexture(string name)
     {
-        if (name.StartsWith('*') && int.TryParse(name.AsSpan(1), out var embedded) && embedded >= 0 && embedded < m_Scene.TextureCount)
+        if (name.StartsWith('*'))
         {
-            var texture = m_Scene.Textures[embedded];
-            return texture.IsCompressed ? texture.CompressedData : null;
+            return int.TryParse(name.AsSpan(1), out var embedded) && embedded >= 0 && embedded < m_Scene.TextureCount &&
+                m_Scene.Textures[embedded].IsCompressed
+                ? m_Scene.Textures[embedded].CompressedData
+                : null;
         }
-        var bare = name.Replace('\\', '/').Split('/').LastOrDefault() ?? "";
-        if (bare.Length == 0 || bare is "." or ".." || bare.Contains('\0') || bare.Contains(':'))
-        {
-            return null;
-        }
-        var path = Path.Combine(m_Folder, bare);
-        return File.Exists(path) && new FileInfo(path).Length < 256L * 1024 * 1024 ? File.ReadAllBytes(path) : null;
+        return m_TextureFinder.Find(name);
     }
 
     private int AddTexture(byte[] bytes)
     {
-        var view = AddView(bytes, target: null);
+        var view = m_Buffers.AddView(bytes, target: null);
         var mime = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? "image/jpeg" : "image/png";
         m_Images.Add(new JsonObject { ["bufferView"] = view, ["mimeType"] = mime });
         m_Textures.Add(new JsonObject { ["source"] = m_Images.Count - 1 });
         return m_Textures.Count - 1;
     }
 
-    private JsonObject WriteAnimation(Animation animation)
+    private JsonObject? WriteAnimation(SampledAnimation animation)
     {
-        var ticks = animation.TicksPerSecond > 0 ? animation.TicksPerSecond : 25.0;
         var channels = new JsonArray();
         var samplers = new JsonArray();
-        void Add(int node, string path, float[] times, float[] values, string type)
+        var input = m_Buffers.AddAccessor(animation.Times, animation.Times.Length, "SCALAR", withBounds: true);
+        void Add(int node, string path, float[] values, string type)
         {
-            if (times.Length == 0)
-            {
-                return;
-            }
             samplers.Add(new JsonObject
             {
-                ["input"] = AddAccessor(times, times.Length, "SCALAR", withBounds: true),
-                ["output"] = AddAccessor(values, times.Length, type),
+                ["input"] = input,
+                ["output"] = m_Buffers.AddAccessor(values, animation.Times.Length, type),
                 ["interpolation"] = "LINEAR",
             });
             channels.Add(new JsonObject { ["sampler"] = samplers.Count - 1, ["target"] = new JsonObject { ["node"] = node, ["path"] = path } });
         }
-        foreach (var channel in animation.NodeAnimationChannels)
+        foreach (var track in animation.Tracks)
         {
-            if (!m_NodeByName.TryGetValue(channel.NodeName ?? "", out var node))
+            if (m_Map.NodeOf(track.Model.Id) is not { } node)
             {
+                Console.Error.WriteLine($"The animation of \"{track.Model.Name}\" is left out: its node is not known.");
                 continue;
             }
-            Add(node, "translation", channel.PositionKeys.Select(k => (float)(k.Time / ticks)).ToArray(),
-                channel.PositionKeys.SelectMany(k => new[] { k.Value.X, k.Value.Y, k.Value.Z }).ToArray(), "VEC3");
-            Add(node, "rotation", channel.RotationKeys.Select(k => (float)(k.Time / ticks)).ToArray(),
-                channel.RotationKeys.SelectMany(k => Normalized(k.Value.X, k.Value.Y, k.Value.Z, k.Value.W)).ToArray(), "VEC4");
-            Add(node, "scale", channel.ScalingKeys.Select(k => (float)(k.Time / ticks)).ToArray(),
-                channel.ScalingKeys.SelectMany(k => new[] { k.Value.X, k.Value.Y, k.Value.Z }).ToArray(), "VEC3");
-        }
-        return new JsonObject { ["name"] = animation.Name ?? "", ["channels"] = channels, ["samplers"] = samplers };
-    }
-
-    private int AddAccessor(float[] data, int count, string type, bool withBounds = false)
-    {
-        var bytes = new byte[data.Length * 4];
-        for (var i = 0; i < data.Length; i++)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), float.IsFinite(data[i]) ? data[i] : 0);
-        }
-        var accessor = new JsonObject
-        {
-            ["bufferView"] = AddView(bytes, target: null),
-            ["componentType"] = 5126,
-            ["count"] = count,
-            ["type"] = type,
-        };
-        if (withBounds && count > 0)
-        {
-            var width = data.Length / count;
-            var min = new JsonArray();
-            var max = new JsonArray();
-            for (var c = 0; c < width; c++)
+            // The samples start from the same transform chain the native importer gave the node at rest.
+            var rest = ToNumerics(node.Transform);
+            if (!Near(FbxTransform.Rest(new FbxProperties(track.Model.Element)), rest))
             {
-                var column = Enumerable.Range(0, count).Select(i => float.IsFinite(data[i * width + c]) ? data[i * width + c] : 0).ToArray();
-                min.Add(column.Min());
-                max.Add(column.Max());
+                Console.Error.WriteLine($"The animation of \"{track.Model.Name}\" is left out: its transform is composed differently.");
+                continue;
             }
-            accessor["min"] = min;
-            accessor["max"] = max;
+            var index = m_NodeIndex[node];
+            Add(index, "translation", track.Translations.SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray(), "VEC3");
+            Add(index, "rotation", track.Rotations.Select(Quaternion.Normalize).SelectMany(q => new[] { q.X, q.Y, q.Z, q.W }).ToArray(), "VEC4");
+            Add(index, "scale", track.Scales.SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray(), "VEC3");
         }
-        m_Accessors.Add(accessor);
-        return m_Accessors.Count - 1;
+        return channels.Count == 0 ? null : new JsonObject { ["name"] = animation.Name, ["channels"] = channels, ["samplers"] = samplers };
     }
 
-    private int AddIndices(uint[] indices)
+    private static bool Near(Matrix4x4 a, Matrix4x4 b)
     {
-        var bytes = new byte[indices.Length * 4];
-        for (var i = 0; i < indices.Length; i++)
+        var scale = 1f;
+        var difference = 0f;
+        for (var r = 0; r < 4; r++)
         {
-            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), indices[i]);
+            for (var c = 0; c < 4; c++)
+            {
+                scale = MathF.Max(scale, MathF.Abs(b[r, c]));
+                difference = MathF.Max(difference, MathF.Abs(a[r, c] - b[r, c]));
+            }
         }
-        m_Accessors.Add(new JsonObject
-        {
-            ["bufferView"] = AddView(bytes, target: 34963),
-            ["componentType"] = 5125,
-            ["count"] = indices.Length,
-            ["type"] = "SCALAR",
-        });
-        return m_Accessors.Count - 1;
-    }
-
-    private int AddView(byte[] bytes, int? target)
-    {
-        var offset = m_Bin.Length;
-        m_Bin.Write(bytes);
-        while (m_Bin.Length % 4 != 0)
-        {
-            m_Bin.WriteByte(0);
-        }
-        var view = new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = bytes.Length };
-        if (target is { } t)
-        {
-            view["target"] = t;
-        }
-        m_BufferViews.Add(view);
-        return m_BufferViews.Count - 1;
-    }
-
-    private static byte[] Pack(byte[] json, byte[] bin)
-    {
-        var jsonPadded = (json.Length + 3) / 4 * 4;
-        var total = 12 + 8 + jsonPadded + (bin.Length > 0 ? 8 + bin.Length : 0);
-        var glb = new byte[total];
-        BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)jsonPadded);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A);
-        json.CopyTo(glb, 20);
-        for (var i = 20 + json.Length; i < 20 + jsonPadded; i++)
-        {
-            glb[i] = (byte)' ';
-        }
-        if (bin.Length > 0)
-        {
-            var at = 20 + jsonPadded;
-            BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at), (uint)bin.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at + 4), 0x004E4942);
-            bin.CopyTo(glb, at + 8);
-        }
-        return glb;
+        return difference <= 1e-4f * scale;
     }
 
     // Native matrices are row-major with column vectors; System.Numerics uses row vectors, so they are transposed.
-    private static Matrix4x4 ToNumerics(Assimp.Matrix4x4 m) => new(
+    public static Matrix4x4 ToNumerics(Assimp.Matrix4x4 m) => new(
         m.A1, m.B1, m.C1, m.D1,
         m.A2, m.B2, m.C2, m.D2,
         m.A3, m.B3, m.C3, m.D3,
         m.A4, m.B4, m.C4, m.D4);
 
     // glTF stores matrices column by column for column vectors: the rows of the row-vector matrix, in order.
-    private static float[] Flatten(Matrix4x4 m) => new[]
-    {
+    private static float[] Flatten(Matrix4x4 m) =>
+    [
         m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44,
-    };
+    ];
 
-    private static JsonArray Matrix(Matrix4x4 m) => new(Flatten(m).Select(v => (JsonNode?)(float.IsFinite(v) ? v : 0)).ToArray());
+    private static JsonArray Matrix(Matrix4x4 m) => new(Flatten(m).Select(v => (JsonNode?)v).ToArray());
 
-    private static float[] Normalized(params float[] v)
+    private static Vector3 Normalized(Vector3D v)
     {
-        var length = MathF.Sqrt(v.Sum(x => x * x));
-        return length > 1e-8f && float.IsFinite(length) ? v.Select(x => x / length).ToArray() : v.Length == 4 ? new[] { 0f, 0, 0, 1 } : new[] { 0f, 0, 1 };
+        var n = new Vector3(v.X, v.Y, v.Z);
+        var length = n.Length();
+        return length > 1e-8f && float.IsFinite(length) ? n / length : Vector3.UnitZ;
     }
 }

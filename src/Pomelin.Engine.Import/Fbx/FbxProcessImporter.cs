@@ -1,18 +1,25 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Pomelin.Engine.Import.Fbx;
 
 /// <summary>
 /// Runs the FBX importer program (Pomelin.FbxImport) on an FBX file in a child process with a time-out and an
 /// address-space limit, and returns the GLB it wrote. A native crash, a hang or a runaway allocation on a hostile
-/// file ends the child, never the app; each is reported as <see cref="ImportFailureReason.FbxImportFailed"/>.
+/// file ends the child, never the app. Each failure of the child is reported as
+/// <see cref="ImportFailureReason.FbxUnreadable"/> with its cause (the child's own reason when it refused the file);
+/// a program that is missing or does not start is <see cref="ImportFailureReason.FbxImportFailed"/>.
 /// </summary>
 internal static class FbxProcessImporter
 {
     private const string ProgramName = "Pomelin.FbxImport.dll";
+
+    // The child's exit code for a file it read and refused; its reason is the last line of its error output.
+    private const int RefusedExitCode = 3;
+
+    // A reason longer than this is cut: it is shown in a dialog.
+    private const int MaxReasonLength = 300;
 
     /// <summary>Where the build puts the program: a folder of its own beside this assembly.</summary>
     public static string DefaultProgramPath => Path.Combine(AppContext.BaseDirectory, "fbximport", ProgramName);
@@ -71,8 +78,19 @@ internal static class FbxProcessImporter
         }
         using (process)
         {
-            var errors = new StringBuilder();
-            process.ErrorDataReceived += (_, e) => { lock (errors) { if (errors.Length < 4000) errors.AppendLine(e.Data); } };
+            // Only the last line is kept: earlier lines are warnings, however many the file causes.
+            var gate = new object();
+            string? lastLine = null;
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (!string.IsNullOrWhiteSpace(e.Data))
+                {
+                    lock (gate)
+                    {
+                        lastLine = e.Data;
+                    }
+                }
+            };
             process.OutputDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
@@ -85,19 +103,21 @@ internal static class FbxProcessImporter
                     Kill(process);
                     File.Delete(output);
                     cancel.ThrowIfCancellationRequested();
-                    throw Failed($"The FBX importer took longer than {options.Limits.FbxTimeout.TotalSeconds:0} s and was stopped.");
+                    throw Unreadable($"reading it took longer than {options.Limits.FbxTimeout.TotalSeconds:0} s.");
                 }
             }
             process.WaitForExit();
             if (process.ExitCode != 0 || !File.Exists(output))
             {
                 File.Delete(output);
-                string text;
-                lock (errors)
+                string? line;
+                lock (gate)
                 {
-                    text = errors.ToString().Trim();
+                    line = lastLine;
                 }
-                throw Failed($"The FBX importer could not read the file (exit code {process.ExitCode}){(text.Length > 0 ? ": " + text : ".")}");
+                throw Unreadable(process.ExitCode == RefusedExitCode && Shown(line) is { } reason
+                    ? reason
+                    : $"the importer stopped without finishing it (exit code {process.ExitCode}).");
             }
         }
         return output;
@@ -125,5 +145,19 @@ internal static class FbxProcessImporter
         return host is not null && File.Exists(host) ? host : "dotnet";
     }
 
+    /// <summary>The line without control characters and cut to a length a dialog can show.</summary>
+    private static string? Shown(string? line)
+    {
+        if (line is null)
+        {
+            return null;
+        }
+        var clean = new string(line.Trim().Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return clean.Length <= MaxReasonLength ? clean : clean[..MaxReasonLength] + "…";
+    }
+
     private static ModelImportException Failed(string message) => new(ImportFailureReason.FbxImportFailed, message);
+
+    private static ModelImportException Unreadable(string reason) =>
+        new(ImportFailureReason.FbxUnreadable, "This FBX file could not be read: " + reason) { Detail = reason };
 }

@@ -377,6 +377,9 @@ public static class ScriptLocalization
 
     public static class Error
     {
+        /// <summary>Error/AvatarLoadFbxUnreadable</summary>
+        public static string AvatarLoadFbxUnreadable =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/AvatarLoadFbxUnreadable");
         /// <summary>Error/AvatarLoadInvalidUrl</summary>
         public static string AvatarLoadInvalidUrl =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/AvatarLoadInvalidUrl");

@@ -44,6 +44,23 @@ public sealed class FbxImportTests : IDisposable
         Assert.Equal(1f, root.LocalScale.Y, 3);
     }
 
+    [AssetFact]
+    public void Blend_shapes_become_named_morph_targets()
+    {
+        var model = ModelFileReader.Read(TestAssets.PathOf("fbx/maya_blend_shape_cube_7700_binary.fbx"), Options);
+
+        var mesh = Assert.Single(model.Meshes);
+        Assert.Equal(["Squish.TopH", "Squish.TopV"], mesh.MorphTargets.Select(t => t.Name));
+        foreach (var target in mesh.MorphTargets)
+        {
+            Assert.Equal(mesh.VertexCount, target.DeltaPositions.Length);
+            // Each shape moves the top of the cube and leaves its bottom where it is.
+            Assert.Contains(target.DeltaPositions, d => d.Length() > 0.001f);
+            Assert.All(mesh.Positions.Zip(target.DeltaPositions).Where(p => p.First.Y < mesh.Positions.Max(q => q.Y) - 0.001f),
+                p => Assert.Equal(0f, p.Second.Length(), 5));
+        }
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { (byte)'K', (byte)'a', (byte)'y', (byte)'d', (byte)'a', (byte)'r', (byte)'a' })]
@@ -55,7 +72,11 @@ public sealed class FbxImportTests : IDisposable
 
         var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(path, Options));
 
-        Assert.Equal(ImportFailureReason.FbxImportFailed, e.Reason);
+        // The child's own reason, one line, not a generic text.
+        Assert.Equal(ImportFailureReason.FbxUnreadable, e.Reason);
+        Assert.False(string.IsNullOrWhiteSpace(e.Detail));
+        Assert.DoesNotContain('\n', e.Detail);
+        Assert.DoesNotContain("exit code", e.Detail);
     }
 
     [AssetTheory]
@@ -70,7 +91,8 @@ public sealed class FbxImportTests : IDisposable
         var e = Assert.Throws<ModelImportException>(() =>
             ModelFileReader.Read(TestAssets.PathOf(Rig), Options with { Limits = limits }));
 
-        Assert.Equal(ImportFailureReason.FbxImportFailed, e.Reason);
+        Assert.Equal(ImportFailureReason.FbxUnreadable, e.Reason);
+        Assert.NotNull(e.Detail);
     }
 
     [Fact]

@@ -4,29 +4,34 @@ using Pomelin.Engine.Rendering;
 namespace Pomelin.Import.Tests.Fbx;
 
 /// <summary>
-/// FBX textures are found by bare file name in the model's own folder, whatever path the file names; a texture that
-/// is not there leaves the material as the loading material. Units become metres (centimetres here).
+/// An FBX texture is looked for as its path is written (relative, with either slash), then beside the model, then by
+/// file name in the model's subfolders, never outside the model's folder; a texture that is not found leaves the
+/// material as the loading material. Units become metres (centimetres here).
 /// </summary>
 public sealed class FbxTextureTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("pomelin-fbx-tex-").FullName;
 
     [Theory]
-    [InlineData("skin.png", true)]
-    [InlineData("textures/skin.png", false)]
-    [InlineData(null, false)]
-    public void Textures_are_found_by_bare_name_in_the_model_folder_only(string? placeAt, bool found)
+    [InlineData(@"texture\bake\body.png", "texture/bake/body.png", true)]
+    [InlineData("texture/bake/body.png", "texture/bake/body.png", true)]
+    [InlineData(@"C:\Users\someone\maps\body.png", "body.png", true)]
+    [InlineData(@"maps\body.png", "texture/bake/body.png", true)]
+    [InlineData(@"..\body.png", "../body.png", false)]
+    [InlineData("/tmp/body.png", "../body.png", false)]
+    [InlineData(@"texture\bake\body.png", null, false)]
+    public void Textures_are_found_inside_the_model_folder_only(string written, string? placeAt, bool found)
     {
         var modelFolder = Path.Combine(m_Folder, "model");
         Directory.CreateDirectory(modelFolder);
         if (placeAt is not null)
         {
-            var target = Path.Combine(modelFolder, placeAt);
+            var target = Path.GetFullPath(Path.Combine(modelFolder, placeAt));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, new Texture2D(4, 4).EncodeToPng());
         }
         var path = Path.Combine(modelFolder, "quad.fbx");
-        File.WriteAllText(path, QuadFbx);
+        File.WriteAllText(path, QuadFbx.Replace("TEXTURE_PATH", written));
 
         var model = ModelFileReader.Read(path, new ModelImportOptions { TemporaryFolder = Path.Combine(m_Folder, "temp") });
 
@@ -43,27 +48,26 @@ public sealed class FbxTextureTests : IDisposable
         Assert.Equal(0.01f, model.Nodes[model.RootNodes[0]].LocalScale.X, 4);
     }
 
+    [Fact]
+    public void A_link_leading_out_of_the_model_folder_is_not_followed()
+    {
+        var modelFolder = Path.Combine(m_Folder, "model");
+        Directory.CreateDirectory(Path.Combine(modelFolder, "texture"));
+        var outside = Path.Combine(m_Folder, "private.png");
+        File.WriteAllBytes(outside, new Texture2D(4, 4).EncodeToPng());
+        File.CreateSymbolicLink(Path.Combine(modelFolder, "texture", "body.png"), outside);
+        var path = Path.Combine(modelFolder, "quad.fbx");
+        File.WriteAllText(path, QuadFbx.Replace("TEXTURE_PATH", @"texture\body.png"));
+
+        var model = ModelFileReader.Read(path, new ModelImportOptions { TemporaryFolder = Path.Combine(m_Folder, "temp") });
+
+        Assert.True(Assert.Single(model.Materials).IsLoadingMaterial);
+    }
+
     public void Dispose() => Directory.Delete(m_Folder, recursive: true);
 
-    // A one-quad ASCII FBX whose material's texture is named by an absolute path of another machine.
-    private const string QuadFbx = """
-        ; FBX 7.4.0 project file
-        FBXHeaderExtension:  {
-            FBXHeaderVersion: 1003
-            FBXVersion: 7400
-        }
-        GlobalSettings:  {
-            Version: 1000
-            Properties70:  {
-                P: "UpAxis", "int", "Integer", "",1
-                P: "UpAxisSign", "int", "Integer", "",1
-                P: "FrontAxis", "int", "Integer", "",2
-                P: "FrontAxisSign", "int", "Integer", "",1
-                P: "CoordAxis", "int", "Integer", "",0
-                P: "CoordAxisSign", "int", "Integer", "",1
-                P: "UnitScaleFactor", "double", "Number", "",1
-            }
-        }
+    // A one-quad ASCII FBX whose material's texture is named TEXTURE_PATH.
+    private const string QuadFbx = AsciiFbxHeader.Text + """
         Objects:  {
             Geometry: 100, "Geometry::Quad", "Mesh" {
                 Vertices: *12 {
@@ -122,8 +126,8 @@ public sealed class FbxTextureTests : IDisposable
                 Type: "TextureVideoClip"
                 Version: 202
                 TextureName: "Texture::SkinTex"
-                FileName: "C:\Users\someone\textures\skin.png"
-                RelativeFilename: "textures\skin.png"
+                FileName: "TEXTURE_PATH"
+                RelativeFilename: "TEXTURE_PATH"
             }
         }
         Connections:  {

@@ -16,6 +16,7 @@ public sealed class TermDataTests
         { "AvatarSetting/DisplayingLimitedNumberOfAvatars", new object[] { 40, 36 } },
         { "Account/AccountResendCodeOnSuccess", new object[] { "someone@example.com" } },
         { "Error/AvatarLoadMissingMandatoryBonesAddInfo", new object[] { 2, "Hips, Spine" } },
+        { "Error/AvatarLoadFbxUnreadable", new object[] { "unexpected end of file" } },
         { "Motion/SetMotionPackagetoMotionCircleText", new object[] { "<color=#2CAEC4>Dance</color>" } },
     };
 
@@ -38,7 +39,7 @@ public sealed class TermDataTests
     [InlineData("Account", 18)]
     [InlineData("AvatarSetting", 93)]
     [InlineData("Common", 6)]
-    [InlineData("Error", 18)]
+    [InlineData("Error", 19)]
     [InlineData("HelpScreen", 8)]
     [InlineData("Motion", 13)]
     [InlineData("Play", 52)]

@@ -128,6 +128,12 @@ public sealed class ModelFileLoader : BaseLoader
         {
             return (ScriptLocalization.Error.AvatarLoadNoProperExtensions, NoProperExtensionsCode);
         }
+        // A retry cannot help a file the FBX importer refused: the text says why instead.
+        var importError = error as ModelImportException ?? error.InnerException as ModelImportException;
+        if (importError is { Reason: ImportFailureReason.FbxUnreadable, Detail: { } detail })
+        {
+            return (string.Format(ScriptLocalization.Error.AvatarLoadFbxUnreadable, detail), ImportErrorCode);
+        }
         return (ScriptLocalization.Error.AvatarLoadUnexpected, ImportErrorCode);
     }
 

@@ -49,6 +49,23 @@ public sealed class ModelFileLoaderTests : IDisposable
             new ModelImportException(ImportFailureReason.NoModelInArchive, ModelImportException.NoModelInArchiveMessage)));
         Assert.Equal((ScriptLocalization.Error.AvatarLoadUnexpected, "E001-10002"),
             ModelFileLoader.Describe(new ModelImportException(ImportFailureReason.InvalidGltf, "bad")));
+        Assert.Equal((string.Format(ScriptLocalization.Error.AvatarLoadFbxUnreadable, "no geometry"), "E001-10002"),
+            ModelFileLoader.Describe(new ModelImportException(ImportFailureReason.FbxUnreadable, "x") { Detail = "no geometry" }));
+    }
+
+    [Fact]
+    public void An_fbx_the_importer_refuses_shows_its_reason_instead_of_the_retry_text()
+    {
+        File.WriteAllText(Path.Combine(m_Scene.DataFolder, "broken.fbx"), "not an fbx file");
+
+        var (root, _) = m_Scene.Load(new ModelFileLoader(), new TestRecord { AvatarId = "a", FilePath = "broken.fbx" });
+
+        Assert.Null(root);
+        var shown = Assert.Single(m_Scene.Errors);
+        var prefix = string.Format(ScriptLocalization.Error.AvatarLoadFbxUnreadable, "");
+        Assert.StartsWith(prefix, shown);
+        Assert.EndsWith("(E001-10002)", shown);
+        Assert.True(shown.Length > prefix.Length + "(E001-10002)".Length, shown);
     }
 
     [Fact]
