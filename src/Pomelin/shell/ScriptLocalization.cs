@@ -682,4 +682,44 @@ public static class ScriptLocalization
         public static string StoredDataUnreadable =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Splash/StoredDataUnreadable");
     }
+
+    public static class Storage
+    {
+        /// <summary>Storage/CannotCreateFolder</summary>
+        public static string CannotCreateFolder =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/CannotCreateFolder");
+        /// <summary>Storage/CannotRead</summary>
+        public static string CannotRead =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/CannotRead");
+        /// <summary>Storage/CannotSave</summary>
+        public static string CannotSave =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/CannotSave");
+        /// <summary>Storage/ContinueWithoutSaving</summary>
+        public static string ContinueWithoutSaving =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/ContinueWithoutSaving");
+        /// <summary>Storage/Full</summary>
+        public static string Full =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/Full");
+        /// <summary>Storage/GoOnWithDefaults</summary>
+        public static string GoOnWithDefaults =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/GoOnWithDefaults");
+        /// <summary>Storage/GoOnWithoutSaving</summary>
+        public static string GoOnWithoutSaving =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/GoOnWithoutSaving");
+        /// <summary>Storage/NoPermission</summary>
+        public static string NoPermission =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/NoPermission");
+        /// <summary>Storage/NotAFolder</summary>
+        public static string NotAFolder =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/NotAFolder");
+        /// <summary>Storage/OtherCause</summary>
+        public static string OtherCause =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/OtherCause");
+        /// <summary>Storage/Quit</summary>
+        public static string Quit =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/Quit");
+        /// <summary>Storage/ReadOnly</summary>
+        public static string ReadOnly =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/ReadOnly");
+    }
 }
