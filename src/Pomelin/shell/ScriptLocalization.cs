@@ -431,6 +431,42 @@ public static class ScriptLocalization
         /// <summary>Error/WebAppUnexpected</summary>
         public static string WebAppUnexpected =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/WebAppUnexpected");
+        /// <summary>Error/StorageCannotCreateFolder</summary>
+        public static string StorageCannotCreateFolder =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageCannotCreateFolder");
+        /// <summary>Error/StorageCannotRead</summary>
+        public static string StorageCannotRead =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageCannotRead");
+        /// <summary>Error/StorageCannotSave</summary>
+        public static string StorageCannotSave =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageCannotSave");
+        /// <summary>Error/StorageContinueWithoutSaving</summary>
+        public static string StorageContinueWithoutSaving =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageContinueWithoutSaving");
+        /// <summary>Error/StorageFull</summary>
+        public static string StorageFull =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageFull");
+        /// <summary>Error/StorageGoOnWithDefaults</summary>
+        public static string StorageGoOnWithDefaults =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageGoOnWithDefaults");
+        /// <summary>Error/StorageGoOnWithoutSaving</summary>
+        public static string StorageGoOnWithoutSaving =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageGoOnWithoutSaving");
+        /// <summary>Error/StorageNoPermission</summary>
+        public static string StorageNoPermission =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageNoPermission");
+        /// <summary>Error/StorageNotAFolder</summary>
+        public static string StorageNotAFolder =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageNotAFolder");
+        /// <summary>Error/StorageOtherCause</summary>
+        public static string StorageOtherCause =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageOtherCause");
+        /// <summary>Error/StorageQuit</summary>
+        public static string StorageQuit =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageQuit");
+        /// <summary>Error/StorageReadOnly</summary>
+        public static string StorageReadOnly =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageReadOnly");
     }
 
     public static class HelpScreen
@@ -681,45 +717,5 @@ public static class ScriptLocalization
         /// <summary>Splash/StoredDataUnreadable</summary>
         public static string StoredDataUnreadable =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Splash/StoredDataUnreadable");
-    }
-
-    public static class Storage
-    {
-        /// <summary>Storage/CannotCreateFolder</summary>
-        public static string CannotCreateFolder =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/CannotCreateFolder");
-        /// <summary>Storage/CannotRead</summary>
-        public static string CannotRead =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/CannotRead");
-        /// <summary>Storage/CannotSave</summary>
-        public static string CannotSave =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/CannotSave");
-        /// <summary>Storage/ContinueWithoutSaving</summary>
-        public static string ContinueWithoutSaving =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/ContinueWithoutSaving");
-        /// <summary>Storage/Full</summary>
-        public static string Full =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/Full");
-        /// <summary>Storage/GoOnWithDefaults</summary>
-        public static string GoOnWithDefaults =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/GoOnWithDefaults");
-        /// <summary>Storage/GoOnWithoutSaving</summary>
-        public static string GoOnWithoutSaving =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/GoOnWithoutSaving");
-        /// <summary>Storage/NoPermission</summary>
-        public static string NoPermission =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/NoPermission");
-        /// <summary>Storage/NotAFolder</summary>
-        public static string NotAFolder =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/NotAFolder");
-        /// <summary>Storage/OtherCause</summary>
-        public static string OtherCause =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/OtherCause");
-        /// <summary>Storage/Quit</summary>
-        public static string Quit =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/Quit");
-        /// <summary>Storage/ReadOnly</summary>
-        public static string ReadOnly =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("Storage/ReadOnly");
     }
 }

@@ -88,9 +88,9 @@ public sealed class StorageFaultDialog : Singleton<StorageFaultDialog>
 
     public static string TitleOf(StorageFault fault) => fault.Access switch
     {
-        StorageAccess.CreateFolder => ScriptLocalization.Storage.CannotCreateFolder,
-        StorageAccess.Read => ScriptLocalization.Storage.CannotRead,
-        _ => ScriptLocalization.Storage.CannotSave,
+        StorageAccess.CreateFolder => ScriptLocalization.Error.StorageCannotCreateFolder,
+        StorageAccess.Read => ScriptLocalization.Error.StorageCannotRead,
+        _ => ScriptLocalization.Error.StorageCannotSave,
     };
 
     /// <summary>The folder, the cause and the way out, one to a paragraph.</summary>
@@ -98,15 +98,15 @@ public sealed class StorageFaultDialog : Singleton<StorageFaultDialog>
     {
         var cause = fault.Reason switch
         {
-            StorageFaultReason.Full => ScriptLocalization.Storage.Full,
-            StorageFaultReason.ReadOnly => ScriptLocalization.Storage.ReadOnly,
-            StorageFaultReason.NoPermission => ScriptLocalization.Storage.NoPermission,
-            StorageFaultReason.NotAFolder => ScriptLocalization.Storage.NotAFolder,
-            _ => string.Format(ScriptLocalization.Storage.OtherCause, fault.Detail),
+            StorageFaultReason.Full => ScriptLocalization.Error.StorageFull,
+            StorageFaultReason.ReadOnly => ScriptLocalization.Error.StorageReadOnly,
+            StorageFaultReason.NoPermission => ScriptLocalization.Error.StorageNoPermission,
+            StorageFaultReason.NotAFolder => ScriptLocalization.Error.StorageNotAFolder,
+            _ => string.Format(ScriptLocalization.Error.StorageOtherCause, fault.Detail),
         };
         var wayOut = fault.Access == StorageAccess.Read
-            ? ScriptLocalization.Storage.GoOnWithDefaults
-            : ScriptLocalization.Storage.GoOnWithoutSaving;
+            ? ScriptLocalization.Error.StorageGoOnWithDefaults
+            : ScriptLocalization.Error.StorageGoOnWithoutSaving;
         return fault.Folder + "\n" + cause + "\n\n" + wayOut;
     }
 
@@ -140,8 +140,8 @@ public sealed class StorageFaultDialog : Singleton<StorageFaultDialog>
         {
             var dialog = Dialog.Instance ?? throw new OperationCanceledException("the app is quitting");
             await dialog.Show(MessageOf(fault), TitleOf(fault),
-                new DialogButtonProperty(ScriptLocalization.Storage.ContinueWithoutSaving),
-                new DialogButtonProperty(ScriptLocalization.Storage.Quit, Application.Quit));
+                new DialogButtonProperty(ScriptLocalization.Error.StorageContinueWithoutSaving),
+                new DialogButtonProperty(ScriptLocalization.Error.StorageQuit, Application.Quit));
         }
         catch (OperationCanceledException) when (!Application.IsQuitting)
         {

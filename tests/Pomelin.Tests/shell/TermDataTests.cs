@@ -17,6 +17,7 @@ public sealed class TermDataTests
         { "Account/AccountResendCodeOnSuccess", new object[] { "someone@example.com" } },
         { "Error/AvatarLoadMissingMandatoryBonesAddInfo", new object[] { 2, "Hips, Spine" } },
         { "Motion/SetMotionPackagetoMotionCircleText", new object[] { "<color=#2CAEC4>Dance</color>" } },
+        { "Error/StorageOtherCause", new object[] { "Input/output error" } },
     };
 
     [Fact]
@@ -38,7 +39,7 @@ public sealed class TermDataTests
     [InlineData("Account", 18)]
     [InlineData("AvatarSetting", 93)]
     [InlineData("Common", 6)]
-    [InlineData("Error", 18)]
+    [InlineData("Error", 30)]
     [InlineData("HelpScreen", 8)]
     [InlineData("Motion", 13)]
     [InlineData("Play", 52)]

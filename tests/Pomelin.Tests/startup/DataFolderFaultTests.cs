@@ -30,7 +30,7 @@ public sealed class DataFolderFaultTests
         var message = DialogMessage(app);
         Assert.StartsWith(folder + "\n", message);
         Assert.Contains(cause, message);
-        app.Driver.Click(app.Driver.FindByText(ScriptLocalization.Storage.ContinueWithoutSaving).Transform.Parent!.GameObject);
+        app.Driver.Click(app.Driver.FindByText(ScriptLocalization.Error.StorageContinueWithoutSaving).Transform.Parent!.GameObject);
     }
 
     /// <summary>After the fault dialog: the terms on a first run, then play, and the dialog never again.</summary>
@@ -65,12 +65,12 @@ public sealed class DataFolderFaultTests
         if (obstacle == "a file where the data folder should be")
         {
             File.WriteAllText(app.DataFolder, "in the way");
-            (title, cause) = (ScriptLocalization.Storage.CannotCreateFolder, ScriptLocalization.Storage.NotAFolder);
+            (title, cause) = (ScriptLocalization.Error.StorageCannotCreateFolder, ScriptLocalization.Error.StorageNotAFolder);
         }
         else
         {
             Directory.CreateDirectory(SettingsFile(app));
-            (title, cause) = (ScriptLocalization.Storage.CannotRead, "unable to open database file");
+            (title, cause) = (ScriptLocalization.Error.StorageCannotRead, "unable to open database file");
         }
 
         app.Start();
@@ -97,8 +97,8 @@ public sealed class DataFolderFaultTests
         File.WriteAllText(app.DataFolder, "in the way");
 
         app.Start();
-        app.RunUntil(() => LabelsReading(ScriptLocalization.Storage.CannotCreateFolder) == 1);
-        app.Driver.Click(app.Driver.FindByText(ScriptLocalization.Storage.Quit).Transform.Parent!.GameObject);
+        app.RunUntil(() => LabelsReading(ScriptLocalization.Error.StorageCannotCreateFolder) == 1);
+        app.Driver.Click(app.Driver.FindByText(ScriptLocalization.Error.StorageQuit).Transform.Parent!.GameObject);
 
         Assert.True(Application.IsQuitting);
         Assert.Equal(0, LabelsReading(ScriptLocalization.Splash.AgreeTermsBody));
@@ -116,14 +116,14 @@ public sealed class DataFolderFaultTests
         disk.MakeReadOnly();
 
         app.Start();
-        ContinueWithoutSaving(app, ScriptLocalization.Storage.CannotSave, app.DataFolder, ScriptLocalization.Storage.ReadOnly);
+        ContinueWithoutSaving(app, ScriptLocalization.Error.StorageCannotSave, app.DataFolder, ScriptLocalization.Error.StorageReadOnly);
         // The terms agreed in the first run are read, so they are not asked again.
-        GoOnIntoPlay(app, ScriptLocalization.Storage.CannotSave, firstRun: false);
+        GoOnIntoPlay(app, ScriptLocalization.Error.StorageCannotSave, firstRun: false);
         Assert.Equal(2, UserSettingRepository.Instance!.UserSetting!.UserSettingSpeed);
         UserSettingRepository.Instance.SetUserSettingSpeed(3);
         app.Host.Advance(1000);
 
-        Assert.Equal(0, LabelsReading(ScriptLocalization.Storage.CannotSave));
+        Assert.Equal(0, LabelsReading(ScriptLocalization.Error.StorageCannotSave));
         Assert.Equal(3, UserSettingRepository.Instance.UserSetting.UserSettingSpeed);
         app.Restart();
         Assert.Equal(2, StoredSpeed(SettingsFile(app)));
@@ -137,8 +137,8 @@ public sealed class DataFolderFaultTests
         disk.Fill();
 
         app.Start();
-        ContinueWithoutSaving(app, ScriptLocalization.Storage.CannotSave, app.DataFolder, ScriptLocalization.Storage.Full);
-        GoOnIntoPlay(app, ScriptLocalization.Storage.CannotSave, firstRun: true);
+        ContinueWithoutSaving(app, ScriptLocalization.Error.StorageCannotSave, app.DataFolder, ScriptLocalization.Error.StorageFull);
+        GoOnIntoPlay(app, ScriptLocalization.Error.StorageCannotSave, firstRun: true);
 
         Assert.True(UserSettingRepository.Instance!.UserSetting!.HasAgreementToTerms);
     }
@@ -152,12 +152,12 @@ public sealed class DataFolderFaultTests
         disk.Fill();
 
         UserSettingRepository.Instance!.SetUserSettingSpeed(2);
-        ContinueWithoutSaving(app, ScriptLocalization.Storage.CannotSave, app.DataFolder, ScriptLocalization.Storage.Full);
+        ContinueWithoutSaving(app, ScriptLocalization.Error.StorageCannotSave, app.DataFolder, ScriptLocalization.Error.StorageFull);
         UserSettingRepository.Instance.SetUserSettingSpeed(3);
         app.Host.Advance(2000);
 
         Assert.True(RunningApp.InPlay());
-        Assert.Equal(0, LabelsReading(ScriptLocalization.Storage.CannotSave));
+        Assert.Equal(0, LabelsReading(ScriptLocalization.Error.StorageCannotSave));
         Assert.Equal(3, UserSettingRepository.Instance.UserSetting!.UserSettingSpeed);
         app.Restart();
         disk.Free();
@@ -180,12 +180,12 @@ public sealed class DataFolderFaultTests
         using var holdsTheLock = other.BeginTransaction(deferred: false);
 
         UserSettingRepository.Instance!.SetUserSettingSpeed(2);
-        ContinueWithoutSaving(app, ScriptLocalization.Storage.CannotSave, app.DataFolder, "database is locked");
+        ContinueWithoutSaving(app, ScriptLocalization.Error.StorageCannotSave, app.DataFolder, "database is locked");
         holdsTheLock.Rollback();
         UserSettingRepository.Instance.SetUserSettingSpeed(3);
         app.Host.Advance(2000);
 
-        Assert.Equal(0, LabelsReading(ScriptLocalization.Storage.CannotSave));
+        Assert.Equal(0, LabelsReading(ScriptLocalization.Error.StorageCannotSave));
         Assert.Equal(3, UserSettingRepository.Instance.UserSetting!.UserSettingSpeed);
         app.Restart();
         Assert.Equal(1, StoredSpeed(SettingsFile(app)));

@@ -40,10 +40,10 @@ public sealed class DataFolderFaultWindowTests
             host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, $"storage-fault-{tag}.png"));
 
             var texts = EngineObject.FindObjectsByType<Label>().Select(l => l.Text).ToList();
-            Assert.Contains(ScriptLocalization.Storage.CannotCreateFolder, texts);
-            Assert.Contains(texts, t => t.StartsWith(data + "\n" + ScriptLocalization.Storage.NotAFolder, StringComparison.Ordinal));
-            Assert.Contains(ScriptLocalization.Storage.ContinueWithoutSaving, texts);
-            Assert.Contains(ScriptLocalization.Storage.Quit, texts);
+            Assert.Contains(ScriptLocalization.Error.StorageCannotCreateFolder, texts);
+            Assert.Contains(texts, t => t.StartsWith(data + "\n" + ScriptLocalization.Error.StorageNotAFolder, StringComparison.Ordinal));
+            Assert.Contains(ScriptLocalization.Error.StorageContinueWithoutSaving, texts);
+            Assert.Contains(ScriptLocalization.Error.StorageQuit, texts);
         }
         finally
         {
