@@ -7,8 +7,11 @@ public static class ProtectedStoreFactory
 {
     public const string SessionBusVariable = "DBUS_SESSION_BUS_ADDRESS";
 
-    /// <summary>The fallback file's folder: "protected" in the persistent-data folder.</summary>
-    public static string DefaultFallbackFolder => Path.Combine(AppFolders.PersistentDataPath, "protected");
+    /// <summary>
+    /// The fallback file's folder: "protected" in the persistent-data folder. Naming it makes nothing: the store makes
+    /// it, with its own mode, at the first write, and a data folder that cannot be made fails there as a store error.
+    /// </summary>
+    public static string DefaultFallbackFolder => Path.Combine(AppFolders.Layout.PersistentDataPath, "protected");
 
     /// <summary>The private file in <see cref="DefaultFallbackFolder"/>: where secrets go when the keyring cannot keep them.</summary>
     public static FileProtectedStore CreateFileStore() => new(DefaultFallbackFolder);

@@ -30,38 +30,32 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <see cref="PreferencesException"/> whose <see cref="PreferencesException.IsDamaged"/> is set.
     /// </summary>
     public SqlitePreferences(string filePath)
+        : this(filePath, readOnly: false)
+    {
+    }
+
+    private SqlitePreferences(string filePath, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         m_FilePath = Path.GetFullPath(filePath);
-
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = m_FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // One connection for the store's lifetime; a pool would keep the file open after Dispose.
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutSeconds,
-        }.ToString();
-        m_Connection = new SqliteConnection(connectionString);
-
+        SqliteConnection? connection = null;
         try
         {
-            m_Connection.Open();
-            Execute($"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000};");
-            using (var command = Command("PRAGMA journal_mode = WAL;"))
+            connection = readOnly ? OpenForReading(m_FilePath) : Connect(m_FilePath, SqliteOpenMode.ReadWriteCreate);
+            m_Connection = connection;
+            if (readOnly)
             {
-                var mode = command.ExecuteScalar() as string;
-                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                {
-                    throw new InvalidOperationException($"the file stays in journal mode \"{mode}\"");
-                }
+                RequireTable();
             }
-            Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);");
+            else
+            {
+                Prepare();
+            }
             CheckIntegrity();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidDataException)
         {
-            m_Connection.Dispose();
+            connection?.Dispose();
             var damaged = e is InvalidDataException ||
                           (e is SqliteException sqlite && (sqlite.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase);
             throw new PreferencesException($"The preferences file {m_FilePath} cannot be opened: {e.Message}", e)
@@ -70,6 +64,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             };
         }
     }
+
+    /// <summary>
+    /// Opens an existing file for reading only, for a folder that cannot be written: what it holds stays readable and
+    /// nothing beside it is made or changed. Writing to the store fails. Errors as for the constructor.
+    /// </summary>
+    public static SqlitePreferences OpenReadOnly(string filePath) => new(filePath, readOnly: true);
 
     /// <summary>
     /// Moves a damaged file at <paramref name="filePath"/> and SQLite's own files beside it aside
@@ -178,6 +178,76 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 throw new PreferencesException($"The preferences file {m_FilePath} cannot be {what}: {e.Message}", e);
             }
+        }
+    }
+
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            // One connection for the store's lifetime; a pool would keep the file open after Dispose.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000};";
+            command.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // A write-ahead log beside the file is read as usual. Without one, a folder that cannot be written does not let
+    // SQLite make the log's index, and the file opens only as immutable, which needs neither.
+    private static SqliteConnection OpenForReading(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            throw new InvalidOperationException("there is no such file");
+        }
+        var connection = Connect(filePath, SqliteOpenMode.ReadOnly);
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT count(*) FROM sqlite_master;";
+            command.ExecuteScalar();
+            return connection;
+        }
+        catch (SqliteException)
+        {
+            connection.Dispose();
+            return Connect(new Uri(filePath).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        }
+    }
+
+    private void Prepare()
+    {
+        using (var command = Command("PRAGMA journal_mode = WAL;"))
+        {
+            var mode = command.ExecuteScalar() as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"the file stays in journal mode \"{mode}\"");
+            }
+        }
+        Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);");
+    }
+
+    private void RequireTable()
+    {
+        using var command = Command("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'preferences';");
+        if (command.ExecuteScalar() is null)
+        {
+            throw new InvalidDataException("the file holds no preferences table");
         }
     }
 

@@ -8,7 +8,7 @@ namespace Pomelin.Shell;
 public static class AppPreferences
 {
     private static IPreferences? s_Current;
-    private static SqlitePreferences? s_Opened;
+    private static FailSafePreferences? s_Opened;
 
     static AppPreferences()
     {
@@ -31,15 +31,22 @@ public static class AppPreferences
     public static void Open() => _ = Current;
 
     /// <summary>
-    /// The SQLite file. A damaged one is moved aside (kept, and named in the log) and a fresh file starts from
-    /// defaults; one that cannot be opened at all leaves this run with preferences in memory. The user is told once.
+    /// The SQLite file, first checking that its folder can be made and written. A damaged file is moved aside (kept,
+    /// and named in the log) and a fresh file starts from defaults; the user is told once. A folder that cannot be
+    /// written, or a file that cannot be opened, leaves the run unsaved: what can be read is read, changes stay in
+    /// memory, and <see cref="StorageFaultDialog"/> says why; so does a write that fails later in the run.
     /// </summary>
     private static IPreferences OpenDefault()
     {
-        var path = SqlitePreferences.DefaultPath;
+        var folder = AppFolders.Layout.PersistentDataPath;
+        var path = Path.Combine(folder, SqlitePreferences.DefaultFileName);
+        if (FolderCheck.Check(folder) is { } fault)
+        {
+            return Unsaved(fault, path);
+        }
         try
         {
-            return s_Opened = new SqlitePreferences(path);
+            return Saving(new SqlitePreferences(path), folder);
         }
         catch (PreferencesException e) when (e.IsDamaged)
         {
@@ -47,24 +54,49 @@ public static class AppPreferences
             {
                 var kept = SqlitePreferences.SetAside(path);
                 Log.Error($"The preferences could not be read ({e.Message}); the file was kept as {kept} and the app starts from defaults.");
+                var fresh = Saving(new SqlitePreferences(path), folder);
                 StartUpNotices.Add(StartUpNotice.StoredDataUnreadable);
-                return s_Opened = new SqlitePreferences(path);
+                return fresh;
             }
             catch (Exception again) when (again is PreferencesException or IOException or UnauthorizedAccessException)
             {
-                return InMemory(again);
+                return Unsaved(FolderCheck.Explain(folder, StorageAccess.Write, again), path);
             }
         }
         catch (PreferencesException e)
         {
-            return InMemory(e);
+            // A full or read-only disk keeps the file from being prepared, not from being read.
+            var cause = FolderCheck.Explain(folder, StorageAccess.Read, e);
+            return Unsaved(cause.Reason is StorageFaultReason.Full or StorageFaultReason.ReadOnly
+                ? cause with { Access = StorageAccess.Write }
+                : cause, path);
         }
     }
 
-    private static InMemoryPreferences InMemory(Exception failure)
+    private static FailSafePreferences Saving(SqlitePreferences file, string folder)
     {
-        Log.Error($"The preferences cannot be used ({failure.Message}); this run starts from defaults and keeps its preferences in memory only.");
-        StartUpNotices.Add(StartUpNotice.StoredDataUnreadable);
-        return new InMemoryPreferences();
+        s_Opened = new FailSafePreferences(file, folder);
+        s_Opened.SavingStopped += StorageFaultDialog.Report;
+        return s_Opened;
+    }
+
+    // Where only writing fails, the file is read, so the user's data is there for the run; nothing is written. Where
+    // reading failed, the run starts from defaults, as the dialog says, and the file is left as it is.
+    private static FailSafePreferences Unsaved(StorageFault fault, string path)
+    {
+        StorageFaultDialog.Report(fault);
+        IPreferences stored = new InMemoryPreferences();
+        if (fault.Access != StorageAccess.Read && File.Exists(path))
+        {
+            try
+            {
+                stored = SqlitePreferences.OpenReadOnly(path);
+            }
+            catch (PreferencesException e)
+            {
+                Log.Error($"The preferences in {path} cannot be read either ({e.Message}); this run starts from defaults.");
+            }
+        }
+        return s_Opened = new FailSafePreferences(stored, fault.Folder, fault);
     }
 }

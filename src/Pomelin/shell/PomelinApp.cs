@@ -26,8 +26,9 @@ public static class PomelinApp
     public static void Start()
     {
         Register();
-        RemoveLeftovers();
+        // First, as it checks the data folder; a folder it cannot use is told of at the splash message.
         AppPreferences.Open();
+        RemoveLeftovers();
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
         LoginCookieLoaded = LoadLoginCookieAsync();
@@ -73,10 +74,11 @@ public static class PomelinApp
 
     // What an earlier run killed part-way left behind: half-done downloads and copies in the data folder, unpacked
     // archives in the cache folder, and temporary rewrites of the secrets file, which may hold a cookie signed out since.
+    // Folders that are missing are not made here, so one that cannot be made does not stop the start.
     private static void RemoveLeftovers()
     {
-        var removed = LeftoverFiles.RemoveFrom(AppFolders.PersistentDataPath)
-            + ImportLeftovers.RemoveFrom(AppFolders.TemporaryCachePath);
+        var removed = LeftoverFiles.RemoveFrom(AppFolders.Layout.PersistentDataPath)
+            + ImportLeftovers.RemoveFrom(AppFolders.Layout.TemporaryCachePath);
         try
         {
             ProtectedStoreFactory.CreateFileStore().RemoveLeftovers();

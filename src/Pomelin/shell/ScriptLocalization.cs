@@ -434,6 +434,42 @@ public static class ScriptLocalization
         /// <summary>Error/WebAppUnexpected</summary>
         public static string WebAppUnexpected =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/WebAppUnexpected");
+        /// <summary>Error/StorageCannotCreateFolder</summary>
+        public static string StorageCannotCreateFolder =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageCannotCreateFolder");
+        /// <summary>Error/StorageCannotRead</summary>
+        public static string StorageCannotRead =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageCannotRead");
+        /// <summary>Error/StorageCannotSave</summary>
+        public static string StorageCannotSave =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageCannotSave");
+        /// <summary>Error/StorageContinueWithoutSaving</summary>
+        public static string StorageContinueWithoutSaving =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageContinueWithoutSaving");
+        /// <summary>Error/StorageFull</summary>
+        public static string StorageFull =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageFull");
+        /// <summary>Error/StorageGoOnWithDefaults</summary>
+        public static string StorageGoOnWithDefaults =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageGoOnWithDefaults");
+        /// <summary>Error/StorageGoOnWithoutSaving</summary>
+        public static string StorageGoOnWithoutSaving =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageGoOnWithoutSaving");
+        /// <summary>Error/StorageNoPermission</summary>
+        public static string StorageNoPermission =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageNoPermission");
+        /// <summary>Error/StorageNotAFolder</summary>
+        public static string StorageNotAFolder =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageNotAFolder");
+        /// <summary>Error/StorageOtherCause</summary>
+        public static string StorageOtherCause =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageOtherCause");
+        /// <summary>Error/StorageQuit</summary>
+        public static string StorageQuit =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageQuit");
+        /// <summary>Error/StorageReadOnly</summary>
+        public static string StorageReadOnly =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageReadOnly");
     }
 
     public static class HelpScreen

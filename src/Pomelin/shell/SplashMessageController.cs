@@ -52,10 +52,16 @@ public sealed class SplashMessageController : Behaviour
         await Clock.Delay(waitMilliseconds, token: token);
     }
 
-    // The stores have been opened, and the login cookie read, by the time the initialiser has ended.
+    // The stores have been opened, and the login cookie read, by the time the initialiser has ended. A data folder
+    // that cannot be used comes first: its dialog offers to quit.
     private async Task ShowStartUpNotices(IUserInitializer initializer)
     {
         await Wait.Until(() => initializer.IsInitialized, DestroyCancellationToken);
+        await StorageFaultDialog.ShowAtStartUp();
+        if (Application.IsQuitting)
+        {
+            throw new OperationCanceledException("the app is quitting");
+        }
         foreach (var notice in StartUpNotices.TakeAll())
         {
             var dialog = Dialog.Instance ?? throw new OperationCanceledException("the app is quitting");

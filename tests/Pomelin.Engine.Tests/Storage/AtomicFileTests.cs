@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Pomelin.Engine.Storage;
+using Pomelin.TestServers.FileSystems;
 
 namespace Pomelin.Engine.Tests.Storage;
 
@@ -38,6 +39,21 @@ public class AtomicFileTests : IDisposable
 
         Assert.Equal("previous", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(m_Temp.Path));
+    }
+
+    [SmallFileSystemFact]
+    public void A_disk_that_fills_part_way_leaves_the_previous_version_and_no_temporary_file()
+    {
+        using var disk = SmallFileSystem.Mount(256);
+        var path = Path.Combine(disk.Path, "secrets.json");
+        File.WriteAllText(path, "previous");
+        File.WriteAllBytes(Path.Combine(disk.Path, "filler"), new byte[128 * 1024]);
+
+        var failure = Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(path, new byte[256 * 1024]));
+
+        Assert.Equal(StorageFaultReason.Full, StorageFault.Of(disk.Path, StorageAccess.Write, failure).Reason);
+        Assert.Equal("previous", File.ReadAllText(path));
+        Assert.Equal(new[] { "filler", "secrets.json" }, Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]

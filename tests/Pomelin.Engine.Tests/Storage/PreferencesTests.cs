@@ -1,4 +1,5 @@
 using Pomelin.Engine.Storage;
+using Pomelin.TestServers.FileSystems;
 
 namespace Pomelin.Engine.Tests.Storage;
 
@@ -237,6 +238,55 @@ public sealed class SqlitePreferencesTests : PreferencesContractTests, IDisposab
         Assert.True(file.Length > 4 * 4096, "the database has too few pages");
         file.Position = 3 * 4096;
         file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
+    }
+
+    [Fact]
+    public void Opened_read_only_it_reads_what_was_stored_and_refuses_writes()
+    {
+        m_Store.Set("pomelin_user_setting", "{\"UserSettingSpeed\":2}");
+        m_Store.Dispose();
+
+        using var reader = SqlitePreferences.OpenReadOnly(m_Store.FilePath);
+
+        Assert.Equal("{\"UserSettingSpeed\":2}", reader.Get("pomelin_user_setting"));
+        Assert.Throws<PreferencesException>(() => reader.Set("pomelin_user_setting", "{}"));
+    }
+
+    [Fact]
+    public void A_missing_file_is_not_made_by_a_read_only_open()
+    {
+        var path = m_Temp.File("missing.sqlite");
+
+        var error = Assert.Throws<PreferencesException>(() => SqlitePreferences.OpenReadOnly(path));
+
+        Assert.False(error.IsDamaged);
+        Assert.False(File.Exists(path));
+    }
+
+    // A cleanly closed file has no write-ahead log beside it; one whose writer was killed still has it, with the
+    // latest changes in it.
+    [SmallFileSystemFact]
+    public void On_a_read_only_disk_the_file_is_read_with_or_without_its_log()
+    {
+        using var disk = SmallFileSystem.Mount(1024);
+        var closed = Path.Combine(disk.Path, "closed.sqlite");
+        using (var store = new SqlitePreferences(closed))
+        {
+            store.Set("a", "closed");
+        }
+        m_Store.Set("a", "in the log");
+        var killed = Path.Combine(disk.Path, "killed.sqlite");
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            File.Copy(m_Store.FilePath + suffix, killed + suffix);
+        }
+        Assert.True(new FileInfo(killed + "-wal").Length > 0, "the copied log is empty");
+        disk.MakeReadOnly();
+
+        using var fromClosed = SqlitePreferences.OpenReadOnly(closed);
+        using var fromKilled = SqlitePreferences.OpenReadOnly(killed);
+
+        Assert.Equal(("closed", "in the log"), (fromClosed.Get("a"), fromKilled.Get("a")));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class TermDataTests
         { "Error/AvatarLoadMissingMandatoryBonesAddInfo", new object[] { 2, "Hips, Spine" } },
         { "Error/AvatarLoadFbxUnreadable", new object[] { "unexpected end of file" } },
         { "Motion/SetMotionPackagetoMotionCircleText", new object[] { "<color=#2CAEC4>Dance</color>" } },
+        { "Error/StorageOtherCause", new object[] { "Input/output error" } },
     };
 
     [Fact]
@@ -39,7 +40,7 @@ public sealed class TermDataTests
     [InlineData("Account", 18)]
     [InlineData("AvatarSetting", 93)]
     [InlineData("Common", 6)]
-    [InlineData("Error", 19)]
+    [InlineData("Error", 31)]
     [InlineData("HelpScreen", 8)]
     [InlineData("Motion", 13)]
     [InlineData("Play", 52)]

@@ -31,6 +31,7 @@ public sealed class RunningApp : IDisposable
     private static readonly TimeSpan s_RealTimeLimit = TimeSpan.FromSeconds(120);
 
     private readonly Dictionary<string, string?> m_SavedVariables = new();
+    private readonly IReadOnlyDictionary<string, string> m_Settings;
     private bool m_Disposed;
 
     /// <param name="settings">Settings of the user's settings file besides the service and store addresses, by key.</param>
@@ -42,29 +43,24 @@ public sealed class RunningApp : IDisposable
         Folder = Directory.CreateTempSubdirectory("pomelin-app-").FullName;
         SetVariable(ProtectedStoreFactory.SessionBusVariable, sessionBus);
         SetVariable(SystemLanguage.OverrideVariable, "en_US.UTF-8");
-        Host = new HeadlessHost();
-        Log.SetSinks(LogSink);
-        AppFolders.Layout = new AppFolderLayout(Path.Combine(Folder, "data"), Path.Combine(Folder, "cache"),
-            Path.Combine(Folder, "config"));
-        ResourceStore.ContentRoot = RepositoryContent.Folder;
-        WriteSettings(settings ?? new Dictionary<string, string>());
-        ExternalLinks.Opener = new UrlOpener(Launcher);
-        Driver = new UiDriver(Host);
-        // The driver's event system outlives the scene changes, as the app's own does.
-        GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
+        m_Settings = settings ?? new Dictionary<string, string>();
+        Boot();
     }
 
     public FakeWebService Service { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; } = null!;
 
-    public UiDriver Driver { get; }
+    public UiDriver Driver { get; private set; } = null!;
 
-    public CapturingLogSink LogSink { get; } = new();
+    public CapturingLogSink LogSink { get; private set; } = null!;
 
     public RecordingProcessLauncher Launcher { get; } = new();
 
     public string Folder { get; }
+
+    /// <summary>The app's persistent-data folder, inside <see cref="Folder"/>; made by the app.</summary>
+    public string DataFolder => Path.Combine(Folder, "data");
 
     public static bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;
 
@@ -82,6 +78,14 @@ public sealed class RunningApp : IDisposable
     public void StoreDocument(string key, string json) => AppPreferences.Current.Set(key, json);
 
     public void Start() => PomelinApp.Start();
+
+    /// <summary>Ends this run of the app as a quitting process would and prepares a new one on the same folder.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        StaticState.ResetAll();
+        Boot();
+    }
 
     /// <summary>Starts the app on a first run, agrees to the terms and waits until play has been entered.</summary>
     public void StartIntoPlay()
@@ -145,6 +149,20 @@ public sealed class RunningApp : IDisposable
         {
             // A leftover temporary folder is not worth failing a test over.
         }
+    }
+
+    private void Boot()
+    {
+        Host = new HeadlessHost();
+        LogSink = new CapturingLogSink();
+        Log.SetSinks(LogSink);
+        AppFolders.Layout = new AppFolderLayout(DataFolder, Path.Combine(Folder, "cache"), Path.Combine(Folder, "config"));
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        WriteSettings(m_Settings);
+        ExternalLinks.Opener = new UrlOpener(Launcher);
+        Driver = new UiDriver(Host);
+        // The driver's event system outlives the scene changes, as the app's own does.
+        GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
     }
 
     private void SetVariable(string name, string? value)

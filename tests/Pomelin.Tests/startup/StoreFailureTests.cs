@@ -69,21 +69,6 @@ public sealed class StoreFailureTests
         Assert.True(UserSettingRepository.Instance!.Load()!.HasAgreementToTerms);
     }
 
-    [Fact]
-    public void Preferences_that_cannot_be_opened_at_all_leave_the_run_in_memory_and_it_still_reaches_play()
-    {
-        using var app = new RunningApp();
-        // Not a damaged file but no file at all: nothing to move aside, and nothing to lose by leaving it.
-        var path = Path.Combine(AppFolders.PersistentDataPath, SqlitePreferences.DefaultFileName);
-        Directory.CreateDirectory(path);
-
-        StartThroughTheNotice(app, ScriptLocalization.Splash.StoredDataUnreadable);
-
-        Assert.True(Directory.Exists(path));
-        Assert.IsType<InMemoryPreferences>(AppPreferences.Current);
-        Assert.True(UserSettingRepository.Instance!.UserSetting!.HasAgreementToTerms);
-    }
-
     [DBusDaemonFact]
     public async Task A_keyring_that_fails_gives_way_to_the_private_file_for_the_run_and_is_told_once()
     {

@@ -121,7 +121,15 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
     {
         await Wait.Until(() => isInitialized, DestroyCancellationToken);
         var repository = Require(UserSettingRepository.Instance);
-        var setting = repository.UserSetting ?? throw new InvalidOperationException("no user settings to read the terms agreement from");
+        var setting = repository.UserSetting;
+        if (setting is null)
+        {
+            // A start-up that failed before the first-run settings: nothing is stored to lose, and without a record
+            // every later start would stop here again.
+            Log.Warning("No user settings are stored after the start-up; the first run's settings are created.");
+            repository.InitData();
+            setting = repository.UserSetting!;
+        }
         if (setting.HasAgreementToTerms)
         {
             return;

@@ -1,5 +1,6 @@
 using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.UI.Testing;
 using Pomelin.Service.Controller;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Migration.v_1_4_0.Old;
@@ -135,6 +136,26 @@ public sealed class UserInitializerTests : IDisposable
         m_World.RunStartUp();
         Assert.False(m_World.StartUpFailed);
         Assert.False(m_World.LogSink.Contains(LogLevel.Error, "could not be migrated"));
+    }
+
+    [Fact]
+    public void A_first_run_whose_start_up_stopped_before_the_settings_still_asks_for_the_terms_and_keeps_the_answer()
+    {
+        // The current avatar's id cannot be written: the first-run steps after the library are skipped.
+        AppPreferences.Current = new StoppingPreferences(m_World.Preferences, MyAvatarRepository.PREF_KEY_CURRENT_AVATAR);
+        AppCanvas.EnsureEventSystem();
+        AppCanvas.Create();
+        var driver = new UiDriver(m_World.Host);
+
+        var initializer = m_World.RunStartUp();
+        var terms = m_World.Host.Start(initializer.ShowTermsIfNeeded);
+        m_World.Host.RunUntilReal(() => driver.TryFind("OkPanel") is not null, TimeSpan.FromSeconds(60));
+        driver.Click(driver.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
+        m_World.Host.RunUntilReal(() => terms.IsCompleted, TimeSpan.FromSeconds(60));
+
+        Assert.True(m_World.StartUpFailed);
+        Assert.True(terms.IsCompletedSuccessfully);
+        Assert.True(UserSettingRepository.Instance!.Load()!.HasAgreementToTerms);
     }
 
     [Fact]
