@@ -303,7 +303,7 @@ public sealed class MyAvatarSyncTests : IDisposable
         var result = Sync();
 
         Assert.True(result.IsSuccess);
-        Assert.Equal("{ not a list", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_MY_AVATAR_BACKUP));
+        Assert.Equal("{ not a list", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_MY_AVATAR_DAMAGED));
         Assert.Equal(5, StoredLibrary.Count);
         Assert.Equal(4, m_User.Avatars.Count(a => a.LoaderType == 0));
     }
