@@ -249,8 +249,6 @@ public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
     /// <summary>Adds the deletions this account still owed when it last signed out to the owed deletions.</summary>
     public void TakeOverOwedDeletionsOf(string accountName) => m_SignIn.TakeOverOwedDeletionsOf(accountName);
 
-    internal MyAvatarLibraryDocuments Documents => m_Documents;
-
     /// <summary>Reads from storage what is not in memory yet; never reloads.</summary>
     private void LoadFromLocal()
     {
@@ -493,20 +491,7 @@ public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
         {
             return;
         }
-        string path;
-        try
-        {
-            path = storedPath.WithPersistentDataPath();
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"An avatar file outside the data folder is left alone: {storedPath} ({e.Message})");
-            return;
-        }
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
+        MyAvatarFiles.Delete(storedPath);
     }
 
     internal MyAvatar? FindByAvatarId(string? avatarId) =>

@@ -21,10 +21,7 @@ public sealed class MyAvatarLibrarySyncTests : IDisposable
 
     public MyAvatarLibrarySyncTests()
     {
-        m_User = m_Bed.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
-        m_User.IsInitialUploaded = true;
-        Directory.CreateDirectory(m_Bed.DataFolder);
-        m_Bed.SignIn(m_User);
+        m_User = SignedInAnn.SignIn(m_Bed);
     }
 
     public void Dispose() => m_Bed.Dispose();
