@@ -1,4 +1,3 @@
-using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
@@ -14,6 +13,8 @@ namespace Pomelin.Service.Repository;
 public class MotionPackageRepository : Singleton<MotionPackageRepository>
 {
     public const string PREF_KEY_OWNED_MOTION_PACKAGES = "pomelin_owned_motion_packages";
+
+    private readonly StoredDocument<List<MotionPackage>> m_Stored = new(PREF_KEY_OWNED_MOTION_PACKAGES);
 
     /// <summary>None until the first load, then the list of the last successful load.</summary>
     public List<MotionPackage>? LoadedMotionPackages { get; private set; }
@@ -54,7 +55,7 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
 
     public async Task Reset()
     {
-        AppPreferences.Current.Delete(PREF_KEY_OWNED_MOTION_PACKAGES);
+        m_Stored.Delete();
         await InitData();
     }
 
@@ -64,8 +65,7 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
 
     private async Task LoadStored()
     {
-        var json = AppPreferences.Current.Get(PREF_KEY_OWNED_MOTION_PACKAGES);
-        var packages = (json.Length == 0 ? null : JsonProfile.StoredDocument.Deserialize<List<MotionPackage>>(json))
+        var packages = m_Stored.Read()
             ?? throw new InvalidDataException("No motion packages are stored.");
         packages.RemoveAll(p => p is null);
         LoadedMotionPackages = packages;
@@ -152,7 +152,7 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
     {
         try
         {
-            AppPreferences.Current.Set(PREF_KEY_OWNED_MOTION_PACKAGES, JsonProfile.StoredDocument.Serialize(packages));
+            m_Stored.Write(packages);
         }
         catch (Exception e)
         {

@@ -1,4 +1,3 @@
-using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
@@ -13,10 +12,12 @@ public class MotionSettingRepository : Singleton<MotionSettingRepository>
 {
     public const string PREF_KEY_MOTION_SETTING = "pomelin_motion_setting";
 
-    /// <summary>Where a document that does not parse is kept, so a broken setting is replaced without being lost.</summary>
+    /// <summary>The copy of the setting written before the setting itself, read when the setting does not read.</summary>
     public const string PREF_KEY_MOTION_SETTING_BACKUP = "pomelin_motion_setting_backup";
 
     private const string MOTION_ID_THROW_THE_HEART = "69fd39fa-b312-468b-8a10-8b496f8c6ec2";
+
+    private readonly StoredDocument<MotionSetting> m_Stored = new(PREF_KEY_MOTION_SETTING, PREF_KEY_MOTION_SETTING_BACKUP);
 
     private MotionSetting? m_MotionSetting;
 
@@ -38,7 +39,7 @@ public class MotionSettingRepository : Singleton<MotionSettingRepository>
 
     public void Reset()
     {
-        AppPreferences.Current.Delete(PREF_KEY_MOTION_SETTING);
+        m_Stored.Delete();
         InitData();
     }
 
@@ -67,15 +68,9 @@ public class MotionSettingRepository : Singleton<MotionSettingRepository>
 
     private MotionSetting? Load()
     {
-        var json = AppPreferences.Current.Get(PREF_KEY_MOTION_SETTING);
-        if (json.Length == 0)
-        {
-            m_MotionSetting = null;
-            return null;
-        }
         try
         {
-            m_MotionSetting = JsonProfile.StoredDocument.Deserialize<MotionSetting>(json);
+            m_MotionSetting = m_Stored.Read();
             if (m_MotionSetting is not null)
             {
                 m_MotionSetting.MotionButtons ??= new List<MotionButton>();
@@ -85,8 +80,7 @@ public class MotionSettingRepository : Singleton<MotionSettingRepository>
         catch (Exception e)
         {
             Log.Error("Failed to load motion setting.", e);
-            // Keep the broken document aside and go on with the default, so the buttons work and nothing is lost.
-            AppPreferences.Current.Set(PREF_KEY_MOTION_SETTING_BACKUP, json);
+            // The broken document is kept aside by the store; the default keeps the buttons working.
             InitData();
         }
         return m_MotionSetting;
@@ -96,7 +90,7 @@ public class MotionSettingRepository : Singleton<MotionSettingRepository>
     {
         try
         {
-            AppPreferences.Current.Set(PREF_KEY_MOTION_SETTING, JsonProfile.StoredDocument.Serialize(m_MotionSetting));
+            m_Stored.Write(m_MotionSetting ?? throw new InvalidOperationException("No motion setting is held."));
         }
         catch (Exception e)
         {

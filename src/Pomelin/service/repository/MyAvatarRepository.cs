@@ -1,7 +1,6 @@
 using Pomelin.Avatar.Loader;
 using Pomelin.Common.Exception;
 using Pomelin.Engine;
-using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Net;
 using Pomelin.Service.Entity;
@@ -18,11 +17,20 @@ namespace Pomelin.Service.Repository;
 /// change the web service should know of goes through a fresh client; the local change stays whatever the service
 /// answers. <see cref="Status"/> is the library's busy flag and is back at <c>Idle</c> when any operation ends.
 /// </summary>
-public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
+public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
 {
     public const string PREF_KEY_MY_AVATAR = "pomelin_my_avatar";
     public const string PREF_KEY_CURRENT_AVATAR = "pomelin_current_avatar";
     public const string PREF_KEY_LOGICALLY_DELETED_AVATAR = "pomelin_logically_deleted_avatar";
+
+    /// <summary>The copy of the library written before the library itself, read when the library does not read.</summary>
+    public const string PREF_KEY_MY_AVATAR_BACKUP = "pomelin_my_avatar_backup";
+
+    /// <summary>Where a stored library that cannot be read is kept when another one replaces it.</summary>
+    public const string PREF_KEY_MY_AVATAR_DAMAGED = PREF_KEY_MY_AVATAR + "_damaged";
+
+    /// <summary>Owed deletions set aside at log-out, one list per account name.</summary>
+    public const string PREF_KEY_LOGICALLY_DELETED_AVATAR_BY_ACCOUNT = "pomelin_logically_deleted_avatar_by_account";
 
     public enum LoadedMyAvatarsOperationStatus
     {
@@ -37,7 +45,17 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
     // The time an official avatar's copy carries until the service answers with its own.
     private static readonly DateTime s_OfficialAvatarUpdatedAt = DateTime.MinValue.AddYears(1);
 
+    private readonly MyAvatarLibraryDocuments m_Documents = new();
+    private readonly MyAvatarSignIn m_SignIn;
+    private readonly MyAvatarLibrarySync m_Sync;
+
     private List<MyAvatar>? logicallyDeletedAvatars;
+
+    public MyAvatarRepository()
+    {
+        m_SignIn = new MyAvatarSignIn(this);
+        m_Sync = new MyAvatarLibrarySync(this);
+    }
 
     public List<MyAvatar>? LoadedMyAvatars { get; private set; }
 
@@ -178,26 +196,72 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
 
     public void LoadForMigrationOnly() => LoadFromLocal();
 
+    /// <summary>The regular run; skipped (as a success) while the library is busy or a sign-in holds it.</summary>
+    public async Task<MyAvatarSyncResult> SyncRegularly()
+    {
+        if (Status != LoadedMyAvatarsOperationStatus.Idle || IsHeldBySignIn)
+        {
+            return new MyAvatarSyncResult { IsSuccess = true, IsSkipByNotIdle = true };
+        }
+        Status = LoadedMyAvatarsOperationStatus.Syncing;
+        try
+        {
+            return await m_Sync.Run(isSyncOnLogin: false, isInitialUploaded: true);
+        }
+        finally
+        {
+            Status = LoadedMyAvatarsOperationStatus.Idle;
+        }
+    }
+
+    /// <summary>The run at sign-in; the log-in use case holds the library, so it does not check <see cref="Status"/>.</summary>
+    public async Task<MyAvatarSyncResult> SyncOnLogin(bool isInitialUploaded)
+    {
+        Status = LoadedMyAvatarsOperationStatus.LoggingIn;
+        try
+        {
+            return await m_Sync.Run(isSyncOnLogin: true, isInitialUploaded);
+        }
+        finally
+        {
+            Status = LoadedMyAvatarsOperationStatus.Idle;
+        }
+    }
+
+    /// <summary>True from <see cref="BeginSignIn"/> until the sign-in is kept or restored; regular runs skip meanwhile.</summary>
+    public bool IsHeldBySignIn => m_SignIn.IsHeld;
+
+    /// <summary>Remembers the library, the current avatar and the owed deletions as they are now.</summary>
+    public void BeginSignIn() => m_SignIn.Begin();
+
+    /// <summary>The sign-in succeeded: the files it dropped go now, and the owed deletions it took over are its own.</summary>
+    public void KeepSignInChanges() => m_SignIn.Keep();
+
+    /// <summary>
+    /// The sign-in failed: the library, the current avatar and the owed deletions return to the snapshot, and the
+    /// files fetched during the sign-in that no restored avatar uses are deleted.
+    /// </summary>
+    public void RestoreSignInSnapshot() => m_SignIn.Restore();
+
+    /// <summary>Keeps the owed deletions of a registered account that signs out, for its next sign-in.</summary>
+    public void SetAsideOwedDeletions(string accountName) => m_SignIn.SetAsideOwedDeletions(accountName);
+
+    /// <summary>Adds the deletions this account still owed when it last signed out to the owed deletions.</summary>
+    public void TakeOverOwedDeletionsOf(string accountName) => m_SignIn.TakeOverOwedDeletionsOf(accountName);
+
     /// <summary>Reads from storage what is not in memory yet; never reloads.</summary>
     private void LoadFromLocal()
     {
         try
         {
-            if (LoadedMyAvatars is null)
-            {
-                var json = AppPreferences.Current.Get(PREF_KEY_MY_AVATAR);
-                LoadedMyAvatars = json.Length == 0 ? null : JsonProfile.StoredDocument.Deserialize<List<MyAvatar>>(json);
-            }
+            LoadedMyAvatars ??= m_Documents.ReadLibrary();
             if (CurrentMyAvatar is null)
             {
                 var library = LoadedMyAvatars ?? throw new InvalidOperationException("No avatar library is stored.");
                 var currentId = GetCurrentAvatarId();
                 CurrentMyAvatar = library.FirstOrDefault(a => string.Equals(a.AvatarId, currentId, StringComparison.Ordinal));
             }
-            if (logicallyDeletedAvatars is null)
-            {
-                LoadLogicallyDeletedAvatars();
-            }
+            logicallyDeletedAvatars ??= m_Documents.LoadLogicallyDeletedAvatars();
         }
         catch (Exception e)
         {
@@ -206,82 +270,79 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
     }
 
+    /// <summary>
+    /// Reads the stored library for a run or a sign-in. A library that is missing, unreadable or empty is replaced
+    /// by the first-run library (an unreadable one is kept aside by its document), so a run never works on an empty
+    /// library.
+    /// </summary>
+    internal void LoadForSync()
+    {
+        try
+        {
+            LoadFromLocal();
+        }
+        catch (Exception) when (LoadedMyAvatars is null)
+        {
+            RecreateFirstRunLibrary();
+            return;
+        }
+        if (LoadedMyAvatars is null || LoadedMyAvatars.Count == 0)
+        {
+            RecreateFirstRunLibrary();
+        }
+    }
+
+    private void RecreateFirstRunLibrary()
+    {
+        // The owed deletions first: the first-run library stores none, which would bring their avatars back. When
+        // they cannot be read either, this throws and their stored document stays as it is.
+        logicallyDeletedAvatars ??= m_Documents.LoadLogicallyDeletedAvatars();
+        Log.Error($"No readable avatar library is stored; the first-run library replaces it (an unreadable document is kept under \"{PREF_KEY_MY_AVATAR_DAMAGED}\").");
+        var owed = logicallyDeletedAvatars;
+        LoadedMyAvatars = null;
+        CurrentMyAvatar = null;
+        InitData();
+        if (owed is { Count: > 0 })
+        {
+            logicallyDeletedAvatars = owed;
+            SaveLogicallyDeletedAvatars();
+        }
+    }
+
+    /// <summary>Puts the library back as a sign-in snapshot held it.</summary>
+    internal void Replace(List<MyAvatar>? library, string currentAvatarId, List<MyAvatar>? owed)
+    {
+        LoadedMyAvatars = library;
+        CurrentMyAvatar = library?.FirstOrDefault(a => string.Equals(a.AvatarId, currentAvatarId, StringComparison.Ordinal));
+        logicallyDeletedAvatars = owed;
+        if (library is { Count: > 0 })
+        {
+            Save();
+        }
+        m_Documents.SaveCurrentAvatarId(currentAvatarId);
+        if (owed is not null)
+        {
+            SaveLogicallyDeletedAvatars();
+        }
+    }
+
+    /// <summary>The owed deletions, read from storage when not in memory yet.</summary>
+    internal List<MyAvatar> OwedDeletions => logicallyDeletedAvatars ??= m_Documents.LoadLogicallyDeletedAvatars();
+
+    /// <summary>The owed deletions in memory; none when not read yet.</summary>
+    internal List<MyAvatar>? LoadedOwedDeletions => logicallyDeletedAvatars;
+
     /// <summary>Writes the whole library. A failure is logged; the change then lives in memory only.</summary>
-    private void Save()
-    {
-        try
-        {
-            // An empty or missing library would read back as no library at all and lose the current avatar.
-            if (LoadedMyAvatars is null || LoadedMyAvatars.Count == 0)
-            {
-                throw new InvalidOperationException("An empty avatar library is never stored.");
-            }
-            AppPreferences.Current.Set(PREF_KEY_MY_AVATAR, JsonProfile.StoredDocument.Serialize(LoadedMyAvatars));
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to save avatar.", e);
-        }
-    }
+    internal void Save() => m_Documents.SaveLibrary(LoadedMyAvatars);
 
-    private void SaveCurrentAvatarId()
-    {
-        try
-        {
-            AppPreferences.Current.Set(PREF_KEY_CURRENT_AVATAR, CurrentMyAvatar?.AvatarId ?? "");
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to save current avatar id.", e);
-            throw;
-        }
-    }
+    private void SaveCurrentAvatarId() => m_Documents.SaveCurrentAvatarId(CurrentMyAvatar?.AvatarId ?? "");
 
-    private string GetCurrentAvatarId()
-    {
-        try
-        {
-            return AppPreferences.Current.Get(PREF_KEY_CURRENT_AVATAR);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to load current avatar id.", e);
-            throw;
-        }
-    }
+    internal string GetCurrentAvatarId() => m_Documents.GetCurrentAvatarId();
 
-    private void SaveLogicallyDeletedAvatars()
-    {
-        try
-        {
-            AppPreferences.Current.Set(PREF_KEY_LOGICALLY_DELETED_AVATAR,
-                JsonProfile.StoredDocument.Serialize(logicallyDeletedAvatars ?? []));
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to save logically deleted avatars.", e);
-            throw;
-        }
-    }
-
-    private void LoadLogicallyDeletedAvatars()
-    {
-        try
-        {
-            var json = AppPreferences.Current.Get(PREF_KEY_LOGICALLY_DELETED_AVATAR);
-            logicallyDeletedAvatars = json.Length == 0
-                ? new List<MyAvatar>()
-                : JsonProfile.StoredDocument.Deserialize<List<MyAvatar>>(json) ?? new List<MyAvatar>();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to load logically deleted avatars.", e);
-            throw;
-        }
-    }
+    internal void SaveLogicallyDeletedAvatars() => m_Documents.SaveLogicallyDeletedAvatars(logicallyDeletedAvatars);
 
     /// <summary>Stores the avatar through a fresh client and takes over the answer's ids and time; its <c>AvatarId</c> afterwards.</summary>
-    private async Task<string?> SaveToServer(MyAvatar avatar)
+    internal async Task<string?> SaveToServer(MyAvatar avatar)
     {
         UserAvatar? userAvatar;
         try
@@ -322,7 +383,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
     }
 
     /// <summary>Deletes the avatar's own files and its copy on the service, then forgets that it was owed.</summary>
-    private async Task DeleteMyAvatarPhysically(MyAvatar avatar)
+    internal async Task DeleteMyAvatarPhysically(MyAvatar avatar)
     {
         DeleteOwnFiles(avatar);
         // An avatar the service never received has nothing to delete there.
@@ -376,7 +437,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         }
     }
 
-    private async Task UpdateServerData(MyAvatar myAvatar)
+    internal async Task UpdateServerData(MyAvatar myAvatar)
     {
         var userAvatar = await WebAppClientFactory.Create().UpdateAvatar(myAvatar);
         if (userAvatar is not null)
@@ -395,9 +456,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
                 DeleteOwnFiles(dropped);
             }
         }
-        AppPreferences.Current.Delete(PREF_KEY_MY_AVATAR);
-        AppPreferences.Current.Delete(PREF_KEY_CURRENT_AVATAR);
-        AppPreferences.Current.Delete(PREF_KEY_LOGICALLY_DELETED_AVATAR);
+        m_Documents.DeleteAll();
         LoadedMyAvatars = null;
         CurrentMyAvatar = null;
         logicallyDeletedAvatars = null;
@@ -408,7 +467,7 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
     /// Deletes the model and icon files of an avatar, only inside the persistent-data folder. Official avatars name
     /// built-in resources and hosting-service avatars no model file: neither is ever touched as a file.
     /// </summary>
-    private void DeleteOwnFiles(MyAvatar avatar)
+    internal void DeleteOwnFiles(MyAvatar avatar)
     {
         if (avatar.IsDefaultOfficialAvatar)
         {
@@ -421,39 +480,25 @@ public partial class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatar
         DeleteOwnFile(avatar.IconPath);
     }
 
-    private void DeleteOwnFile(string? storedPath)
+    internal void DeleteOwnFile(string? storedPath)
     {
         if (string.IsNullOrEmpty(storedPath) || storedPath == "/")
         {
             return;
         }
         // During a sign-in the files stay until it has succeeded, so a failed one can give the avatars back whole.
-        if (m_SignIn is not null)
+        if (m_SignIn.TryDeferFileDeletion(storedPath))
         {
-            m_SignIn.DeferredFileDeletions.Add(storedPath);
             return;
         }
-        string path;
-        try
-        {
-            path = storedPath.WithPersistentDataPath();
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"An avatar file outside the data folder is left alone: {storedPath} ({e.Message})");
-            return;
-        }
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
+        MyAvatarFiles.Delete(storedPath);
     }
 
-    private MyAvatar? FindByAvatarId(string? avatarId) =>
+    internal MyAvatar? FindByAvatarId(string? avatarId) =>
         Library.FirstOrDefault(a => string.Equals(a.AvatarId, avatarId, StringComparison.Ordinal));
 
-    private List<MyAvatar> Library =>
+    internal List<MyAvatar> Library =>
         LoadedMyAvatars ?? throw new InvalidOperationException("The avatar library is not loaded yet.");
 
-    private static DateTime LocalTimeOf(long unixSeconds) => DateTimeOffset.FromUnixTimeSeconds(unixSeconds).LocalDateTime;
+    internal static DateTime LocalTimeOf(long unixSeconds) => DateTimeOffset.FromUnixTimeSeconds(unixSeconds).LocalDateTime;
 }

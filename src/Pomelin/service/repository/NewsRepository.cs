@@ -1,5 +1,4 @@
 using Pomelin.Engine;
-using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
@@ -15,8 +14,10 @@ public class NewsRepository : Singleton<NewsRepository>
 {
     public const string PREF_KEY_NEWS_HISTORY = "pomelin_news_history";
 
-    /// <summary>Where a history that does not parse is kept, so the next read starts afresh without losing it.</summary>
+    /// <summary>The copy of the history written before the history itself, read when the history does not read.</summary>
     public const string PREF_KEY_NEWS_HISTORY_BACKUP = "pomelin_news_history_backup";
+
+    private readonly StoredDocument<List<NewsHistory>> m_Stored = new(PREF_KEY_NEWS_HISTORY, PREF_KEY_NEWS_HISTORY_BACKUP);
 
     /// <summary>The service's news in its order. A failed call reaches the caller as the HTTP layer's exception.</summary>
     public async Task<List<News>> GetNews()
@@ -31,29 +32,23 @@ public class NewsRepository : Singleton<NewsRepository>
         ArgumentNullException.ThrowIfNull(newsId);
         var history = GetNewsHistory();
         history.Add(new NewsHistory { Id = newsId, ReadDateTime = WallClock.Now, IsRead = true });
-        AppPreferences.Current.Set(PREF_KEY_NEWS_HISTORY, JsonProfile.StoredDocument.Serialize(history));
+        m_Stored.Write(history);
     }
 
     /// <summary>The stored history in the order the items were read; empty when nothing is stored.</summary>
     public List<NewsHistory> GetNewsHistory()
     {
-        var json = AppPreferences.Current.Get(PREF_KEY_NEWS_HISTORY);
-        if (json.Length == 0)
-        {
-            return new List<NewsHistory>();
-        }
         try
         {
-            var history = JsonProfile.StoredDocument.Deserialize<List<NewsHistory>>(json) ?? new List<NewsHistory>();
+            var history = m_Stored.Read() ?? new List<NewsHistory>();
             history.RemoveAll(h => h is null);
             return history;
         }
         catch (Exception e)
         {
-            // A broken history would otherwise block every read mark for good; it is kept aside, not dropped.
+            // A broken history would otherwise block every read mark for good; the store has kept it aside.
             Log.Error("Failed to load news history.", e);
-            AppPreferences.Current.Set(PREF_KEY_NEWS_HISTORY_BACKUP, json);
-            AppPreferences.Current.Delete(PREF_KEY_NEWS_HISTORY);
+            m_Stored.Delete();
             return new List<NewsHistory>();
         }
     }

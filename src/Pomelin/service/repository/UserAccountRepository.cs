@@ -1,4 +1,3 @@
-using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Storage;
 using Pomelin.Service.Entity;
@@ -15,6 +14,8 @@ namespace Pomelin.Service.Repository;
 public class UserAccountRepository : Singleton<UserAccountRepository>
 {
     private const string PREF_KEY_USER_ACCOUNT = "pomelin_user_account";
+
+    private readonly StoredDocument<UserAccount> m_Stored = new(PREF_KEY_USER_ACCOUNT);
 
     private UserAccount? m_UserAccount;
 
@@ -115,7 +116,7 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
     {
         try
         {
-            AppPreferences.Current.Set(PREF_KEY_USER_ACCOUNT, JsonProfile.StoredDocument.Serialize(m_UserAccount));
+            m_Stored.Write(m_UserAccount ?? throw new InvalidOperationException("No account is held."));
         }
         catch (Exception e)
         {
@@ -176,19 +177,15 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
 
     public async Task Reset()
     {
-        AppPreferences.Current.Delete(PREF_KEY_USER_ACCOUNT);
+        m_Stored.Delete();
         await InitData();
     }
 
     public Task LoadForMigrationOnly() => InitData();
 
-    private static UserAccount? ParseStored()
-    {
-        var json = AppPreferences.Current.Get(PREF_KEY_USER_ACCOUNT);
-        return json.Length == 0 ? null : JsonProfile.StoredDocument.Deserialize<UserAccount>(json);
-    }
+    private UserAccount? ParseStored() => m_Stored.Read();
 
-    private static UserAccount? ReadStored()
+    private UserAccount? ReadStored()
     {
         try
         {

@@ -1,4 +1,3 @@
-using Pomelin.Engine.Json;
 using Pomelin.Engine.Logging;
 using Pomelin.Service.Entity;
 using Pomelin.Shell;
@@ -13,6 +12,8 @@ public class UserSettingRepository : Singleton<UserSettingRepository>
 {
     public const string PREF_KEY_USER_SETTING = "pomelin_user_setting";
 
+    private readonly StoredDocument<UserSetting> m_Stored = new(PREF_KEY_USER_SETTING);
+
     private UserSetting? m_UserSetting;
 
     /// <summary>Set when the web service demands an application update; never stored, so false at every start.</summary>
@@ -24,11 +25,10 @@ public class UserSettingRepository : Singleton<UserSettingRepository>
     /// <summary>Reads the stored record. A document that does not parse gives the defaults, held but not written back.</summary>
     public UserSetting? Load()
     {
-        var json = AppPreferences.Current.Get(PREF_KEY_USER_SETTING);
         UserSetting? setting;
         try
         {
-            setting = json.Length == 0 ? null : JsonProfile.StoredDocument.Deserialize<UserSetting>(json);
+            setting = m_Stored.Read();
         }
         catch (Exception e)
         {
@@ -49,7 +49,7 @@ public class UserSettingRepository : Singleton<UserSettingRepository>
     {
         try
         {
-            AppPreferences.Current.Set(PREF_KEY_USER_SETTING, JsonProfile.StoredDocument.Serialize(m_UserSetting));
+            m_Stored.Write(m_UserSetting ?? throw new InvalidOperationException("No user settings are held."));
         }
         catch (Exception e)
         {
@@ -81,7 +81,7 @@ public class UserSettingRepository : Singleton<UserSettingRepository>
 
     public void Reset()
     {
-        AppPreferences.Current.Delete(PREF_KEY_USER_SETTING);
+        m_Stored.Delete();
         InitData();
     }
 

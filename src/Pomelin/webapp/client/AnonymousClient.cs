@@ -1,8 +1,8 @@
 using Pomelin.Engine;
-using Pomelin.Engine.Json;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
 using Pomelin.Service.Entity;
+using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.WebApp.Client.Request;
 using Pomelin.WebApp.Model;
@@ -17,9 +17,6 @@ namespace Pomelin.WebApp.Client;
 public class AnonymousClient : BaseClient, IWebAppClient
 {
     private const int Tries = 3;
-
-    // The avatar library's stored document, as the library writes it.
-    private const string PREF_KEY_MY_AVATAR = "pomelin_my_avatar";
 
     // The local avatar list: read from the device on the first avatar operation of the run, then changed only
     // in memory. It is never written back.
@@ -195,20 +192,13 @@ public class AnonymousClient : BaseClient, IWebAppClient
     /// <summary>The device's avatar library as local entries, in stored order.</summary>
     private static List<UserAvatar> LoadUserAvatars()
     {
-        var document = AppPreferences.Current.Get(PREF_KEY_MY_AVATAR);
-        if (string.IsNullOrEmpty(document))
+        var document = MyAvatarLibraryDocuments.LibraryDocument();
+        if (!document.IsStored)
         {
             throw new InvalidDataException("No avatar library is stored on this device.");
         }
-        List<MyAvatar>? avatars;
-        try
-        {
-            avatars = JsonProfile.StoredDocument.Deserialize<List<MyAvatar>>(document);
-        }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            throw new InvalidDataException($"The stored avatar library is not a list of avatars: {e.Message}", e);
-        }
+        // The library's own document, so a damaged one falls back to its backup as the library's reads do.
+        var avatars = document.Read();
         if (avatars is null || avatars.Any(a => a is null))
         {
             throw new InvalidDataException("The stored avatar library is not a list of avatars.");

@@ -109,14 +109,14 @@ public class NewsControllerTests : IDisposable
     [Theory]
     [InlineData("[{\"Id\":")]
     [InlineData("{\"Id\":\"a\"}")]
-    public void A_broken_history_is_kept_under_the_backup_key_and_reading_goes_on_from_empty(string document)
+    public void A_broken_history_without_a_readable_backup_is_kept_aside_and_reading_goes_on_from_empty(string document)
     {
         m_Bed.Preferences.Set(KEY, document);
 
         Assert.False(m_Controller.IsReadNews("a"));
         m_Controller.SaveReadNewsId("a");
 
-        Assert.Equal(document, m_Bed.Preferences.Get(NewsRepository.PREF_KEY_NEWS_HISTORY_BACKUP));
+        Assert.Equal(document, m_Bed.Preferences.Get("pomelin_news_history_damaged"));
         Assert.Equal("a", Assert.Single(NewsRepository.Instance!.GetNewsHistory()).Id);
         Assert.StartsWith("Failed to load news history. ",
             Assert.Single(m_Bed.LogSink.Entries, e => e.Level == LogLevel.Error).Message);

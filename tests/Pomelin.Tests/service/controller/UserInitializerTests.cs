@@ -100,6 +100,7 @@ public sealed class UserInitializerTests : IDisposable
         m_World.SignIn(ann);
         m_World.Preferences.Set(ACCOUNT_KEY, JsonProfile.StoredDocument.Serialize(new UserAccount { AccountName = "ann", IsInitialUploaded = true }));
         m_World.Preferences.Set(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR, "{ broken");
+        m_World.Preferences.Set(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR + "_backup", "{ broken too");
         m_World.Restart();
 
         m_World.RunStartUp();

@@ -85,7 +85,7 @@ public class MotionSettingRepositoryTests : IDisposable
     [InlineData("{\"MotionButtons\":[")]
     [InlineData("[1,2]")]
     [InlineData("{\"MotionButtons\":[{\"ButtonNumber\":\"one\"}]}")]
-    public void A_corrupt_document_is_kept_under_the_backup_key_logged_and_replaced_by_the_default(string document)
+    public void A_corrupt_document_without_a_readable_backup_is_kept_aside_logged_and_replaced_by_the_default(string document)
     {
         m_Preferences.Set(KEY, document);
 
@@ -94,7 +94,7 @@ public class MotionSettingRepositoryTests : IDisposable
         Assert.Equal(2, setting.MotionButtons.Count);
         Assert.Equal(7, setting.MotionCircleButtons.Count);
         Assert.StartsWith("Failed to load motion setting. ", Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Error).Message);
-        Assert.Equal(document, m_Preferences.Get(MotionSettingRepository.PREF_KEY_MOTION_SETTING_BACKUP));
+        Assert.Equal(document, m_Preferences.Get("pomelin_motion_setting_damaged"));
         Assert.Equal(DEFAULT_DOCUMENT, Stored);
     }
 

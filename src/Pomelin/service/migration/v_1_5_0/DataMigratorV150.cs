@@ -244,8 +244,8 @@ public class DataMigratorV150
         }
         catch (Newtonsoft.Json.JsonException e)
         {
-            Log.Error($"The stored avatar list of version 1.4 does not read; it is kept under \"{MyAvatarRepository.PREF_KEY_MY_AVATAR_BACKUP}\" and the first-run library replaces it.", e);
-            AppPreferences.Current.Set(MyAvatarRepository.PREF_KEY_MY_AVATAR_BACKUP, stored);
+            Log.Error($"The stored avatar list of version 1.4 does not read; it is kept under \"{MyAvatarRepository.PREF_KEY_MY_AVATAR_DAMAGED}\" and the first-run library replaces it.", e);
+            AppPreferences.Current.Set(MyAvatarRepository.PREF_KEY_MY_AVATAR_DAMAGED, stored);
             return new List<OldMyAvatar>();
         }
     }

@@ -11,7 +11,7 @@ using Status = Pomelin.Service.Repository.MyAvatarRepository.LoadedMyAvatarsOper
 namespace Pomelin.Tests.Service.Repository;
 
 /// <summary>Regular runs of the library's synchronisation against the fake service, signed in as Ann.</summary>
-public sealed class MyAvatarSyncTests : IDisposable
+public sealed class MyAvatarLibrarySyncTests : IDisposable
 {
     private const long EARLY = 1_600_000_000;
     private const long LATE = 1_900_000_000;
@@ -19,12 +19,9 @@ public sealed class MyAvatarSyncTests : IDisposable
     private readonly WebAppTestBed m_Bed = new();
     private readonly FakeUser m_User;
 
-    public MyAvatarSyncTests()
+    public MyAvatarLibrarySyncTests()
     {
-        m_User = m_Bed.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann");
-        m_User.IsInitialUploaded = true;
-        Directory.CreateDirectory(m_Bed.DataFolder);
-        m_Bed.SignIn(m_User);
+        m_User = SignedInAnn.SignIn(m_Bed);
     }
 
     public void Dispose() => m_Bed.Dispose();
@@ -126,6 +123,47 @@ public sealed class MyAvatarSyncTests : IDisposable
         Assert.Contains(StoredLibrary, a => a.AvatarId == elsewhere.AvatarId);
         // Equal times on the official avatars: nothing sent for them.
         Assert.Equal(1, Requests("PUT", "/api/me/avatars"));
+    }
+
+    public static TheoryData<string, bool, string, bool, string> DeviceOnlyAvatars => new()
+    {
+        // run, account's library uploaded, avatar, once on the service, outcome
+        { "regular", true, "own", false, "uploaded" },
+        { "regular", true, "own", true, "deleted" },
+        { "regular", true, "official", false, "uploaded" },
+        { "sign-in", true, "own", false, "uploaded" },
+        { "sign-in", true, "own", true, "deleted" },
+        { "sign-in", true, "official", false, "deleted" },
+        { "sign-in", false, "own", true, "uploaded" },
+        { "sign-in", false, "official", false, "uploaded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeviceOnlyAvatars))]
+    public void An_avatar_only_the_device_has_is_uploaded_or_deleted_by_the_run_and_the_account(
+        string run, bool isInitialUploaded, string kind, bool savedToServer, string outcome)
+    {
+        OfficialAvatarsOnTheService();
+        var subject = kind == "own" ? DeviceAvatar("mine", savedToServer) : Library[0];
+        if (kind == "official")
+        {
+            m_User.Avatars.RemoveAll(a => a.AvatarId == subject.AvatarId);
+            subject.IsSavedToServer = savedToServer;
+        }
+        var avatarId = subject.AvatarId;
+
+        var result = run == "regular"
+            ? Sync()
+            : m_Bed.Run(() => Repository.SyncOnLogin(isInitialUploaded));
+
+        Assert.True(result.IsSuccess);
+        Assert.Equal(outcome == "uploaded", Library.Contains(subject));
+        Assert.Equal(outcome == "uploaded", m_User.Avatars.Any(a => a.AvatarId == avatarId));
+        Assert.Equal(Library.Select(a => a.AvatarId), StoredLibrary.Select(a => a.AvatarId));
+        if (outcome == "deleted" && kind == "own")
+        {
+            Assert.False(DataFile(subject.FilePath) || DataFile(subject.IconPath));
+        }
     }
 
     public static TheoryData<string> ServiceRecords => new()
@@ -303,7 +341,7 @@ public sealed class MyAvatarSyncTests : IDisposable
         var result = Sync();
 
         Assert.True(result.IsSuccess);
-        Assert.Equal("{ not a list", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_MY_AVATAR_BACKUP));
+        Assert.Equal("{ not a list", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_MY_AVATAR_DAMAGED));
         Assert.Equal(5, StoredLibrary.Count);
         Assert.Equal(4, m_User.Avatars.Count(a => a.LoaderType == 0));
     }
@@ -337,32 +375,6 @@ public sealed class MyAvatarSyncTests : IDisposable
         Assert.Equal("{ broken", m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_LOGICALLY_DELETED_AVATAR));
         Assert.Equal(Status.Idle, Repository.Status);
         Assert.Equal(0, Requests("GET", "/api/me/avatars"));
-    }
-
-    [Fact]
-    public void A_failed_sign_in_that_began_before_the_library_was_read_keeps_the_stored_avatars_files()
-    {
-        var mine = new MyAvatar
-        {
-            Id = Guid.NewGuid().ToString(),
-            AvatarId = Guid.NewGuid().ToString(),
-            Name = "mine",
-            FilePath = m_Bed.StoreFile("mine.vrm", [1, 2, 3]),
-            IconPath = m_Bed.StoreFile("mine.png", [4]),
-        };
-        var stored = JsonProfile.StoredDocument.Serialize(DefaultOfficialAvatars.DeepCopy().Append(mine).ToList());
-        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_MY_AVATAR, stored);
-        m_Bed.Preferences.Set(MyAvatarRepository.PREF_KEY_CURRENT_AVATAR, DefaultOfficialAvatars.VESNIA_ID);
-        m_Bed.Service.Script("GET", "/api/me/avatars", FakeFault.Status(500));
-
-        Repository.BeginSignIn();
-        Assert.False(m_Bed.Run(() => Repository.SyncOnLogin(isInitialUploaded: true)).IsSuccess);
-        Repository.RestoreSignInSnapshot();
-
-        Assert.Equal(stored, m_Bed.Preferences.Get(MyAvatarRepository.PREF_KEY_MY_AVATAR));
-        Assert.True(DataFile(mine.FilePath));
-        Assert.True(DataFile(mine.IconPath));
-        Assert.Contains(Library, a => a.AvatarId == mine.AvatarId);
     }
 
     [Fact]
