@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pomelin.ContentBuilder.Clips;
 using Pomelin.ContentBuilder.Humanoid;
+using Pomelin.ContentBuilder.Props;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
@@ -170,6 +171,6 @@ public sealed class ClipPlaybackTests : IDisposable
             Assert.False(clip.IsHumanoid);
         }
         var ollie = ReadCommitted("Vehicles/Animations/Item_SkateboardJumpPre1");
-        Assert.True(ollie.TransformTracks[0].Position!.Evaluate(0.45f).Y > 2, "the ollie does not leave the ground");
+        Assert.True(ollie.TransformTracks[0].Position!.Evaluate(0.45f).Y > 0.15f * PropModels.SkateboardUnitsPerMetre, "the ollie does not leave the ground");
     }
 }

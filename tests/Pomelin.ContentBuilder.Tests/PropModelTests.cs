@@ -15,10 +15,15 @@ public class PropModelTests
         var item = Assert.Single(root.VisualChildren);
         Assert.Equal("model_item_skateboard", item.Name);
         var positions = model.LogicalMeshes.SelectMany(m => m.Primitives).SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).ToList();
-        // At the riding scale of 0.07 the deck is about 0.8 m long and its top about 0.1 m up.
-        Assert.InRange((positions.Max(p => p.Z) - positions.Min(p => p.Z)) * 0.07f, 0.75f, 0.85f);
-        Assert.InRange(positions.Max(p => p.Y) * 0.07f, 0.1f, 0.16f);
+        // A real board under its rider: the deck about 0.8 m long and its top about 0.1 m up (the kicked ends higher).
+        var metres = 1 / PropModels.SkateboardUnitsPerMetre;
+        Assert.InRange((positions.Max(p => p.Z) - positions.Min(p => p.Z)) * metres, 0.75f, 0.85f);
+        Assert.InRange(positions.Max(p => p.Y) * metres, 0.1f, 0.16f);
         Assert.InRange(positions.Min(p => p.Y), -0.01f, 0.01f);
+        // Ridden at 0.07 beside an avatar 0.2 m tall, it is half the avatar's height long.
+        Assert.InRange((positions.Max(p => p.Z) - positions.Min(p => p.Z)) * 0.07f / 0.2f, 0.47f, 0.53f);
+        // The mount hangs the model by the deck's height it expects.
+        Assert.Equal(Pomelin.Avatar.Locomotion.SkateboardAsset.UnitsPerRiderMetre, PropModels.SkateboardUnitsPerMetre);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Pomelin.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws the engine's cameras with raylib on OpenGL 3.3: meshes uploaded once (deformed ones refilled each frame
-/// from the CPU), the four surface shaders plus the MToon outline, a shadow map from the scene's light, render
+/// from the CPU), the five surface shaders plus the MToon outline, a shadow map from the scene's light, render
 /// textures, blits and pixel read-back. GL state is left as raylib's 2D drawing expects, so passes after the
 /// scene (the interface) draw over it.
 /// </summary>
@@ -16,7 +16,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     // Resources not drawn for this many frames are freed (their engine objects may be gone).
     private const long IdleFrames = 300;
-    private static readonly Vector3 s_Ambient = new(0.3f, 0.3f, 0.33f);
 
     private readonly Dictionary<Mesh, GpuMesh> m_StaticMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> m_DeformedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -24,6 +23,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly GpuShader m_Unlit;
     private readonly GpuShader m_VertexColor;
     private readonly GpuShader m_MToon;
+    private readonly GpuShader m_ShadowCatcher;
     private readonly GpuShader m_Outline;
     private readonly GpuShader m_Depth;
     private readonly GpuShader m_Blit;
@@ -44,10 +44,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_Unlit = GpuShader.Load(Pomelin.Engine.Rendering.Shader.UnlitCastShadowName, "lit.vs.glsl", "unlit.fs.glsl");
         m_VertexColor = GpuShader.Load(Pomelin.Engine.Rendering.Shader.VertexColorName, "lit.vs.glsl", "vertexcolor.fs.glsl");
         m_MToon = GpuShader.Load(Pomelin.Engine.Rendering.Shader.MToonName, "lit.vs.glsl", "mtoon.fs.glsl");
+        m_ShadowCatcher = GpuShader.Load(Pomelin.Engine.Rendering.Shader.ShadowCatcherName, "lit.vs.glsl", "shadowcatcher.fs.glsl");
         m_Outline = GpuShader.Load("MToon outline", "outline.vs.glsl", "outline.fs.glsl");
         m_Depth = GpuShader.Load("Shadow depth", "depth.vs.glsl", "depth.fs.glsl");
         m_Blit = GpuShader.Load("Blit", "blit.vs.glsl", "blit.fs.glsl");
-        m_Lit = [m_Standard, m_Unlit, m_VertexColor, m_MToon, m_Outline];
+        m_Lit = [m_Standard, m_Unlit, m_VertexColor, m_MToon, m_ShadowCatcher, m_Outline];
         m_Quad = MakeQuad();
     }
 
@@ -86,7 +87,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 shader.Set("lightDirection", towardsLight);
                 shader.Set("lightColor", lightColor);
-                shader.Set("ambientColor", s_Ambient);
+                shader.Set("ambientColor", new Vector3(camera.AmbientLight.R, camera.AmbientLight.G, camera.AmbientLight.B));
                 shader.Set("lightViewProjection", m_Shadow.ViewProjection);
                 shader.Set("shadowTexel", 1f / Math.Max(1, m_Shadow.Size));
                 shader.Set("screenSize", new Vector2(camera.Width, camera.Height));
@@ -205,7 +206,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.UnloadMesh(m_Quad);
         m_Shadow.Dispose();
         m_Textures.Dispose();
-        foreach (var shader in new[] { m_Standard, m_Unlit, m_VertexColor, m_MToon, m_Outline, m_Depth, m_Blit })
+        foreach (var shader in new[] { m_Standard, m_Unlit, m_VertexColor, m_MToon, m_ShadowCatcher, m_Outline, m_Depth, m_Blit })
         {
             shader.Dispose();
         }
@@ -288,6 +289,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             shader.Set("shadeShift", material.GetFloat("_ShadeShift"));
             shader.Set("shadeToony", material.GetFloat("_ShadeToony"));
             shader.Set("receiveShadowRate", material.GetFloat("_ReceiveShadowRate"));
+            shader.Set("lightColorAttenuation", material.GetFloat("_LightColorAttenuation"));
         }
         var transparent = alphaMode == 2;
         if (transparent)
@@ -372,6 +374,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Pomelin.Engine.Rendering.Shader.UnlitCastShadowName => m_Unlit,
         Pomelin.Engine.Rendering.Shader.VertexColorName => m_VertexColor,
         Pomelin.Engine.Rendering.Shader.MToonName => m_MToon,
+        Pomelin.Engine.Rendering.Shader.ShadowCatcherName => m_ShadowCatcher,
         _ => m_Standard,
     };
 

@@ -51,13 +51,21 @@ public static class RoomFaces
     /// <summary>The colour under the room's ambient light and main light, for a surface facing along the normal.</summary>
     public static Color Lit(Color color, Vector3 normal, LightingDescription lighting)
     {
-        var ambient = ParseColor(lighting.AmbientColor) * Scale(lighting.AmbientIntensity);
+        var ambient = AmbientLight(lighting);
         var direction = new Vector3(lighting.LightDirection[0], lighting.LightDirection[1], lighting.LightDirection[2]);
         var facing = direction.LengthSquared() > 1e-12f ? MathF.Max(0, Vector3.Dot(normal, -Vector3.Normalize(direction))) : 0;
-        var direct = ParseColor(lighting.LightColor) * Scale(lighting.LightIntensity * facing);
+        var direct = MainLight(lighting) * Scale(facing);
         var light = new Color(ambient.R + direct.R, ambient.G + direct.G, ambient.B + direct.B);
         return new Color(MathF.Min(1, color.R * light.R), MathF.Min(1, color.G * light.G), MathF.Min(1, color.B * light.B), color.A);
     }
+
+    /// <summary>The room's ambient light: its colour times its intensity.</summary>
+    public static Color AmbientLight(LightingDescription lighting) =>
+        ParseColor(lighting.AmbientColor) * Scale(lighting.AmbientIntensity);
+
+    /// <summary>The room's main light at full facing: its colour times its intensity.</summary>
+    public static Color MainLight(LightingDescription lighting) =>
+        ParseColor(lighting.LightColor) * Scale(lighting.LightIntensity);
 
     private static Color Scale(float s) => new(s, s, s, 1);
 

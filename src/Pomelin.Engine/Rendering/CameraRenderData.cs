@@ -32,6 +32,9 @@ public sealed class CameraRenderData
     /// <summary>The light of the scene, or none (then only ambient light).</summary>
     public Light? Light { get; init; }
 
+    /// <summary>The scene's ambient light (<see cref="RenderSettings.AmbientLight"/>).</summary>
+    public Color AmbientLight { get; init; }
+
     /// <summary>Shadows to draw: the main light casts them and the camera sees at least one caster.</summary>
     public required bool DrawShadows { get; init; }
 

@@ -116,6 +116,7 @@ public static class Graphics
             Position = position,
             Forward = forward,
             Light = light,
+            AmbientLight = RenderSettings.AmbientLight,
             DrawShadows = anyCaster && light is { Shadows: not LightShadows.None },
             ShadowDistance = ShadowSettings.Distance,
             ShadowMapSize = ShadowSettings.MapSize,

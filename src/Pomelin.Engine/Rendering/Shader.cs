@@ -1,9 +1,10 @@
 namespace Pomelin.Engine.Rendering;
 
 /// <summary>
-/// A shader by name, with the properties it declares. The engine knows four, which every backend draws:
+/// A shader by name, with the properties it declares. The engine knows five, which every backend draws:
 /// "Standard" (lit, shadowed), "Custom/Unlit/CastShadow" (unlit, casts shadows), "VRM/MToon" (toon shading with a
-/// shade colour and an outline) and "Custom/VertexColor" (lit vertex colours).
+/// shade colour and an outline), "Custom/VertexColor" (lit vertex colours) and "Custom/ShadowCatcher" (nothing but
+/// the shadows that fall on it, for a surface laid over a camera image).
 /// </summary>
 public sealed class Shader
 {
@@ -11,6 +12,7 @@ public sealed class Shader
     public const string UnlitCastShadowName = "Custom/Unlit/CastShadow";
     public const string MToonName = "VRM/MToon";
     public const string VertexColorName = "Custom/VertexColor";
+    public const string ShadowCatcherName = "Custom/ShadowCatcher";
 
     private static readonly Dictionary<string, Shader> s_BuiltIn = CreateBuiltIn();
 
@@ -60,11 +62,18 @@ public sealed class Shader
                 ShaderProperty.Float("_ShadeShift", 0),
                 ShaderProperty.Float("_ShadeToony", 0.9f),
                 ShaderProperty.Float("_ReceiveShadowRate", 1),
+                ShaderProperty.Float("_IndirectLightIntensity", 0.1f),
+                ShaderProperty.Float("_LightColorAttenuation", 0),
                 ShaderProperty.Float("_OutlineWidthMode", 0),
                 ShaderProperty.Float("_OutlineWidth", 0.5f),
                 ShaderProperty.Color("_OutlineColor", Color.Black),
                 ShaderProperty.Float("_OutlineColorMode", 0),
                 ShaderProperty.Float("_OutlineLightingMix", 1),
+            ]),
+            // "_Color" is the shadow's colour, its alpha how dark a full shadow is.
+            new Shader(ShadowCatcherName, [
+                ShaderProperty.Color("_Color", new Color(0, 0, 0, 0.5f)),
+                .. common.Where(p => p.Name != "_Color"),
             ]),
         };
         return shaders.ToDictionary(s => s.Name, StringComparer.Ordinal);

@@ -13,7 +13,10 @@ public class RenderTextureTests
         scene.LookFrom(new Vector3(1, 3, -5), new Vector3(0, 0.5f, 0));
         WindowScene.Add("Floor", PrimitiveMeshes.Plane(8), WindowScene.Lit(new Color(0.7f, 0.75f, 0.8f)), Vector3.Zero);
         WindowScene.Add("Cube", PrimitiveMeshes.Cube(), WindowScene.Lit(new Color(0.2f, 0.4f, 0.9f)), new Vector3(0, 0.5f, 0));
-        WindowScene.Add("Ball", PrimitiveMeshes.Sphere(0.4f), WindowScene.Lit(new Color(0.9f, 0.8f, 0.2f), Shader.MToonName), new Vector3(1.2f, 0.4f, 0.3f));
+        var toon = WindowScene.Lit(new Color(0.9f, 0.8f, 0.2f), Shader.MToonName);
+        // Dark enough that the ambient light on the shade side leaves two tones.
+        toon.SetColor("_ShadeColor", new Color(0.3f, 0.2f, 0.05f));
+        WindowScene.Add("Ball", PrimitiveMeshes.Sphere(0.4f), toon, new Vector3(1.2f, 0.4f, 0.3f));
         var offscreen = new GameObject("AvatarCamera").AddComponent<Camera>();
         offscreen.Transform.Position = scene.Camera.Transform.Position;
         offscreen.Transform.Rotation = scene.Camera.Transform.Rotation;

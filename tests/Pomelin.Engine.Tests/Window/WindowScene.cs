@@ -71,9 +71,9 @@ internal sealed class WindowScene : IDisposable
 
     public static float Brightness(Color32 c) => (c.R + c.G + c.B) / 3f;
 
-    /// <summary>Equal within one level per channel (GPUs round halves either way).</summary>
-    public static void AssertNear(Color32 expected, Color32 actual) =>
-        Assert.True(Math.Abs(expected.R - actual.R) <= 1 && Math.Abs(expected.G - actual.G) <= 1 && Math.Abs(expected.B - actual.B) <= 1,
+    /// <summary>Equal within one level per channel (GPUs round halves either way), or within the given levels.</summary>
+    public static void AssertNear(Color32 expected, Color32 actual, int levels = 1) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= levels && Math.Abs(expected.G - actual.G) <= levels && Math.Abs(expected.B - actual.B) <= levels,
             $"expected about {expected}, got {actual}");
 
     public static string OutputFolder

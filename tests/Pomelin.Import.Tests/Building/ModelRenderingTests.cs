@@ -92,7 +92,38 @@ public class ModelRenderingTests
     private static Color32 Hex(string rgb) =>
         new(Convert.ToByte(rgb[..2], 16), Convert.ToByte(rgb[2..4], 16), Convert.ToByte(rgb[4..], 16));
 
-    private static string OutputFolder
+    [Fact]
+    public void A_toon_vrm_with_a_near_black_shade_colour_lit_from_behind_shows_its_texture_darkened()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 320, Height = 400, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin import test" });
+        var orbit = ModelViewer.BuildStage();
+        // Only the model on the background.
+        GameObject.Find("Floor")!.SetActive(false);
+        var context = ModelBuilder.Build(ModelFileReader.Read(Path.Combine(RepositoryRoot, "content", "Avatars", "Quill", "Quill.vrm")));
+        var toon = context.Renderers.SelectMany(r => r.SharedMaterials).OfType<Material>().Where(m => m.Shader.Name == Shader.MToonName).ToList();
+        Assert.NotEmpty(toon);
+        foreach (var material in toon)
+        {
+            material.SetColor("_ShadeColor", new Color(0.1f, 0.1f, 0.1f));
+        }
+        // The viewer's light falls from behind the model, which faces the camera.
+        ModelViewer.Frame(context, orbit);
+
+        host.Step(2);
+        host.SaveScreenshot(Path.Combine(OutputFolder, "toon-vrm-shade-0.1-lit-from-behind.png"));
+        var screen = ScreenCapture.CaptureScreenshotAsTexture();
+
+        // The shade colour alone would be 0.1 (26 of 255); the ambient light on the texture comes on top of it.
+        var background = new Color(0.16f, 0.18f, 0.24f).ToColor32();
+        var model = screen.GetPixels32().Where(c => Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > 12).ToList();
+        Assert.True(model.Count > 2000, $"only {model.Count} pixels of the model");
+        var brightness = model.Average(c => (c.R + c.G + c.B) / 3f);
+        Assert.True(brightness > 45, $"the model is near black, {brightness} of 255");
+    }
+
+    private static string OutputFolder => Path.Combine(RepositoryRoot, "test-output", "import");
+
+    private static string RepositoryRoot
     {
         get
         {
@@ -101,7 +132,7 @@ public class ModelRenderingTests
             {
                 folder = folder.Parent;
             }
-            return Path.Combine(folder?.FullName ?? Directory.GetCurrentDirectory(), "test-output", "import");
+            return folder?.FullName ?? Directory.GetCurrentDirectory();
         }
     }
 }

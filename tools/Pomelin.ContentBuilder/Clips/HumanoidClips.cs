@@ -98,10 +98,41 @@ public static class HumanoidClips
         .Sound(0, "Step01").Sound(0.33f, "Step02")
         .Build();
 
-    /// <summary>The locomotion set's jump: crouch, push off, tuck, land.</summary>
-    public static AnimationClip LocomotionJump() => new HumanoidClipBuilder("human_Jump")
-        .Key(0, Stand()).Key(0.15f, Crouch(0.8f)).Key(0.3f, Reach()).Key(0.55f, Tuck(0.7f)).Key(0.8f, Crouch(0.6f)).Key(1.05f, Stand())
-        .Sound(0.25f, "Jump").Sound(0.8f, "Landing")
+    /// <summary>
+    /// In the air: knees bent and both arms thrown forward and up, so that seen from the front as well as from the
+    /// side the figure reads as jumping; <paramref name="amount"/> 1 is the full pose. The hips come down with the
+    /// bend, so the feet stay near the sole: the landing is found by a short ray down from the foot.
+    /// </summary>
+    private static ClipPose Airborne(float amount)
+    {
+        return Stand().WithHips(0, 1 - 0.15f * amount, 0.02f * amount)
+            .Set(B.Spine, x: 8 * amount).Set(B.Chest, x: 4 * amount).Set(B.Head, x: -14 * amount)
+            .Both("UpperLeg", x: -45 * amount, z: 6).Both("LowerLeg", x: 80 * amount).Both("Foot", x: 20 * amount)
+            .Both("UpperArm", x: -140 * amount, z: -72).Both("LowerArm", y: -20);
+    }
+
+    /// <summary>
+    /// The jump's take-off: from the spring of the knees the legs push straight, toes pointed, arms swinging forward,
+    /// into the airborne tuck. The physical jump leaves the ground as it starts, so it is short.
+    /// </summary>
+    public static AnimationClip JumpTakeOff() => new HumanoidClipBuilder("human_Jump_TakeOff")
+        .Key(0, Crouch(0.5f).Both("UpperArm", x: 35, z: -70))
+        .Key(0.1f, Stand().WithHips(0, 1.02f, 0).Set(B.Spine, x: -4).Both("Foot", x: 35).Both("UpperArm", x: -60, z: -70))
+        .Key(0.25f, Airborne(1))
+        .Sound(0, "Jump")
+        .Build();
+
+    /// <summary>The locomotion set's jump, the pose held in the air until the landing: a gentle loop about the full tuck.</summary>
+    public static AnimationClip LocomotionJump() => new HumanoidClipBuilder("human_Jump", loop: true)
+        .Key(0, Airborne(1)).Key(0.4f, Airborne(0.9f).Set(B.Head, x: -18)).Key(0.8f, Airborne(1))
+        .Build();
+
+    /// <summary>The jump's landing: the legs reach down, the knees take the fall with the arms forward, then stand.</summary>
+    public static AnimationClip JumpLanding() => new HumanoidClipBuilder("human_Jump_Landing")
+        .Key(0, Airborne(0.4f))
+        .Key(0.1f, Crouch(0.75f).Both("UpperArm", x: -45, z: -62))
+        .Key(0.45f, Stand())
+        .Sound(0, "Landing")
         .Build();
 
     /// <summary>The jump motion of the jump package: a bigger, happier jump with the arms thrown up.</summary>
@@ -318,6 +349,8 @@ public static class HumanoidClips
         ("Motions/Normal/walk_fwd", Walk),
         ("Motions/Normal/run_fwd", Run),
         ("Motions/Normal/human_Jump", LocomotionJump),
+        ("Animations/Humanoid/human_Jump_TakeOff", JumpTakeOff),
+        ("Animations/Humanoid/human_Jump_Landing", JumpLanding),
         ("Motions/Normal/human_jump", JumpMotion),
         ("Motions/Normal/human_rock_dance", RockDance),
         ("Motions/Normal/human_pop_dance", PopDance),

@@ -9,10 +9,12 @@ namespace Pomelin.ContentBuilder.Props;
 public static class PropModels
 {
     /// <summary>
-    /// The skateboard rides at a world scale of 0.07 times the avatar's size, so it is modelled in units of
-    /// 1/0.07 m: the deck is 0.8 m long and its top stands 0.1 m above the ground.
+    /// The rig makes every avatar 0.2 m tall at magnification 1 and the board rides at a world scale of 0.07 times
+    /// the magnification, so the board is modelled as a real one under a rider 1.6 m tall, in units of
+    /// 0.2 / 1.6 / 0.07 of that rider's metres: the deck is 0.8 m long, half the avatar's height at any size, and
+    /// its top stands 0.1 m above the ground.
     /// </summary>
-    public const float SkateboardUnitsPerMetre = 1 / 0.07f;
+    public const float SkateboardUnitsPerMetre = 0.2f / 1.6f / 0.07f;
 
     public static IEnumerable<(string RelativePath, Func<byte[]> Make)> Files() => new (string, Func<byte[]>)[]
     {

@@ -5,7 +5,7 @@ namespace Pomelin.Avatar.Locomotion;
 
 /// <summary>
 /// The avatar's animator controller, resource "Animators/CharacterController", built in code: layer 0 on foot (idle,
-/// walk and run blended by "Speed", the jump), layer 1 unused, layers 2 and 3 the skateboard and the petit
+/// walk and run blended by "Speed", the jump's take-off, air and landing), layer 1 unused, layers 2 and 3 the skateboard and the petit
 /// skateboard, layer 4 the motions ending in "NoMotion". Clips come from the content folder by name; a clip that is
 /// not there is an empty placeholder of that name, so override controllers can still fill its slot.
 /// </summary>
@@ -26,6 +26,15 @@ public static class CharacterControllerAsset
     public const string WalkClip = "walk_fwd";
     public const string RunClip = "run_fwd";
     public const string JumpClip = "human_Jump";
+
+    /// <summary>The jump's states on the on-foot layer: the take-off, the pose held in the air, the landing.</summary>
+    public const string JumpTakeOffState = "JumpTakeOff";
+    public const string JumpAirState = "JumpAir";
+    public const string JumpLandingState = "JumpLanding";
+
+    /// <summary>The clips of the take-off and the landing; the air plays <see cref="JumpClip"/>, the locomotion set's jump.</summary>
+    public const string JumpTakeOffClip = "human_Jump_TakeOff";
+    public const string JumpLandingClip = "human_Jump_Landing";
 
     /// <summary>Motion states with the clip slot each plays: the two preview states and one per play-screen button.</summary>
     public static readonly IReadOnlyList<(string State, string Clip)> SlotMotions = new[]
@@ -75,6 +84,8 @@ public static class CharacterControllerAsset
         return controller;
     }
 
+    // The jump follows the physical one: "Jump" is on from the take-off until the landing clears it, so the air pose
+    // lasts exactly as long as the avatar is off the ground, however high its size makes it jump.
     private static void BuildOnFoot(AnimatorControllerLayer layer, Func<string, bool, AnimationClip> clip)
     {
         var tree = new BlendTree1D("Speed")
@@ -82,9 +93,16 @@ public static class CharacterControllerAsset
             .AddChild(0.5f, clip(WalkClip, true))
             .AddChild(1f, clip(RunClip, true));
         var locomotion = layer.AddState("Locomotion", tree);
-        var jump = layer.AddState("Jump", clip(JumpClip, false));
-        locomotion.AddTransition(jump, duration: 0.1f).AddCondition(AnimatorConditionMode.If, 0, "Jump");
-        jump.AddTransition(locomotion, duration: 0.2f).AddCondition(AnimatorConditionMode.IfNot, 0, "Jump");
+        var takeOff = layer.AddState(JumpTakeOffState, clip(JumpTakeOffClip, false));
+        var air = layer.AddState(JumpAirState, clip(JumpClip, true));
+        var landing = layer.AddState(JumpLandingState, clip(JumpLandingClip, false));
+        locomotion.AddTransition(takeOff, duration: 0.05f).AddCondition(AnimatorConditionMode.If, 0, "Jump");
+        takeOff.AddTransition(landing, duration: 0.05f).AddCondition(AnimatorConditionMode.IfNot, 0, "Jump");
+        takeOff.AddTransition(air, duration: 0.1f, hasExitTime: true, exitTime: 1f);
+        air.AddTransition(landing, duration: 0.05f).AddCondition(AnimatorConditionMode.IfNot, 0, "Jump");
+        // A jump asked for in the air starts right after the landing.
+        landing.AddTransition(takeOff, duration: 0.05f).AddCondition(AnimatorConditionMode.If, 0, "Jump");
+        landing.AddTransition(locomotion, duration: 0.15f, hasExitTime: true, exitTime: 1f);
     }
 
     private static void BuildSkateboard(AnimatorControllerLayer layer, int mode, string jumpPrefix, Func<string, bool, AnimationClip> clip)

@@ -36,10 +36,14 @@ public static class SkateboardAsset
     };
 
     /// <summary>
-    /// The deck's height in the model's units: the mount scales the board by 0.07 and raises the avatar by 0.1, both
-    /// times the avatar's magnification.
+    /// Model units per metre of the rider the board is modelled for: the mount scales the board by 0.07 times the
+    /// avatar's magnification, and the rig makes the avatar 0.2 m tall at magnification 1, so the model is a real
+    /// board under a rider 1.6 m tall.
     /// </summary>
-    public const float DeckHeight = 0.1f / 0.07f;
+    public const float UnitsPerRiderMetre = 0.2f / 1.6f / 0.07f;
+
+    /// <summary>The deck's top above the wheels' bottom in the model's units: 0.1 m of the rider's.</summary>
+    public const float DeckHeight = 0.1f * UnitsPerRiderMetre;
 
     public static void Register() => ResourceStore.RegisterPrefab(ExtendedMoveBehaviour.SkateboardResource, Build);
 
@@ -58,8 +62,9 @@ public static class SkateboardAsset
             EngineObject.Destroy(root);
             throw new InvalidDataException($"The board model \"{ModelFile}\" has no \"{ExtendedMoveBehaviour.BoardModelName}\".");
         }
-        // The model stands on its wheels; mounted, its deck is under the avatar's sole, which the mount raises by the
-        // deck's height. The animated child carries the drop, as the mount places the first child.
+        // The model stands on its wheels; mounted, its deck top is at the avatar's sole and the wheels below it, so the
+        // avatar raised by the mount settles with the wheels on the floor. The animated child carries the drop, as
+        // the mount places the first child.
         model.LocalPosition -= new Vector3(0, DeckHeight, 0);
         var animator = model.GameObject.GetComponent<Animator>() ?? model.GameObject.AddComponent<Animator>();
         animator.RuntimeController = BuildController();

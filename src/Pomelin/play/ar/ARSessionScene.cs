@@ -2,13 +2,15 @@ using System.Numerics;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
 using Pomelin.Engine.Physics;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 
 namespace Pomelin.Play.AR;
 
 /// <summary>
-/// Builds "Scenes/ARSession": the AR rig over the default room and the AR world manager with its references and the
-/// endless ground-plane template. Both detection managers start disabled; the manager switches one on.
+/// Builds "Scenes/ARSession": the AR rig over the default room, the scene's light and ambient light taken from the
+/// room's, and the AR world manager with its references and the endless ground-plane template. Both detection
+/// managers start disabled; the manager switches one on.
 /// </summary>
 public static class ARSessionScene
 {
@@ -20,6 +22,10 @@ public static class ARSessionScene
 
     public const string WORLD_MANAGER_NAME = "ARLiveWorldManager";
     public const string GROUND_PLANE_TEMPLATE_NAME = "UnlimitedPlaneTemplate";
+    public const string LIGHT_NAME = "Directional Light";
+
+    /// <summary>How dark the avatar's shadow on the detected floor is at its darkest (the ground plane's alpha).</summary>
+    public const float GROUND_SHADOW_OPACITY = 0.45f;
 
     public static void Build(Scene scene) => Create(SimulatedRoom.Load(SimulatedRoom.DefaultRoomPath));
 
@@ -29,6 +35,7 @@ public static class ARSessionScene
         var rig = ARRig.Create(room);
         rig.PlaneManager.Enabled = false;
         rig.MeshManager.Enabled = false;
+        CreateLight(room.Description.Lighting);
 
         // Filled in while inactive, so the manager starts with its references in place.
         var managerObject = new GameObject(WORLD_MANAGER_NAME);
@@ -43,7 +50,19 @@ public static class ARSessionScene
         return manager;
     }
 
-    // Invisible: the room image shows the floor; the plane is only there to be stood on and ray-cast onto.
+    // The avatar is lit with the room's light and ambient light, as the room in the camera image is; the light comes
+    // from the camera's side rather than the room's direction, so an avatar seen from behind is not a silhouette.
+    private static void CreateLight(LightingDescription lighting)
+    {
+        var light = new GameObject(LIGHT_NAME).AddComponent<Light>();
+        light.Color = RoomFaces.MainLight(lighting);
+        light.Shadows = LightShadows.Soft;
+        light.GameObject.AddComponent<CameraSideLight>();
+        RenderSettings.AmbientLight = RoomFaces.AmbientLight(lighting);
+    }
+
+    // The room image shows the floor; the plane is there to be stood on and ray-cast onto, and shows nothing but the
+    // avatar's shadow over the image.
     private static GameObject CreateGroundPlaneTemplate(Transform parent)
     {
         var template = new GameObject(GROUND_PLANE_TEMPLATE_NAME) { Layer = DepthMeshLayer.Index };
@@ -53,6 +72,15 @@ public static class ARSessionScene
         box.Size = new Vector3(GROUND_PLANE_SIZE, GROUND_PLANE_THICKNESS, GROUND_PLANE_SIZE);
         // The top face lies at the object's height.
         box.Center = new Vector3(0, -GROUND_PLANE_THICKNESS / 2, 0);
+        var shadow = template.AddComponent<MeshRenderer>();
+        shadow.SharedMesh = PrimitiveMeshes.Plane(GROUND_PLANE_SIZE);
+        shadow.SharedMaterial = new Material(Shader.Find(Shader.ShadowCatcherName)!)
+        {
+            Name = "Ground shadow",
+            Color = new Color(0, 0, 0, GROUND_SHADOW_OPACITY),
+            RenderQueue = RenderQueue.Transparent,
+        };
+        shadow.CastShadows = false;
         return template;
     }
 }

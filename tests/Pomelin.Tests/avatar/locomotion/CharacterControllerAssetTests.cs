@@ -103,18 +103,51 @@ public sealed class CharacterControllerAssetTests : IDisposable
     }
 
     [Fact]
-    public void The_jump_bool_plays_the_jump_on_foot_and_clearing_it_returns_to_the_locomotion()
+    public void The_jump_bool_takes_off_holds_the_air_pose_until_it_clears_then_lands_back_into_the_locomotion()
     {
         var animator = Play();
         Assert.Equal("Locomotion", animator.GetCurrentAnimatorStateInfo(0).Name);
 
         animator.SetBool("Jump", true);
-        m_Host.Advance(200);
-        Assert.Equal("Jump", animator.GetCurrentAnimatorStateInfo(0).Name);
+        m_Host.Advance(100);
+        Assert.Equal(CharacterControllerAsset.JumpTakeOffState, animator.GetCurrentAnimatorStateInfo(0).Name);
+        // However long the avatar stays up, the air pose holds.
+        m_Host.Advance(3000);
+        Assert.Equal(CharacterControllerAsset.JumpAirState, animator.GetCurrentAnimatorStateInfo(0).Name);
 
         animator.SetBool("Jump", false);
-        m_Host.Advance(400);
+        m_Host.Advance(100);
+        Assert.Equal(CharacterControllerAsset.JumpLandingState, animator.GetCurrentAnimatorStateInfo(0).Name);
+        m_Host.Advance(2000);
         Assert.Equal("Locomotion", animator.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void A_jump_asked_for_during_the_landing_takes_off_again()
+    {
+        var animator = Play();
+        animator.SetBool("Jump", true);
+        m_Host.Advance(500);
+        animator.SetBool("Jump", false);
+        m_Host.Advance(100);
+        Assert.Equal(CharacterControllerAsset.JumpLandingState, animator.GetCurrentAnimatorStateInfo(0).Name);
+
+        animator.SetBool("Jump", true);
+        m_Host.Advance(100);
+
+        Assert.Equal(CharacterControllerAsset.JumpTakeOffState, animator.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void Every_state_but_the_override_slots_plays_a_clip_of_the_content()
+    {
+        // A missing clip is an empty placeholder, which leaves a humanoid in its rest pose (a T-pose) on the base layer.
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        var slots = CharacterControllerAsset.SlotMotions.Select(m => m.Clip).ToHashSet();
+
+        var placeholders = Load().Clips.Where(c => !c.IsHumanoid).Select(c => c.Name).ToList();
+
+        Assert.Equal(slots.Order(), placeholders.Order());
     }
 
     [Fact]

@@ -147,7 +147,7 @@ public sealed class LocomotionWindowTests : IDisposable
         }
 
         Assert.True(jump.IsCompletedSuccessfully);
-        Assert.True(highest > rest + 1f, $"the deck rose only from {rest} to {highest}");
+        Assert.True(highest > rest + 0.15f * SkateboardAsset.UnitsPerRiderMetre, $"the deck rose only from {rest} to {highest}");
         Assert.True(MathF.Abs(avatar.Position.Y - height) < 0.05f, $"the avatar left the ground: {height} -> {avatar.Position.Y}");
         Capture("locomotion-10-board-landed");
     }

@@ -52,8 +52,6 @@ public sealed class SkateboardAssetTests : IDisposable
     public void The_avatar_mounts_the_content_board_with_its_mesh_and_animator(Mode mode)
     {
         var (avatar, extended) = Rigged();
-        var standing = avatar.Position.Y;
-
         extended.SwitchMove(mode);
         m_Host.Step(2);
 
@@ -66,12 +64,12 @@ public sealed class SkateboardAssetTests : IDisposable
         Assert.True(extended.extendedAnimator.GetCurrentAnimatorStateInfo(0).IsName(SkateboardAsset.RestState));
         Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
 
-        // Raised onto the board, the avatar stays on its deck rather than falling back through it, and the wheels
-        // stand where its soles stood.
+        // Raised onto the board, the avatar settles on its deck rather than falling back through it, and the wheels
+        // stand on the floor.
         m_Host.Advance(1000);
-        Assert.Equal(standing + 0.1f, avatar.Position.Y, 2);
         var wheels = board.GetComponentsInChildren<MeshRenderer>().Min(r => r.Bounds.Min.Y);
-        Assert.Equal(standing, wheels, 2);
+        Assert.Equal(0, wheels, 0.005f);
+        Assert.Equal(wheels + SkateboardAsset.DeckHeight * 0.07f, avatar.Position.Y, 0.002f);
     }
 
     [Fact]
@@ -93,7 +91,7 @@ public sealed class SkateboardAssetTests : IDisposable
         }, 400);
 
         Assert.True(jump.IsCompletedSuccessfully);
-        Assert.True(highest > rest + 1f, $"the deck rose only from {rest} to {highest}");
+        Assert.True(highest > rest + 0.15f * SkateboardAsset.UnitsPerRiderMetre, $"the deck rose only from {rest} to {highest}");
         m_Host.Advance(500);
         Assert.True(extended.extendedAnimator.GetCurrentAnimatorStateInfo(0).IsName(SkateboardAsset.RestState));
         Assert.True(avatar.Animator.GetCurrentAnimatorStateInfo((int)Mode.Skateboard).IsName("Idle"));
