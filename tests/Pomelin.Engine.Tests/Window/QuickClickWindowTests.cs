@@ -27,11 +27,17 @@ public class QuickClickWindowTests
         button.OnClick.AddListener(() => clicks++);
         host.Step(3);
 
-        // The window may still be placed when the first move is sent, so the pointer follows it until it arrives.
+        // The virtual display now and then leaves a window opened after an earlier one's close unmapped, so no pointer
+        // reaches it; hiding and showing it maps it again.
+        RL.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        RL.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        host.Step(3);
+        // The pointer follows the window until it is over the button, as the window may still be placed at first.
+        var step = 0;
         host.RunUntilReal(() =>
         {
             var window = RL.GetWindowPosition();
-            mouse.MoveTo((int)window.X + 200, (int)window.Y + 200);
+            mouse.MoveTo((int)window.X + 200 + step++ % 2, (int)window.Y + 200);
             return UiRaycaster.IsPointerOverInterface();
         }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, clicks);
