@@ -5,8 +5,8 @@ using Pomelin.Engine.Tasks;
 namespace Pomelin.Engine.Import;
 
 /// <summary>
-/// Reads a model file for the engine: the work runs step by step on pool threads, while the step, progress and error
-/// callbacks are delivered on the main thread, and the awaiting caller continues there.
+/// Reads a model file for the engine: the read steps run back to back on a pool thread, while the step, progress and
+/// error callbacks are delivered on the main thread, and the awaiting caller continues there.
 /// </summary>
 public static class ModelImporter
 {
@@ -33,25 +33,31 @@ public static class ModelImporter
             throw new InvalidOperationException("ModelImporter.ReadAsync must be started on the main thread.");
         }
         options ??= new ModelImportOptions();
+        var mainThread = EngineRuntime.Require().Context;
         ModelReadSession? session = null;
         try
         {
             await Threads.SwitchToThreadPool();
             session = ModelReadSession.Open(path, options, cancel);
-            await Threads.SwitchToMainThread();
             var steps = session.Steps;
             var total = steps.Count + (build ? 1 : 0);
             for (var i = 0; i < steps.Count; i++)
             {
                 cancel.ThrowIfCancellationRequested();
                 var (name, run) = steps[i];
-                var token = callbacks?.StepStarted?.Invoke(name);
-                await Threads.SwitchToThreadPool();
+                // The steps run back to back here; their reports are posted to the main thread, which runs them in
+                // order without holding the read up (a hop there and back would cost a frame per step).
+                IDisposable? token = null;
+                var done = (i + 1) / (float)total;
+                mainThread.Post(_ => token = callbacks?.StepStarted?.Invoke(name), null);
                 run(cancel);
-                await Threads.SwitchToMainThread();
-                token?.Dispose();
-                callbacks?.Progress?.Invoke((i + 1) / (float)total);
+                mainThread.Post(_ =>
+                {
+                    token?.Dispose();
+                    callbacks?.Progress?.Invoke(done);
+                }, null);
             }
+            await Threads.SwitchToMainThread();
             if (!build)
             {
                 return (session.Model, null);
