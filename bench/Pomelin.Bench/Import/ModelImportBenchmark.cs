@@ -16,7 +16,9 @@ namespace Pomelin.Bench.Import;
 /// 60 frames a second: parse, decode, build the engine objects) plus the upload of its meshes and textures to the
 /// GPU; raylib's LoadModel parses, decodes and uploads. Each file runs in a fresh process, so its first import of
 /// each kind is the first in that process (JIT, static tables, first GL uploads); the warm figure is the median of
-/// the imports after it. Needs a display (xvfb-run -a works):
+/// the imports after it. The frame loop runs twice: unpaced, where our figure is the importer's own cost, and at
+/// 60 frames a second as in the app, where the hop back to the main thread waits for the next frame (up to 16.7 ms
+/// that a blocking load such as LoadModel takes out of the frame it runs in instead). Needs a display (xvfb-run -a works):
 ///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pomelin.Bench -- import
 /// Goals: at most 1.5x on the large file, 3x on the small ones.
 /// </summary>
@@ -26,9 +28,9 @@ internal static class ModelImportBenchmark
 
     public static int Run(string[] args)
     {
-        if (args.Length >= 3 && args[0] == ChildCommand)
+        if (args.Length >= 4 && args[0] == ChildCommand)
         {
-            return MeasureOneFile(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+            return MeasureOneFile(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         }
         if (!X11Display.IsAvailable())
         {
@@ -54,26 +56,31 @@ internal static class ModelImportBenchmark
         var large = LargeGlbFixture.Create(folder);
         files.Add(("generated skinned GLB", large, 7));
 
-        var rows = new List<(string Label, long Bytes, Result Result)>();
-        foreach (var (label, path, repeats) in files)
+        foreach (var fps in new[] { 0, 60 })
         {
-            Console.WriteLine($"// {label}: {new FileInfo(path).Length / (1024.0 * 1024.0):0.00} MiB, fresh process, {repeats} warm imports each");
-            var result = RunChild(path, repeats);
-            if (result is null)
+            var rows = new List<(string Label, long Bytes, Result Result)>();
+            foreach (var (label, path, repeats) in files)
             {
-                return 1;
+                Console.WriteLine($"// {label}: {new FileInfo(path).Length / (1024.0 * 1024.0):0.00} MiB, fresh process, {repeats} warm imports each, " +
+                    (fps == 0 ? "frames unpaced" : $"{fps} frames a second"));
+                var result = RunChild(path, repeats, fps);
+                if (result is null)
+                {
+                    return 1;
+                }
+                rows.Add((label, new FileInfo(path).Length, result));
             }
-            rows.Add((label, new FileInfo(path).Length, result));
-        }
-
-        Console.WriteLine();
-        Console.WriteLine("| file | MiB | raylib warm ms | ours warm ms | ratio warm | raylib first ms | ours first ms | ratio first | ours warm: read / build / upload ms |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-        foreach (var (label, bytes, r) in rows)
-        {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {label} | {bytes / (1024.0 * 1024.0):0.00} | {r.RaylibWarm:0.0} | {r.OursWarm:0.0} | {r.OursWarm / r.RaylibWarm:0.00}x | " +
-                $"{r.RaylibFirst:0.0} | {r.OursFirst:0.0} | {r.OursFirst / r.RaylibFirst:0.00}x | {r.ReadWarm:0.0} / {r.BuildWarm:0.0} / {r.UploadWarm:0.0} |"));
+            Console.WriteLine();
+            Console.WriteLine(fps == 0 ? "Frames unpaced: the importer's own cost" : $"At {fps} frames a second, as the app runs");
+            Console.WriteLine("| file | MiB | raylib warm ms | ours warm ms | ratio warm | raylib first ms | ours first ms | ratio first | ours warm: read / build / upload ms |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+            foreach (var (label, bytes, r) in rows)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {label} | {bytes / (1024.0 * 1024.0):0.00} | {r.RaylibWarm:0.0} | {r.OursWarm:0.0} | {r.OursWarm / r.RaylibWarm:0.00}x | " +
+                    $"{r.RaylibFirst:0.0} | {r.OursFirst:0.0} | {r.OursFirst / r.RaylibFirst:0.00}x | {r.ReadWarm:0.0} / {r.BuildWarm:0.0} / {r.UploadWarm:0.0} |"));
+            }
+            Console.WriteLine();
         }
         Console.WriteLine("goals: at most 1.5x on the large file, 3x on the small ones");
         return 0;
@@ -92,7 +99,7 @@ internal static class ModelImportBenchmark
         return null;
     }
 
-    private static Result? RunChild(string path, int repeats)
+    private static Result? RunChild(string path, int repeats, int fps)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -103,6 +110,7 @@ internal static class ModelImportBenchmark
         start.ArgumentList.Add(ChildCommand);
         start.ArgumentList.Add(path);
         start.ArgumentList.Add(repeats.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(fps.ToString(CultureInfo.InvariantCulture));
         using var child = Process.Start(start)!;
         Result? result = null;
         while (child.StandardOutput.ReadLine() is { } line)
@@ -111,7 +119,7 @@ internal static class ModelImportBenchmark
             {
                 result = Result.Parse(line);
             }
-            else
+            else if (!line.Contains("WARNING", StringComparison.Ordinal))
             {
                 Console.WriteLine("//   " + line);
             }
@@ -126,7 +134,7 @@ internal static class ModelImportBenchmark
     }
 
     /// <summary>In a fresh process: the first import of each kind, then the warm ones, alternating.</summary>
-    private static int MeasureOneFile(string path, int repeats)
+    private static int MeasureOneFile(string path, int repeats, int fps)
     {
         // raylib picks its loader by the extension: a VRM is a GLB by another name.
         var raylibPath = path;
@@ -135,7 +143,7 @@ internal static class ModelImportBenchmark
             raylibPath = Path.Combine(Path.GetTempPath(), "pomelin-bench-import", Path.GetFileNameWithoutExtension(path) + ".glb");
             File.Copy(path, raylibPath, overwrite: true);
         }
-        using var host = new WindowHost(new WindowOptions { Width = 64, Height = 64, Resizable = false, Audio = false });
+        using var host = new WindowHost(new WindowOptions { Width = 64, Height = 64, Resizable = false, Audio = false, TargetFps = fps });
         var oursFirst = ImportOurs(host, path);
         var raylibFirst = LoadRaylib(raylibPath);
         var ours = new List<Timing>();
