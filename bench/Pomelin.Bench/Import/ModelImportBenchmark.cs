@@ -72,13 +72,13 @@ internal static class ModelImportBenchmark
             }
             Console.WriteLine();
             Console.WriteLine(fps == 0 ? "Frames unpaced: the importer's own cost" : $"At {fps} frames a second, as the app runs");
-            Console.WriteLine("| file | MiB | raylib warm ms | ours warm ms | ratio warm | raylib first ms | ours first ms | ratio first | ours warm: read / build / upload ms |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| file | MiB | raylib warm ms | ours warm ms | ratio warm | raylib first ms | ours first ms | ratio first | ours warm: read / build / upload ms | ours MiB allocated |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             foreach (var (label, bytes, r) in rows)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {label} | {bytes / (1024.0 * 1024.0):0.00} | {r.RaylibWarm:0.0} | {r.OursWarm:0.0} | {r.OursWarm / r.RaylibWarm:0.00}x | " +
-                    $"{r.RaylibFirst:0.0} | {r.OursFirst:0.0} | {r.OursFirst / r.RaylibFirst:0.00}x | {r.ReadWarm:0.0} / {r.BuildWarm:0.0} / {r.UploadWarm:0.0} |"));
+                    $"{r.RaylibFirst:0.0} | {r.OursFirst:0.0} | {r.OursFirst / r.RaylibFirst:0.00}x | {r.ReadWarm:0.0} / {r.BuildWarm:0.0} / {r.UploadWarm:0.0} | {r.AllocatedMiB:0.0} |"));
             }
             Console.WriteLine();
         }
@@ -157,12 +157,14 @@ internal static class ModelImportBenchmark
             $"first import: ours {oursFirst.Total:0.0} ms (read {oursFirst.Read:0.0}, build {oursFirst.Build:0.0}, upload {oursFirst.Upload:0.0}), raylib {raylibFirst:0.0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result {raylibFirst} {oursFirst.Total} {Median(raylib)} {Median(ours.Select(t => t.Total))} " +
-            $"{Median(ours.Select(t => t.Read))} {Median(ours.Select(t => t.Build))} {Median(ours.Select(t => t.Upload))}"));
+            $"{Median(ours.Select(t => t.Read))} {Median(ours.Select(t => t.Build))} {Median(ours.Select(t => t.Upload))} " +
+            $"{Median(ours.Select(t => t.AllocatedMiB))}"));
         return 0;
     }
 
     private static Timing ImportOurs(WindowHost host, string path)
     {
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
         var buildStart = 0.0;
         var import = ModelImporter.ImportAsync(path, callbacks: new ModelImportCallbacks
@@ -196,13 +198,14 @@ internal static class ModelImportBenchmark
             meshes.Add(GpuMesh.Upload(mesh, dynamic: mesh.BoneWeights.Length > 0 || mesh.BlendShapeCount > 0));
         }
         var total = clock.Elapsed.TotalMilliseconds;
+        var allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (1024.0 * 1024.0);
         foreach (var mesh in meshes)
         {
             mesh.Dispose();
         }
         EngineObject.Destroy(context.Root);
         host.Step();
-        return new Timing(total, buildStart, built - buildStart, total - built);
+        return new Timing(total, buildStart, built - buildStart, total - built, allocated);
     }
 
     private static double LoadRaylib(string path)
@@ -224,15 +227,15 @@ internal static class ModelImportBenchmark
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private readonly record struct Timing(double Total, double Read, double Build, double Upload);
+    private readonly record struct Timing(double Total, double Read, double Build, double Upload, double AllocatedMiB);
 
     private sealed record Result(double RaylibFirst, double OursFirst, double RaylibWarm, double OursWarm,
-        double ReadWarm, double BuildWarm, double UploadWarm)
+        double ReadWarm, double BuildWarm, double UploadWarm, double AllocatedMiB)
     {
         public static Result Parse(string line)
         {
             var v = line.Split(' ').Skip(1).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            return new Result(v[0], v[1], v[2], v[3], v[4], v[5], v[6]);
+            return new Result(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7]);
         }
     }
 }
