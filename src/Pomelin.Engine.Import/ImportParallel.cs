@@ -2,7 +2,8 @@ namespace Pomelin.Engine.Import;
 
 /// <summary>
 /// Runs independent pieces of an import on several pool threads. A failure comes out as itself (the first
-/// <see cref="ModelImportException"/>, or the cancellation), not wrapped in an <see cref="AggregateException"/>.
+/// <see cref="ModelImportException"/>, else the cancellation, else the first other one), not wrapped in an
+/// <see cref="AggregateException"/>.
 /// </summary>
 internal static class ImportParallel
 {
@@ -24,7 +25,7 @@ internal static class ImportParallel
         {
             var inner = e.Flatten().InnerExceptions;
             var first = inner.OfType<ModelImportException>().FirstOrDefault() ?? inner.OfType<OperationCanceledException>().FirstOrDefault()
-                ?? (Exception)e;
+                ?? inner[0];
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
         }
     }

@@ -18,8 +18,9 @@ public static class ModelImporter
         (await RunAsync(path, options, callbacks, build: false, cancel)).Model;
 
     /// <summary>
-    /// Reads the file off the main thread, then builds its engine objects on the main thread (<see cref="ModelBuilder"/>)
-    /// as a last step named <see cref="BuildObjectsStep"/>, announced and counted in the progress like the others.
+    /// Reads the file off the main thread, then builds its engine objects (<see cref="ModelBuilder"/>: the meshes off
+    /// the main thread, the game objects on it) as a last step named <see cref="BuildObjectsStep"/>, announced and
+    /// counted in the progress like the others.
     /// </summary>
     public static async Task<ModelImportContext> ImportAsync(string path, ModelImportOptions? options = null,
         ModelImportCallbacks? callbacks = null, CancellationToken cancel = default) =>
@@ -57,17 +58,22 @@ public static class ModelImporter
                     callbacks?.Progress?.Invoke(done);
                 }, null);
             }
-            await Threads.SwitchToMainThread();
             if (!build)
             {
+                await Threads.SwitchToMainThread();
                 return (session.Model, null);
             }
             cancel.ThrowIfCancellationRequested();
-            var buildToken = callbacks?.StepStarted?.Invoke(BuildObjectsStep);
+            IDisposable? buildToken = null;
+            mainThread.Post(_ => buildToken = callbacks?.StepStarted?.Invoke(BuildObjectsStep), null);
             ModelImportContext context;
             try
             {
-                context = ModelBuilder.Build(session.Model);
+                // The meshes are made here, off the main thread; the game objects, which only it may touch, after.
+                var meshes = ModelBuilder.BuildMeshes(session.Model, cancel);
+                await Threads.SwitchToMainThread();
+                cancel.ThrowIfCancellationRequested();
+                context = ModelBuilder.Build(session.Model, rootName: null, meshes);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
