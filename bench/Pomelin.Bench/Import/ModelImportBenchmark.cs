@@ -18,8 +18,10 @@ namespace Pomelin.Bench.Import;
 /// each kind is the first in that process (JIT, static tables, first GL uploads); the warm figure is the median of
 /// the imports after it. The frame loop runs twice: unpaced, where our figure is the importer's own cost, and at
 /// 60 frames a second as in the app, where the hop back to the main thread waits for the next frame (up to 16.7 ms
-/// that a blocking load such as LoadModel takes out of the frame it runs in instead). Needs a display (xvfb-run -a works):
-///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pomelin.Bench -- import
+/// that a blocking load such as LoadModel takes out of the frame it runs in instead). Run it published, precompiled
+/// as the app is (see src/ReadyToRun.props), under a display (xvfb-run -a works):
+///   dotnet publish bench/Pomelin.Bench -c Release --use-current-runtime -o bench/Pomelin.Bench/bin/publish
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet bench/Pomelin.Bench/bin/publish/Pomelin.Bench.dll import
 /// Goals: at most 1.5x on the large file, 3x on the small ones.
 /// </summary>
 internal static class ModelImportBenchmark
@@ -63,7 +65,8 @@ internal static class ModelImportBenchmark
             {
                 Console.WriteLine($"// {label}: {new FileInfo(path).Length / (1024.0 * 1024.0):0.00} MiB, fresh process, {repeats} warm imports each, " +
                     (fps == 0 ? "frames unpaced" : $"{fps} frames a second"));
-                var result = RunChild(path, repeats, fps);
+                // Software GL under a virtual display now and then crashes while a window opens; one more try.
+                var result = RunChild(path, repeats, fps) ?? RunChild(path, repeats, fps);
                 if (result is null)
                 {
                     return 1;
