@@ -19,9 +19,11 @@ namespace Pomelin.Bench.Import;
 /// the imports after it. The frame loop runs twice: unpaced, where our figure is the importer's own cost, and at
 /// 60 frames a second as in the app, where the hop back to the main thread waits for the next frame (up to 16.7 ms
 /// that a blocking load such as LoadModel takes out of the frame it runs in instead). Run it published, precompiled
-/// as the app is (see src/ReadyToRun.props), under a display (xvfb-run -a works):
+/// as the app is (see src/AppRuntime.props), under a display (xvfb-run -a works):
 ///   dotnet publish bench/Pomelin.Bench -c Release --use-current-runtime -o bench/Pomelin.Bench/bin/publish
-///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet bench/Pomelin.Bench/bin/publish/Pomelin.Bench.dll import
+///   xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" dotnet bench/Pomelin.Bench/bin/publish/Pomelin.Bench.dll import
+/// (-noreset: each measuring process is the display's only client, and a window opened while the server resets
+/// after the last one left can crash the software GL driver).
 /// Goals: at most 1.5x on the large file, 3x on the small ones.
 /// </summary>
 internal static class ModelImportBenchmark
@@ -181,12 +183,15 @@ internal static class ModelImportBenchmark
                 return null;
             },
         });
+        // The wait ends where the import completes, inside a frame: the rest of that frame is not the import's.
+        var built = 0.0;
+        _ = import.ContinueWith(_ => built = clock.Elapsed.TotalMilliseconds, TaskContinuationOptions.ExecuteSynchronously);
         while (!import.IsCompleted)
         {
             host.Step();
         }
         var context = import.GetAwaiter().GetResult();
-        var built = clock.Elapsed.TotalMilliseconds;
+        var uploadStart = clock.Elapsed.TotalMilliseconds;
         using var textures = new GpuTextures();
         var meshes = new List<GpuMesh>();
         foreach (var texture in context.Textures)
@@ -200,7 +205,8 @@ internal static class ModelImportBenchmark
         {
             meshes.Add(GpuMesh.Upload(mesh, dynamic: mesh.BoneWeights.Length > 0 || mesh.BlendShapeCount > 0));
         }
-        var total = clock.Elapsed.TotalMilliseconds;
+        var upload = clock.Elapsed.TotalMilliseconds - uploadStart;
+        var total = built + upload;
         var allocated = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (1024.0 * 1024.0);
         foreach (var mesh in meshes)
         {
@@ -208,7 +214,7 @@ internal static class ModelImportBenchmark
         }
         EngineObject.Destroy(context.Root);
         host.Step();
-        return new Timing(total, buildStart, built - buildStart, total - built, allocated);
+        return new Timing(total, buildStart, built - buildStart, upload, allocated);
     }
 
     private static double LoadRaylib(string path)
