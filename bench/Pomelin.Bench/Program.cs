@@ -1,9 +1,19 @@
 using BenchmarkDotNet.Running;
+using Pomelin.Bench.Import;
 
 namespace Pomelin.Bench;
 
 public static class Program
 {
     // dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Pomelin.Bench -- import     (whole-process import run, see ModelImportBenchmark)
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0].StartsWith("import", StringComparison.Ordinal))
+        {
+            return ModelImportBenchmark.Run(args);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

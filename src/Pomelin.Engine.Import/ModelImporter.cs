@@ -5,8 +5,8 @@ using Pomelin.Engine.Tasks;
 namespace Pomelin.Engine.Import;
 
 /// <summary>
-/// Reads a model file for the engine: the work runs step by step on pool threads, while the step, progress and error
-/// callbacks are delivered on the main thread, and the awaiting caller continues there.
+/// Reads a model file for the engine: the read steps run back to back on a pool thread, while the step, progress and
+/// error callbacks are delivered on the main thread, and the awaiting caller continues there.
 /// </summary>
 public static class ModelImporter
 {
@@ -18,8 +18,9 @@ public static class ModelImporter
         (await RunAsync(path, options, callbacks, build: false, cancel)).Model;
 
     /// <summary>
-    /// Reads the file off the main thread, then builds its engine objects on the main thread (<see cref="ModelBuilder"/>)
-    /// as a last step named <see cref="BuildObjectsStep"/>, announced and counted in the progress like the others.
+    /// Reads the file off the main thread, then builds its engine objects (<see cref="ModelBuilder"/>: the meshes off
+    /// the main thread, the game objects on it) as a last step named <see cref="BuildObjectsStep"/>, announced and
+    /// counted in the progress like the others.
     /// </summary>
     public static async Task<ModelImportContext> ImportAsync(string path, ModelImportOptions? options = null,
         ModelImportCallbacks? callbacks = null, CancellationToken cancel = default) =>
@@ -33,35 +34,46 @@ public static class ModelImporter
             throw new InvalidOperationException("ModelImporter.ReadAsync must be started on the main thread.");
         }
         options ??= new ModelImportOptions();
+        var mainThread = EngineRuntime.Require().Context;
         ModelReadSession? session = null;
         try
         {
             await Threads.SwitchToThreadPool();
             session = ModelReadSession.Open(path, options, cancel);
-            await Threads.SwitchToMainThread();
             var steps = session.Steps;
             var total = steps.Count + (build ? 1 : 0);
             for (var i = 0; i < steps.Count; i++)
             {
                 cancel.ThrowIfCancellationRequested();
                 var (name, run) = steps[i];
-                var token = callbacks?.StepStarted?.Invoke(name);
-                await Threads.SwitchToThreadPool();
+                // The steps run back to back here; their reports are posted to the main thread, which runs them in
+                // order without holding the read up (a hop there and back would cost a frame per step).
+                IDisposable? token = null;
+                var done = (i + 1) / (float)total;
+                mainThread.Post(_ => token = callbacks?.StepStarted?.Invoke(name), null);
                 run(cancel);
-                await Threads.SwitchToMainThread();
-                token?.Dispose();
-                callbacks?.Progress?.Invoke((i + 1) / (float)total);
+                mainThread.Post(_ =>
+                {
+                    token?.Dispose();
+                    callbacks?.Progress?.Invoke(done);
+                }, null);
             }
             if (!build)
             {
+                await Threads.SwitchToMainThread();
                 return (session.Model, null);
             }
             cancel.ThrowIfCancellationRequested();
-            var buildToken = callbacks?.StepStarted?.Invoke(BuildObjectsStep);
+            IDisposable? buildToken = null;
+            mainThread.Post(_ => buildToken = callbacks?.StepStarted?.Invoke(BuildObjectsStep), null);
             ModelImportContext context;
             try
             {
-                context = ModelBuilder.Build(session.Model);
+                // The meshes are made here, off the main thread; the game objects, which only it may touch, after.
+                var meshes = ModelBuilder.BuildMeshes(session.Model, cancel);
+                await Threads.SwitchToMainThread();
+                cancel.ThrowIfCancellationRequested();
+                context = ModelBuilder.Build(session.Model, rootName: null, meshes);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {

@@ -18,6 +18,7 @@ internal sealed class ModelReadSession : IDisposable
     private readonly ImportBudget m_Budget;
     private readonly Vrm0Reader? m_Vrm0;
     private readonly Vrm1Reader? m_Vrm1;
+    private GltfTextureReader.EncodedImages? m_Images;
 
     private ModelReadSession(GltfDocument document, ModelDescription model, ImportLimits limits)
     {
@@ -29,7 +30,7 @@ internal sealed class ModelReadSession : IDisposable
         VrmExtensions.CheckRequiredPresent(json);
         if (VrmExtensions.Find(json, VrmExtensions.Vrm1) is { } vrm1)
         {
-            m_Vrm1 = new Vrm1Reader(vrm1, model, document.Root.LogicalImages.Count);
+            m_Vrm1 = new Vrm1Reader(vrm1, model, document.ImageCount);
         }
         else if (VrmExtensions.Find(json, VrmExtensions.Vrm0) is { } vrm0)
         {
@@ -119,9 +120,12 @@ internal sealed class ModelReadSession : IDisposable
         // The names are those of the VRM loader's progress table; each step needs only what the ones before it read.
         var steps = new List<(string, Action<CancellationToken>)>
         {
-            ("LoadTextures", cancel => GltfTextureReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
+            ("LoadTextures", cancel => m_Images = GltfTextureReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
             ("LoadMaterials", _ => LoadMaterials()),
-            ("BuildMesh", cancel => GltfMeshReader.Read(m_Document, Model, m_Limits, m_Budget, cancel)),
+            // The images the materials use are decoded while the meshes are read.
+            ("BuildMesh", cancel => ImportParallel.Invoke(cancel,
+                () => GltfTextureReader.Decode(m_Document, Model, m_Images!, cancel),
+                () => GltfMeshReader.Read(m_Document, Model, m_Limits, m_Budget, cancel))),
             ("ReadMesh", cancel => GltfNodeReader.ReadSkins(m_Document, Model, m_Limits, cancel)),
             ("LoadNodes", cancel => GltfNodeReader.ReadNodes(m_Document, Model, cancel)),
             ("BuildHierarchy", cancel =>

@@ -9,8 +9,10 @@ public sealed class ModelImporterTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();
 
-    [AssetFact]
-    public void A_vrm_reports_its_named_steps_in_order_on_the_main_thread()
+    [AssetTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_vrm_reports_its_named_steps_in_order_on_the_main_thread(bool build)
     {
         var events = new List<string>();
         var offMainThread = 0;
@@ -26,7 +28,10 @@ public sealed class ModelImporterTests : IDisposable
 
         var task = m_Host.Start(async () =>
         {
-            var model = await ModelImporter.ReadAsync(TestAssets.PathOf("vrm/simple_morph.vrm"), callbacks: callbacks);
+            var path = TestAssets.PathOf("vrm/simple_morph.vrm");
+            var model = build
+                ? (await ModelImporter.ImportAsync(path, callbacks: callbacks)).Model
+                : await ModelImporter.ReadAsync(path, callbacks: callbacks);
             offMainThread += Threads.IsMainThread ? 0 : 1;
             Assert.Equal(17, model.Vrm!.HumanBones.Count);
         });
@@ -39,7 +44,7 @@ public sealed class ModelImporterTests : IDisposable
         {
             "LoadTextures", "LoadMaterials", "BuildMesh", "ReadMesh", "LoadNodes", "BuildHierarchy", "AnimationImporter",
             "VRMLoadMeta", "VRMLoadHumanoid", "VRMLoadBlendShapeMaster", "VRMLoadSecondary", "VRMLoadFirstPerson",
-        }, steps);
+        }.Concat(build ? new[] { ModelImporter.BuildObjectsStep } : []).ToArray(), steps);
         Assert.Equal("1", events[^1]);
     }
 

@@ -17,23 +17,17 @@ internal static class MeshBuilder
     public static Mesh Build(MeshDescription source, IReadOnlyList<MaterialDescription> materials, SkinDescription? skin)
     {
         var mesh = new Mesh { Name = source.Name };
-        mesh.SetVertices(source.Positions);
-        if (source.Normals is { } normals)
+        // The description's arrays go to the mesh as they are: the import made them for this mesh alone.
+        var skinned = skin is not null && source.Joints is not null && source.Weights is not null;
+        mesh.TakeVertexArrays(
+            source.Positions,
+            source.Normals,
+            BuildUv(source, materials),
+            source.Colors is { } colors ? Colors(colors) : null,
+            skinned ? BoneWeights(source.Joints!, source.Weights!, skin!.Joints.Length) : null);
+        if (skinned)
         {
-            mesh.SetNormals(normals);
-        }
-        if (BuildUv(source, materials) is { } uv)
-        {
-            mesh.SetUv(uv);
-        }
-        if (source.Colors is { } colors)
-        {
-            mesh.SetColors(colors.Select(c => GammaColor.FromLinear(c).ToColor32()).ToArray());
-        }
-        if (skin is not null && source.Joints is { } joints && source.Weights is { } weights)
-        {
-            mesh.SetBoneWeights(BoneWeights(joints, weights, skin.Joints.Length));
-            mesh.SetBindPoses(skin.InverseBindMatrices);
+            mesh.SetBindPoses(skin!.InverseBindMatrices);
         }
         SetTriangles(mesh, source);
         if (source.Normals is null)
@@ -42,6 +36,16 @@ internal static class MeshBuilder
         }
         AddBlendShapes(mesh, source);
         return mesh;
+    }
+
+    private static Color32[] Colors(Vector4[] colors)
+    {
+        var result = new Color32[colors.Length];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            result[i] = GammaColor.FromLinear(colors[i]).ToColor32();
+        }
+        return result;
     }
 
     private static void SetTriangles(Mesh mesh, MeshDescription source)
@@ -57,47 +61,81 @@ internal static class MeshBuilder
                 continue;
             }
             var count = sub.IndexCount - sub.IndexCount % 3;
-            mesh.SetTriangles(source.Indices.AsSpan(sub.IndexStart, count), i);
+            if (sub.IndexStart == 0 && count == source.Indices.Length)
+            {
+                mesh.TakeTriangles(source.Indices, i);
+            }
+            else
+            {
+                mesh.SetTriangles(source.Indices.AsSpan(sub.IndexStart, count), i);
+            }
         }
     }
 
+    /// <summary>
+    /// Each vertex takes its UV from the last sub-mesh whose material's base-colour texture uses it (with that
+    /// texture's transform), else from the first UV set, flipped to the engine's bottom-left origin.
+    /// </summary>
     private static Vector2[]? BuildUv(MeshDescription source, IReadOnlyList<MaterialDescription> materials)
     {
         if (source.Uv0 is null && source.Uv1 is null)
         {
             return null;
         }
-        var uv = new Vector2[source.VertexCount];
         var fallback = source.Uv0 ?? source.Uv1!;
-        for (var v = 0; v < uv.Length; v++)
+        var slots = source.SubMeshes
+            .Select(sub => sub.Material >= 0 && sub.Material < materials.Count ? materials[sub.Material].BaseColorTexture : null)
+            .ToArray();
+        int[]? slotOfVertex = null;
+        for (var s = 0; s < slots.Length; s++)
         {
-            uv[v] = Flip(fallback[v]);
-        }
-        foreach (var sub in source.SubMeshes)
-        {
-            var slot = sub.Material >= 0 && sub.Material < materials.Count ? materials[sub.Material].BaseColorTexture : null;
-            if (slot is null)
+            if (slots[s] is null)
             {
                 continue;
             }
-            var set = slot.TexCoord == 1 && source.Uv1 is { } uv1 ? uv1 : fallback;
-            var end = sub.IndexStart + sub.IndexCount;
-            for (var i = sub.IndexStart; i < end; i++)
+            if (slotOfVertex is null)
             {
-                var v = source.Indices[i];
-                uv[v] = Flip(Transform(set[v], slot));
+                slotOfVertex = new int[source.VertexCount];
+                Array.Fill(slotOfVertex, -1);
             }
+            var sub = source.SubMeshes[s];
+            foreach (var v in source.Indices.AsSpan(sub.IndexStart, sub.IndexCount))
+            {
+                slotOfVertex[v] = s;
+            }
+        }
+        var transforms = slots.Select(slot => slot is null ? default : new UvTransform(slot)).ToArray();
+        var uv = new Vector2[source.VertexCount];
+        for (var v = 0; v < uv.Length; v++)
+        {
+            var s = slotOfVertex?[v] ?? -1;
+            if (s < 0)
+            {
+                uv[v] = Flip(fallback[v]);
+                continue;
+            }
+            var set = slots[s]!.TexCoord == 1 && source.Uv1 is { } uv1 ? uv1 : fallback;
+            uv[v] = Flip(transforms[s].Apply(set[v]));
         }
         return uv;
     }
 
     /// <summary>KHR_texture_transform: scale, then rotate, then offset, in glTF's UV space.</summary>
-    internal static Vector2 Transform(Vector2 uv, TextureSlot slot)
+    internal static Vector2 Transform(Vector2 uv, TextureSlot slot) => new UvTransform(slot).Apply(uv);
+
+    /// <summary>A texture transform with its sine and cosine worked out once, not once per vertex.</summary>
+    private readonly struct UvTransform(TextureSlot slot)
     {
-        var scaled = uv * slot.Scale;
-        var (sin, cos) = MathF.SinCos(slot.Rotation);
-        var rotated = new Vector2(cos * scaled.X + sin * scaled.Y, -sin * scaled.X + cos * scaled.Y);
-        return rotated + slot.Offset;
+        private readonly Vector2 m_Scale = slot.Scale;
+        private readonly Vector2 m_Offset = slot.Offset;
+        private readonly (float Sin, float Cos) m_Rotation = MathF.SinCos(slot.Rotation);
+
+        public Vector2 Apply(Vector2 uv)
+        {
+            var scaled = uv * m_Scale;
+            var (sin, cos) = m_Rotation;
+            return new Vector2(cos * scaled.X + sin * scaled.Y, -sin * scaled.X + cos * scaled.Y) + m_Offset;
+        }
     }
 
     private static Vector2 Flip(Vector2 uv) => new(uv.X, 1 - uv.Y);
@@ -137,7 +175,7 @@ internal static class MeshBuilder
             {
                 name += "_";
             }
-            mesh.AddBlendShape(name, target.DeltaPositions, target.DeltaNormals);
+            mesh.TakeBlendShape(name, target.DeltaPositions, target.DeltaNormals);
         }
     }
 }

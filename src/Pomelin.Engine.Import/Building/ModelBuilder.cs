@@ -22,7 +22,35 @@ public static class ModelBuilder
     // 180° about Y, written out exactly so that turned positions stay exact.
     private static readonly Quaternion s_HalfTurn = new(0, 1, 0, 0);
 
-    public static ModelImportContext Build(ModelDescription model, string? rootName = null)
+    public static ModelImportContext Build(ModelDescription model, string? rootName = null) => Build(model, rootName, meshes: null);
+
+    /// <summary>
+    /// The engine meshes of a model, by mesh index, made on pool threads side by side: meshes are plain data, so the
+    /// main thread need not wait while a large avatar's are made. Hand them to <see cref="Build(ModelDescription, string?, IReadOnlyList{Mesh}?)"/>.
+    /// </summary>
+    internal static Mesh[] BuildMeshes(ModelDescription model, CancellationToken cancel)
+    {
+        // A mesh is skinned by the skin of the first node that draws it; glTF lets only one skin fit its joints.
+        var skinOfMesh = new int[model.Meshes.Count];
+        Array.Fill(skinOfMesh, -1);
+        foreach (var node in model.Nodes)
+        {
+            if (node.Mesh >= 0 && node.Skin >= 0 && skinOfMesh[node.Mesh] < 0)
+            {
+                skinOfMesh[node.Mesh] = node.Skin;
+            }
+        }
+        var meshes = new Mesh[model.Meshes.Count];
+        ImportParallel.For(meshes.Length, cancel, m =>
+        {
+            var skin = skinOfMesh[m] >= 0 ? model.Skins[skinOfMesh[m]] : null;
+            meshes[m] = MeshBuilder.Build(model.Meshes[m], model.Materials, skin);
+        });
+        return meshes;
+    }
+
+    /// <summary>Like <see cref="Build(ModelDescription, string?)"/>, with the meshes made before by <see cref="BuildMeshes"/>.</summary>
+    internal static ModelImportContext Build(ModelDescription model, string? rootName, IReadOnlyList<Mesh>? meshes)
     {
         ArgumentNullException.ThrowIfNull(model);
         if (!Threads.IsMainThread)
@@ -36,7 +64,7 @@ public static class ModelBuilder
             BuildNodes(model, context);
             BuildTextures(model, context);
             BuildMaterials(model, context);
-            BuildMeshes(model, context);
+            context.Meshes.AddRange(meshes ?? BuildMeshes(model, CancellationToken.None));
             BuildRenderers(model, context);
             if (model.Vrm is not null || model.SpringBones is not null)
             {
@@ -105,25 +133,6 @@ public static class ModelBuilder
         foreach (var material in model.Materials)
         {
             context.Materials.Add(builder.Build(material));
-        }
-    }
-
-    private static void BuildMeshes(ModelDescription model, ModelImportContext context)
-    {
-        // A mesh is skinned by the skin of the first node that draws it; glTF lets only one skin fit its joints.
-        var skinOfMesh = new int[model.Meshes.Count];
-        Array.Fill(skinOfMesh, -1);
-        foreach (var node in model.Nodes)
-        {
-            if (node.Mesh >= 0 && node.Skin >= 0 && skinOfMesh[node.Mesh] < 0)
-            {
-                skinOfMesh[node.Mesh] = node.Skin;
-            }
-        }
-        for (var m = 0; m < model.Meshes.Count; m++)
-        {
-            var skin = skinOfMesh[m] >= 0 ? model.Skins[skinOfMesh[m]] : null;
-            context.Meshes.Add(MeshBuilder.Build(model.Meshes[m], model.Materials, skin));
         }
     }
 

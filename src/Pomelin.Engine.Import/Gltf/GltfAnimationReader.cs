@@ -10,7 +10,7 @@ internal static class GltfAnimationReader
     public static void Read(GltfDocument document, ModelDescription model, ImportLimits limits, ImportBudget budget,
         CancellationToken cancel)
     {
-        var accessors = document.Root.LogicalAccessors;
+        var accessors = document.Accessors;
         var index = 0;
         foreach (var json in JsonRead.Array(document.Json, "animations"))
         {
@@ -54,12 +54,12 @@ internal static class GltfAnimationReader
                 };
                 budget.AddKeyframes(accessors[input].Count);
                 budget.AddKeyframes(accessors[output].Count);
-                var times = AccessorReader.Scalars(accessors[input], limits, what + " times");
+                var times = AccessorReader.Read<float>(accessors[input], what + " times");
                 var values = path switch
                 {
-                    AnimationPath.Rotation => Flatten(AccessorReader.Quaternions(accessors[output], limits, what + " rotations")),
-                    AnimationPath.Weights => AccessorReader.Scalars(accessors[output], limits, what + " weights"),
-                    _ => Flatten(AccessorReader.Vector3s(accessors[output], limits, what + " values")),
+                    AnimationPath.Rotation => Flat<Vector4>(accessors[output], what + " rotations"),
+                    AnimationPath.Weights => AccessorReader.Read<float>(accessors[output], what + " weights"),
+                    _ => Flat<Vector3>(accessors[output], what + " values"),
                 };
                 var mesh = model.Nodes[node].Mesh;
                 var width = path switch
@@ -92,23 +92,12 @@ internal static class GltfAnimationReader
         }
     }
 
-    private static float[] Flatten(Vector3[] values)
+    /// <summary>Vector elements as one flat list of floats, read straight into it.</summary>
+    private static float[] Flat<T>(GltfAccessor accessor, string what) where T : unmanaged
     {
-        var result = new float[values.Length * 3];
-        for (var i = 0; i < values.Length; i++)
-        {
-            (result[i * 3], result[i * 3 + 1], result[i * 3 + 2]) = (values[i].X, values[i].Y, values[i].Z);
-        }
-        return result;
-    }
-
-    private static float[] Flatten(Quaternion[] values)
-    {
-        var result = new float[values.Length * 4];
-        for (var i = 0; i < values.Length; i++)
-        {
-            (result[i * 4], result[i * 4 + 1], result[i * 4 + 2], result[i * 4 + 3]) = (values[i].X, values[i].Y, values[i].Z, values[i].W);
-        }
-        return result;
+        var width = System.Runtime.InteropServices.Marshal.SizeOf<T>() / sizeof(float);
+        var values = new float[(long)accessor.Count * width];
+        AccessorReader.Read(accessor, System.Runtime.InteropServices.MemoryMarshal.Cast<float, T>(values.AsSpan()), what);
+        return values;
     }
 }

@@ -1,17 +1,13 @@
-using System.Text;
 using System.Text.Json;
 using Pomelin.Engine.Import.Model;
 using Pomelin.Engine.Import.Paths;
-using Pomelin.Engine.Rendering;
-using SharpGLTF.Schema2;
-using SharpGLTF.Validation;
 
 namespace Pomelin.Engine.Import.Gltf;
 
 /// <summary>
-/// An opened glTF or GLB file: its JSON (for the parts we read ourselves, VRM extensions among them) and the
-/// library's model (for buffers, accessors and images). Every size, count and path is checked before the library
-/// reads anything, and every library failure becomes a <see cref="ModelImportException"/>.
+/// An opened glTF or GLB file: its JSON, parsed once, its node tree, and its buffers, buffer views and accessors,
+/// each checked where it is read (sizes, counts, indices, paths, every accessor inside its buffer view), so that
+/// the readers copy data without checking it again. Every failure is a <see cref="ModelImportException"/>.
 /// </summary>
 internal sealed class GltfDocument : IDisposable
 {
@@ -22,16 +18,21 @@ internal sealed class GltfDocument : IDisposable
         "VRM", "VRMC_vrm", "VRMC_springBone", "VRMC_springBone_extended_collider", "VRMC_materials_mtoon",
     };
 
-    private static readonly Lazy<byte[]> s_PlaceholderPng = new(() => new Texture2D(1, 1).EncodeToPng());
+    private readonly JsonElement[] m_Images;
+    private readonly Dictionary<int, byte[]> m_ImageFiles;
 
-    private GltfDocument(string path, ModelFormat format, JsonDocument json, NodeTree tree, ModelRoot root, HashSet<int> missingImages)
+    private GltfDocument(string path, ModelFormat format, JsonDocument json, NodeTree tree, GltfBuffers buffers,
+        GltfAccessor[] accessors, HashSet<int> missingImages, Dictionary<int, byte[]> imageFiles)
     {
         Path = path;
+        m_ImageFiles = imageFiles;
         Format = format;
         JsonDocument = json;
         Tree = tree;
-        Root = root;
+        Buffers = buffers;
+        Accessors = accessors;
         MissingImages = missingImages;
+        m_Images = JsonRead.Array(json.RootElement, "images").ToArray();
     }
 
     public string Path { get; }
@@ -45,8 +46,11 @@ internal sealed class GltfDocument : IDisposable
     /// <summary>The node tree, checked before the library saw the file.</summary>
     public NodeTree Tree { get; }
 
-    /// <summary>The library's model of the file's data; it holds no nodes, skins, scenes or animations (see <see cref="WithoutScene"/>).</summary>
-    public ModelRoot Root { get; }
+    public GltfBuffers Buffers { get; }
+
+    public IReadOnlyList<GltfAccessor> Accessors { get; }
+
+    public int ImageCount => m_Images.Length;
 
     /// <summary>Images whose file is missing or not allowed (outside the folder, a network URI); they load as nothing.</summary>
     public HashSet<int> MissingImages { get; }
@@ -55,9 +59,12 @@ internal sealed class GltfDocument : IDisposable
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
         ReadOnlyMemory<byte> jsonBytes;
+        ReadOnlyMemory<byte>? bin = null;
         if (GlbContainer.LooksLikeGlb(bytes))
         {
-            jsonBytes = GlbContainer.Parse(bytes, limits).Json;
+            var glb = GlbContainer.Parse(bytes, limits);
+            jsonBytes = glb.Json;
+            bin = glb.Bin;
         }
         else
         {
@@ -95,10 +102,12 @@ internal sealed class GltfDocument : IDisposable
                 throw new ModelImportException(ImportFailureReason.InvalidGltf, "The glTF JSON is not an object.");
             }
             var tree = GltfStructureCheck.Check(json.RootElement, limits, cancel);
-            var missingImages = CheckBeforeLoading(json.RootElement, folder, limits, out var missingUris);
+            var missingImages = CheckBeforeLoading(json.RootElement, folder, limits);
             cancel.ThrowIfCancellationRequested();
-            var root = LoadWithLibrary(bytes, folder, json.RootElement, missingUris, limits);
-            return new GltfDocument(path, format, json, tree, root, missingImages);
+            var buffers = GltfBuffers.Load(json.RootElement, bin, folder, limits);
+            var accessors = GltfAccessor.ReadAll(json.RootElement, buffers, limits);
+            var imageFiles = ReadImageFiles(json.RootElement, folder, missingImages);
+            return new GltfDocument(path, format, json, tree, buffers, accessors, missingImages, imageFiles);
         }
         catch
         {
@@ -107,7 +116,7 @@ internal sealed class GltfDocument : IDisposable
         }
     }
 
-    private static HashSet<int> CheckBeforeLoading(JsonElement json, string folder, ImportLimits limits, out HashSet<string> missingUris)
+    private static HashSet<int> CheckBeforeLoading(JsonElement json, string folder, ImportLimits limits)
     {
         foreach (var name in JsonRead.Array(json, "extensionsRequired"))
         {
@@ -164,7 +173,6 @@ internal sealed class GltfDocument : IDisposable
         }
 
         var missing = new HashSet<int>();
-        missingUris = new HashSet<string>(StringComparer.Ordinal);
         var imageIndex = 0;
         foreach (var image in JsonRead.Array(json, "images"))
         {
@@ -175,7 +183,6 @@ internal sealed class GltfDocument : IDisposable
                 if (file is null || !File.Exists(file) || new FileInfo(file).Length > limits.MaxBufferBytes)
                 {
                     missing.Add(imageIndex);
-                    missingUris.Add(uri);
                 }
             }
             imageIndex++;
@@ -183,99 +190,63 @@ internal sealed class GltfDocument : IDisposable
         return missing;
     }
 
-    private static ModelRoot LoadWithLibrary(byte[] bytes, string folder, JsonElement json, HashSet<string> missingUris, ImportLimits limits)
+    /// <summary>
+    /// The encoded bytes of an image: a slice of its buffer view, its data URI decoded, or its file beside the model;
+    /// null when the image is missing (see <see cref="MissingImages"/>) or names no data.
+    /// </summary>
+    public ReadOnlyMemory<byte>? ImageBytes(int index, ImportLimits limits)
     {
-        ArraySegment<byte> ReadResource(string uri)
+        if (MissingImages.Contains(index))
         {
-            if (missingUris.Contains(uri) || missingUris.Contains(Uri.EscapeDataString(uri)))
-            {
-                // A missing picture must not sink the model: it loads as a placeholder and the material as the loading material.
-                return new ArraySegment<byte>(s_PlaceholderPng.Value);
-            }
-            var file = IsDataUri(uri) ? null : ModelPathConfinement.ResolveModelUri(folder, uri);
-            if (file is null || !File.Exists(file))
-            {
-                throw new ModelImportException(ImportFailureReason.MissingResource,
-                    $"The model refers to \"{Shorten(uri)}\", which is not a file in the model's folder.");
-            }
-            if (new FileInfo(file).Length > limits.MaxBufferBytes)
-            {
-                throw new ModelImportException(ImportFailureReason.LimitExceeded, $"The file \"{uri}\" is too large.");
-            }
-            return new ArraySegment<byte>(File.ReadAllBytes(file));
+            return null;
         }
-
-        var context = ReadContext.Create(ReadResource);
-        context.Validation = ValidationMode.TryFix;
-        var libraryJson = WithoutScene(json);
-        context.JsonPreprocessor = _ => libraryJson;
-        try
+        var image = m_Images[index];
+        var what = $"Image {index}";
+        var view = JsonRead.Index(image, "bufferView", Buffers.Views.Count, what + " buffer view", ImportFailureReason.InvalidGltf);
+        if (view >= 0)
         {
-            using var stream = new MemoryStream(bytes, writable: false);
-            return context.ReadSchema2(stream);
+            return Buffers.Views[view].Bytes;
         }
-        catch (Exception e) when (FindImportException(e) is { } inner)
+        var uri = JsonRead.OptionalString(image, "uri");
+        if (uri is null)
         {
-            throw inner;
+            return null;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        if (IsDataUri(uri))
         {
-            // The library reports bad data with many exception types (schema, link, data, format, I/O, argument);
-            // to the user they are all one thing: the file is broken.
-            throw new ModelImportException(ImportFailureReason.InvalidGltf, "The glTF data is invalid: " + FirstLine(e.Message), e);
+            return DataUri.Decode(uri, limits.MaxBufferBytes, what);
         }
+        return m_ImageFiles.TryGetValue(index, out var file) ? file : null;
     }
 
     /// <summary>
-    /// The document as the library gets it: its data (buffers, accessors, images, materials, meshes) without the
-    /// scene (nodes, skins, scenes, animations), which we check and read from the JSON ourselves. The library walks
-    /// the node tree by recursion and finds a node's parent, or the nodes that draw a mesh, by searching every node:
-    /// a chain of nodes would overflow the stack, a loop through skin joints would never end and many nodes and
-    /// meshes would take minutes, none of it stoppable. Nor does it see the required extensions: ours (VRM) are
-    /// unknown to it, and all of them were checked above.
+    /// Image files beside the model are read when it is opened: the folder may be an unpacked archive that is gone
+    /// by the time the images are decoded. They were found, inside the folder and within the size limit, before.
     /// </summary>
-    private static string WithoutScene(JsonElement json)
+    private static Dictionary<int, byte[]> ReadImageFiles(JsonElement json, string folder, HashSet<int> missing)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        var files = new Dictionary<int, byte[]>();
+        var index = 0;
+        foreach (var image in JsonRead.Array(json, "images"))
         {
-            writer.WriteStartObject();
-            foreach (var member in json.EnumerateObject())
+            if (JsonRead.OptionalString(image, "uri") is { } uri && !IsDataUri(uri) && !missing.Contains(index) &&
+                JsonRead.OptionalInt(image, "bufferView") is null && ModelPathConfinement.ResolveModelUri(folder, uri) is { } file)
             {
-                if (member.Name is not ("nodes" or "skins" or "scenes" or "scene" or "animations" or "extensionsRequired"))
+                try
                 {
-                    member.WriteTo(writer);
+                    files[index] = File.ReadAllBytes(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    missing.Add(index);
                 }
             }
-            writer.WriteEndObject();
+            index++;
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return files;
     }
 
-    private static ModelImportException? FindImportException(Exception? e)
-    {
-        for (var depth = 0; e is not null && depth < 8; depth++, e = e.InnerException)
-        {
-            if (e is ModelImportException import)
-            {
-                return import;
-            }
-        }
-        return null;
-    }
-
-    public static bool IsDataUri(string uri) => uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase);
-
-    private static string Shorten(string text) => text.Length <= 160 ? text : text[..160] + "...";
-
-    // The library appends a generic hint about its validator to every message; the first sentence is what helps.
-    private static string FirstLine(string text)
-    {
-        var cut = text.IndexOfAny(new[] { '\r', '\n' });
-        var line = cut < 0 ? text : text[..cut];
-        var hint = line.IndexOf("Model generated by", StringComparison.Ordinal);
-        return Shorten(hint > 0 ? line[..hint] : line);
-    }
+    private static bool IsDataUri(string uri) => DataUri.IsDataUri(uri);
 
     public void Dispose() => JsonDocument.Dispose();
 }

@@ -17,7 +17,8 @@ internal static class GltfMaterialReader
             // Our FBX importer lists the textures it could not find in the model's folder.
             var missingFbxTexture = model.Format == ModelFormat.Fbx && JsonRead.Object(json, "extras") is { } extras &&
                 JsonRead.ArrayLength(extras, "missingTextures") > 0;
-            material.IsLoadingMaterial = missingFbxTexture || Slots(material).Any(slot => model.Textures[slot.Texture].Image is null);
+            // A texture without an image makes a loading material too, once the images are decoded (GltfTextureReader.Decode).
+            material.IsLoadingMaterial = missingFbxTexture;
             model.Materials.Add(material);
             index++;
         }

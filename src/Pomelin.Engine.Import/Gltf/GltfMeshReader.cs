@@ -2,118 +2,118 @@ using System.Numerics;
 using System.Text.Json;
 using Pomelin.Engine.Import.Model;
 using Pomelin.Engine.Logging;
-using SharpGLTF.Schema2;
 
 namespace Pomelin.Engine.Import.Gltf;
 
 /// <summary>
 /// Turns each glTF mesh into one <see cref="MeshDescription"/>: the primitives' vertices are joined into one
-/// vertex set and each primitive becomes a sub-mesh; strips, fans and loops are unrolled into lists.
+/// vertex set and each primitive becomes a sub-mesh; strips, fans and loops are unrolled into lists. Every
+/// primitive is planned first (its accessors, counts and budget), so that each attribute is then copied from the
+/// buffer straight into its place in the joined arrays; the meshes are read in parallel.
 /// </summary>
 internal static class GltfMeshReader
 {
+    private const int Points = 0, Lines = 1, LineLoop = 2, LineStrip = 3, Triangles = 4, TriangleStrip = 5, TriangleFan = 6;
+
     public static void Read(GltfDocument document, ModelDescription model, ImportLimits limits, ImportBudget budget,
         CancellationToken cancel)
     {
-        var jsonMeshes = JsonRead.Array(document.Json, "meshes").ToArray();
-        foreach (var mesh in document.Root.LogicalMeshes)
+        var meshes = JsonRead.Array(document.Json, "meshes").ToArray();
+        var materialCount = JsonRead.ArrayLength(document.Json, "materials");
+        var plans = new Part[meshes.Length][];
+        for (var m = 0; m < meshes.Length; m++)
         {
             cancel.ThrowIfCancellationRequested();
-            var json = mesh.LogicalIndex < jsonMeshes.Length ? jsonMeshes[mesh.LogicalIndex] : default;
-            model.Meshes.Add(ReadMesh(mesh, json, model.Materials, limits, budget, cancel));
+            plans[m] = Plan(document, meshes[m], m, materialCount, model.Materials, limits, budget);
         }
+        var result = new MeshDescription[meshes.Length];
+        ImportParallel.For(meshes.Length, cancel, m => result[m] = ReadMesh(meshes[m], plans[m]));
+        model.Meshes.AddRange(result);
     }
 
-    private static MeshDescription ReadMesh(Mesh mesh, JsonElement json, List<MaterialDescription> materials, ImportLimits limits,
-        ImportBudget budget, CancellationToken cancel)
+    /// <summary>Finds and checks every primitive's accessors and counts them against the budget; reads no data.</summary>
+    private static Part[] Plan(GltfDocument document, JsonElement mesh, int meshIndex, int materialCount,
+        List<MaterialDescription> materials, ImportLimits limits, ImportBudget budget)
     {
-        var name = mesh.Name ?? "";
         var parts = new List<Part>();
-        var morphCount = 0;
-        foreach (var primitive in mesh.Primitives)
+        var primitiveIndex = 0;
+        foreach (var primitive in JsonRead.Array(mesh, "primitives"))
         {
-            cancel.ThrowIfCancellationRequested();
-            var what = $"Mesh {mesh.LogicalIndex} primitive {primitive.LogicalIndex}";
-            var positions = primitive.GetVertexAccessor("POSITION");
+            var what = $"Mesh {meshIndex} primitive {primitiveIndex++}";
+            var attributes = JsonRead.Object(primitive, "attributes") ?? default;
+            GltfAccessor? Attribute(JsonElement owner, string name, int count)
+            {
+                var index = JsonRead.Index(owner, name, document.Accessors.Count, $"{what} {name}", ImportFailureReason.InvalidGltf);
+                if (index < 0)
+                {
+                    return null;
+                }
+                var accessor = document.Accessors[index];
+                if (count >= 0 && accessor.Count != count)
+                {
+                    throw Invalid($"{what}: attribute {name} has {accessor.Count} elements, the positions {count}");
+                }
+                return accessor;
+            }
+            var positions = Attribute(attributes, "POSITION", -1);
             if (positions is null)
             {
                 Log.Warning($"{what} has no positions and is left out.");
                 continue;
             }
-            // Counted before reading: every primitive may point at the same large accessor.
-            budget.AddVertices(positions.Count);
-            budget.AddIndices(primitive.IndexAccessor?.Count ?? positions.Count);
-            budget.AddMorphVertices((long)primitive.MorphTargetsCount * positions.Count);
-            var part = new Part { Positions = AccessorReader.Vector3s(positions, limits, what + " POSITION") };
-            var n = part.Positions.Length;
-            part.Normals = Optional(primitive, "NORMAL", n, a => AccessorReader.Vector3s(a, limits, what + " NORMAL"));
-            part.Tangents = Optional(primitive, "TANGENT", n, a => AccessorReader.Vector4s(a, limits, what + " TANGENT"));
-            part.Uv0 = Optional(primitive, "TEXCOORD_0", n, a => AccessorReader.Vector2s(a, limits, what + " TEXCOORD_0"));
-            part.Uv1 = Optional(primitive, "TEXCOORD_1", n, a => AccessorReader.Vector2s(a, limits, what + " TEXCOORD_1"));
-            part.Colors = Optional(primitive, "COLOR_0", n, a => AccessorReader.Colors(a, limits, what + " COLOR_0"));
-            part.Joints = Optional(primitive, "JOINTS_0", n, a => AccessorReader.Vector4s(a, limits, what + " JOINTS_0"));
-            part.Weights = Optional(primitive, "WEIGHTS_0", n, a => AccessorReader.Vector4s(a, limits, what + " WEIGHTS_0"));
+            var n = positions.Count;
+            var part = new Part
+            {
+                What = what,
+                Positions = positions,
+                Normals = Attribute(attributes, "NORMAL", n),
+                Tangents = Attribute(attributes, "TANGENT", n),
+                Uv0 = Attribute(attributes, "TEXCOORD_0", n),
+                Uv1 = Attribute(attributes, "TEXCOORD_1", n),
+                Colors = Attribute(attributes, "COLOR_0", n),
+                Joints = Attribute(attributes, "JOINTS_0", n),
+                Weights = Attribute(attributes, "WEIGHTS_0", n),
+                Indices = Attribute(primitive, "indices", -1),
+                Mode = JsonRead.Int(primitive, "mode", Triangles),
+            };
             if ((part.Joints is null) != (part.Weights is null))
             {
                 throw Invalid($"{what} has joints without weights or weights without joints");
             }
-
-            uint[] indices;
-            var indexAccessor = primitive.IndexAccessor;
-            if (indexAccessor is null)
+            var targets = JsonRead.Array(primitive, "targets").ToArray();
+            if (targets.Length > limits.MaxMorphTargetsPerMesh)
             {
-                indices = new uint[n];
-                for (var i = 0; i < n; i++)
-                {
-                    indices[i] = (uint)i;
-                }
+                throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                    $"{what} has {targets.Length} morph targets, more than the limit of {limits.MaxMorphTargetsPerMesh}.");
             }
-            else
+            // Counted before reading: every primitive may point at the same large accessor.
+            budget.AddVertices(n);
+            budget.AddIndices(part.Indices?.Count ?? n);
+            budget.AddMorphVertices((long)targets.Length * n);
+            foreach (var target in targets)
             {
-                indices = AccessorReader.Indices(indexAccessor, limits, what + " indices");
-                foreach (var index in indices)
-                {
-                    if (index >= n)
-                    {
-                        throw Invalid($"{what} has the index {index}, but only {n} vertices");
-                    }
-                }
+                part.Targets.Add((Attribute(target, "POSITION", n), Attribute(target, "NORMAL", n), Attribute(target, "TANGENT", n)));
             }
-            (part.Indices, part.Topology) = Unroll(indices, primitive.DrawPrimitiveType);
-
-            var material = primitive.Material?.LogicalIndex ?? -1;
+            var material = JsonRead.Index(primitive, "material", materialCount, what + " material", ImportFailureReason.InvalidGltf);
             part.Material = material < materials.Count ? material : -1;
             if (part.Colors is not null && part.Material >= 0)
             {
                 // Only the primitive's own colours count: joined primitives without colours read as white.
                 materials[part.Material].UsesVertexColors = true;
             }
-
-            if (primitive.MorphTargetsCount > limits.MaxMorphTargetsPerMesh)
-            {
-                throw new ModelImportException(ImportFailureReason.LimitExceeded,
-                    $"{what} has {primitive.MorphTargetsCount} morph targets, more than the limit of {limits.MaxMorphTargetsPerMesh}.");
-            }
-            for (var t = 0; t < primitive.MorphTargetsCount; t++)
-            {
-                var target = primitive.GetMorphTargetAccessors(t);
-                part.Targets.Add((
-                    Get(target, "POSITION", n, a => AccessorReader.Vector3s(a, limits, $"{what} target {t} POSITION")),
-                    Get(target, "NORMAL", n, a => AccessorReader.Vector3s(a, limits, $"{what} target {t} NORMAL")),
-                    Get(target, "TANGENT", n, a => AccessorReader.Vector3s(a, limits, $"{what} target {t} TANGENT"))));
-            }
-            morphCount = Math.Max(morphCount, primitive.MorphTargetsCount);
+            part.IndexCount = UnrolledCount(part.Indices?.Count ?? n, part.Mode);
             parts.Add(part);
         }
-        return Join(name, parts, morphCount, json);
+        return parts.ToArray();
     }
 
-    private static MeshDescription Join(string name, List<Part> parts, int morphCount, JsonElement json)
+    private static MeshDescription ReadMesh(JsonElement json, Part[] parts)
     {
-        var vertexCount = parts.Sum(p => p.Positions.Length);
+        var vertexCount = parts.Sum(p => p.Positions.Count);
+        var morphCount = parts.Length == 0 ? 0 : parts.Max(p => p.Targets.Count);
         var mesh = new MeshDescription
         {
-            Name = name,
+            Name = JsonRead.String(json, "name"),
             Positions = new Vector3[vertexCount],
             Normals = parts.Any(p => p.Normals is not null) ? new Vector3[vertexCount] : null,
             Tangents = parts.Any(p => p.Tangents is not null) ? new Vector4[vertexCount] : null,
@@ -122,7 +122,7 @@ internal static class GltfMeshReader
             Colors = parts.Any(p => p.Colors is not null) ? new Vector4[vertexCount] : null,
             Joints = parts.Any(p => p.Joints is not null) ? new JointIndices[vertexCount] : null,
             Weights = parts.Any(p => p.Weights is not null) ? new Vector4[vertexCount] : null,
-            Indices = new int[parts.Sum(p => (long)p.Indices.Length)],
+            Indices = new int[parts.Sum(p => (long)p.IndexCount)],
         };
         var targetNames = TargetNames(json, morphCount);
         for (var t = 0; t < morphCount; t++)
@@ -140,37 +140,41 @@ internal static class GltfMeshReader
         var indexStart = 0;
         foreach (var part in parts)
         {
-            var n = part.Positions.Length;
-            part.Positions.CopyTo(mesh.Positions, vertexStart);
-            CopyOrFill(part.Normals, mesh.Normals, vertexStart, n, Vector3.UnitZ);
-            CopyOrFill(part.Tangents, mesh.Tangents, vertexStart, n, new Vector4(1, 0, 0, 1));
-            CopyOrFill(part.Uv0, mesh.Uv0, vertexStart, n, Vector2.Zero);
-            CopyOrFill(part.Uv1, mesh.Uv1, vertexStart, n, Vector2.Zero);
-            CopyOrFill(part.Colors, mesh.Colors, vertexStart, n, Vector4.One);
-            CopyOrFill(part.Weights, mesh.Weights, vertexStart, n, new Vector4(1, 0, 0, 0));
-            if (mesh.Joints is not null)
+            var n = part.Positions.Count;
+            var what = part.What;
+            AccessorReader.Read(part.Positions, mesh.Positions.AsSpan(vertexStart, n), what + " POSITION");
+            ReadOrFill(part.Normals, mesh.Normals, vertexStart, n, Vector3.UnitZ, what + " NORMAL");
+            ReadOrFill(part.Tangents, mesh.Tangents, vertexStart, n, new Vector4(1, 0, 0, 1), what + " TANGENT");
+            ReadOrFill(part.Uv0, mesh.Uv0, vertexStart, n, Vector2.Zero, what + " TEXCOORD_0");
+            ReadOrFill(part.Uv1, mesh.Uv1, vertexStart, n, Vector2.Zero, what + " TEXCOORD_1");
+            ReadOrFill(part.Weights, mesh.Weights, vertexStart, n, new Vector4(1, 0, 0, 0), what + " WEIGHTS_0");
+            if (mesh.Colors is not null)
             {
-                for (var i = 0; i < n; i++)
+                if (part.Colors is { } colors)
                 {
-                    var j = part.Joints?[i] ?? Vector4.Zero;
-                    mesh.Joints[vertexStart + i] = new JointIndices(JointIndex(j.X), JointIndex(j.Y), JointIndex(j.Z), JointIndex(j.W));
+                    AccessorReader.ReadColors(colors, mesh.Colors.AsSpan(vertexStart, n), what + " COLOR_0");
                 }
+                else
+                {
+                    mesh.Colors.AsSpan(vertexStart, n).Fill(Vector4.One);
+                }
+            }
+            if (part.Joints is { } joints)
+            {
+                AccessorReader.ReadJoints(joints, mesh.Joints.AsSpan(vertexStart, n), what + " JOINTS_0");
             }
             for (var t = 0; t < morphCount; t++)
             {
                 var target = mesh.MorphTargets[t];
                 var source = t < part.Targets.Count ? part.Targets[t] : default;
-                CopyOrFill(source.Positions, target.DeltaPositions, vertexStart, n, Vector3.Zero);
-                CopyOrFill(source.Normals, target.DeltaNormals, vertexStart, n, Vector3.Zero);
-                CopyOrFill(source.Tangents, target.DeltaTangents, vertexStart, n, Vector3.Zero);
+                ReadOrFill(source.Positions, target.DeltaPositions, vertexStart, n, Vector3.Zero, $"{what} target {t} POSITION");
+                ReadOrFill(source.Normals, target.DeltaNormals, vertexStart, n, Vector3.Zero, $"{what} target {t} NORMAL");
+                ReadOrFill(source.Tangents, target.DeltaTangents, vertexStart, n, Vector3.Zero, $"{what} target {t} TANGENT");
             }
-            for (var i = 0; i < part.Indices.Length; i++)
-            {
-                mesh.Indices[indexStart + i] = (int)part.Indices[i] + vertexStart;
-            }
-            mesh.SubMeshes.Add(new SubMeshDescription(indexStart, part.Indices.Length, part.Material, part.Topology));
+            ReadIndices(part, mesh.Indices.AsSpan(indexStart, part.IndexCount), vertexStart);
+            mesh.SubMeshes.Add(new SubMeshDescription(indexStart, part.IndexCount, part.Material, Topology(part.Mode)));
             vertexStart += n;
-            indexStart += part.Indices.Length;
+            indexStart += part.IndexCount;
         }
 
         mesh.MorphWeights = new float[morphCount];
@@ -181,10 +185,6 @@ internal static class GltfMeshReader
         }
         return mesh;
     }
-
-    // Joint indices are small integers stored as floats by the library; anything else is refused later against the skin.
-    private static int JointIndex(float value) =>
-        float.IsFinite(value) && value >= 0 && value <= int.MaxValue ? (int)value : int.MaxValue;
 
     /// <summary>
     /// Each target's name from the mesh's extras.targetNames, else from the first primitive's that has one (many
@@ -218,77 +218,95 @@ internal static class GltfMeshReader
         return names.Select((name, t) => name ?? "morph" + t).ToArray();
     }
 
-    private static (uint[] Indices, MeshTopology Topology) Unroll(uint[] indices, PrimitiveType type)
+    /// <summary>The primitive's indices (or 0..n-1 without an index accessor), unrolled into lists and moved past the vertices before it.</summary>
+    private static void ReadIndices(Part part, Span<int> destination, int vertexStart)
     {
-        switch (type)
+        var n = part.Positions.Count;
+        if (part.Mode == Triangles && part.Indices is { } direct && direct.Count == destination.Length)
         {
-            case PrimitiveType.TRIANGLES:
-                return (indices.Length % 3 == 0 ? indices : indices[..(indices.Length - indices.Length % 3)], MeshTopology.Triangles);
-            case PrimitiveType.TRIANGLE_STRIP:
+            // The common case: the buffer's triangle list is the sub-mesh's.
+            AccessorReader.ReadIndices(direct, destination, n, part.What + " indices");
+        }
+        else
+        {
+            var source = new int[part.Indices?.Count ?? n];
+            if (part.Indices is { } indices)
             {
-                var list = new List<uint>(Math.Max(0, indices.Length - 2) * 3);
+                AccessorReader.ReadIndices(indices, source, n, part.What + " indices");
+            }
+            else
+            {
+                for (var i = 0; i < source.Length; i++)
+                {
+                    source[i] = i;
+                }
+            }
+            Unroll(source, part.Mode, destination);
+        }
+        if (vertexStart != 0)
+        {
+            for (var i = 0; i < destination.Length; i++)
+            {
+                destination[i] += vertexStart;
+            }
+        }
+    }
+
+    private static int UnrolledCount(int count, int mode) => mode switch
+    {
+        Triangles => count - count % 3,
+        TriangleStrip or TriangleFan => Math.Max(0, count - 2) * 3,
+        Lines => count - count % 2,
+        LineStrip => Math.Max(0, count - 1) * 2,
+        LineLoop => Math.Max(0, count - 1) * 2 + (count > 2 ? 2 : 0),
+        _ => count,
+    };
+
+    private static MeshTopology Topology(int mode) => mode switch
+    {
+        Triangles or TriangleStrip or TriangleFan => MeshTopology.Triangles,
+        Lines or LineStrip or LineLoop => MeshTopology.Lines,
+        _ => MeshTopology.Points,
+    };
+
+    private static void Unroll(int[] indices, int mode, Span<int> list)
+    {
+        var k = 0;
+        switch (mode)
+        {
+            case TriangleStrip:
                 for (var i = 2; i < indices.Length; i++)
                 {
                     // Every other triangle of a strip is wound the other way round.
-                    if (i % 2 == 0)
-                    {
-                        list.Add(indices[i - 2]); list.Add(indices[i - 1]); list.Add(indices[i]);
-                    }
-                    else
-                    {
-                        list.Add(indices[i - 1]); list.Add(indices[i - 2]); list.Add(indices[i]);
-                    }
+                    var (a, b) = i % 2 == 0 ? (indices[i - 2], indices[i - 1]) : (indices[i - 1], indices[i - 2]);
+                    list[k++] = a; list[k++] = b; list[k++] = indices[i];
                 }
-                return (list.ToArray(), MeshTopology.Triangles);
-            }
-            case PrimitiveType.TRIANGLE_FAN:
-            {
-                var list = new List<uint>(Math.Max(0, indices.Length - 2) * 3);
+                break;
+            case TriangleFan:
                 for (var i = 2; i < indices.Length; i++)
                 {
-                    list.Add(indices[0]); list.Add(indices[i - 1]); list.Add(indices[i]);
+                    list[k++] = indices[0]; list[k++] = indices[i - 1]; list[k++] = indices[i];
                 }
-                return (list.ToArray(), MeshTopology.Triangles);
-            }
-            case PrimitiveType.LINES:
-                return (indices.Length % 2 == 0 ? indices : indices[..^1], MeshTopology.Lines);
-            case PrimitiveType.LINE_STRIP:
-            case PrimitiveType.LINE_LOOP:
-            {
-                var list = new List<uint>(indices.Length * 2);
+                break;
+            case LineStrip:
+            case LineLoop:
                 for (var i = 1; i < indices.Length; i++)
                 {
-                    list.Add(indices[i - 1]); list.Add(indices[i]);
+                    list[k++] = indices[i - 1]; list[k++] = indices[i];
                 }
-                if (type == PrimitiveType.LINE_LOOP && indices.Length > 2)
+                if (mode == LineLoop && indices.Length > 2)
                 {
-                    list.Add(indices[^1]); list.Add(indices[0]);
+                    list[k++] = indices[^1]; list[k++] = indices[0];
                 }
-                return (list.ToArray(), MeshTopology.Lines);
-            }
+                break;
             default:
-                return (indices, MeshTopology.Points);
+                // Lists: whole triangles or lines only; points as they are.
+                indices.AsSpan(0, list.Length).CopyTo(list);
+                break;
         }
     }
 
-    private static T[]? Optional<T>(MeshPrimitive primitive, string attribute, int vertexCount, Func<Accessor, T[]> read) =>
-        Get(primitive.VertexAccessors, attribute, vertexCount, read);
-
-    private static T[]? Get<T>(IReadOnlyDictionary<string, Accessor> accessors, string attribute, int vertexCount, Func<Accessor, T[]> read)
-    {
-        if (!accessors.TryGetValue(attribute, out var accessor) || accessor is null)
-        {
-            return null;
-        }
-        var values = read(accessor);
-        if (values.Length != vertexCount)
-        {
-            throw Invalid($"attribute {attribute} has {values.Length} elements, the positions {vertexCount}");
-        }
-        return values;
-    }
-
-    private static void CopyOrFill<T>(T[]? source, T[]? target, int start, int count, T fill)
+    private static void ReadOrFill<T>(GltfAccessor? source, T[]? target, int start, int count, T fill, string what) where T : unmanaged
     {
         if (target is null)
         {
@@ -300,7 +318,7 @@ internal static class GltfMeshReader
         }
         else
         {
-            source.CopyTo(target, start);
+            AccessorReader.Read(source, target.AsSpan(start, count), what);
         }
     }
 
@@ -308,17 +326,19 @@ internal static class GltfMeshReader
 
     private sealed class Part
     {
-        public Vector3[] Positions = Array.Empty<Vector3>();
-        public Vector3[]? Normals;
-        public Vector4[]? Tangents;
-        public Vector2[]? Uv0;
-        public Vector2[]? Uv1;
-        public Vector4[]? Colors;
-        public Vector4[]? Joints;
-        public Vector4[]? Weights;
-        public uint[] Indices = Array.Empty<uint>();
-        public MeshTopology Topology;
+        public string What = "";
+        public GltfAccessor Positions = null!;
+        public GltfAccessor? Normals;
+        public GltfAccessor? Tangents;
+        public GltfAccessor? Uv0;
+        public GltfAccessor? Uv1;
+        public GltfAccessor? Colors;
+        public GltfAccessor? Joints;
+        public GltfAccessor? Weights;
+        public GltfAccessor? Indices;
+        public int Mode;
+        public int IndexCount;
         public int Material = -1;
-        public List<(Vector3[]? Positions, Vector3[]? Normals, Vector3[]? Tangents)> Targets { get; } = new();
+        public List<(GltfAccessor? Positions, GltfAccessor? Normals, GltfAccessor? Tangents)> Targets { get; } = new();
     }
 }

@@ -70,12 +70,12 @@ internal static class GltfNodeReader
                     .ToArray(),
                 Skeleton = JsonRead.Index(json, "skeleton", nodeCount, what + " skeleton", ImportFailureReason.InvalidGltf),
             };
-            var accessors = document.Root.LogicalAccessors;
+            var accessors = document.Accessors;
             var ibm = JsonRead.Index(json, "inverseBindMatrices", accessors.Count, what + " inverse bind matrices", ImportFailureReason.InvalidGltf);
             if (ibm >= 0)
             {
                 var source = $"{what} inverse bind matrices (accessor {ibm})";
-                skin.InverseBindMatrices = AccessorReader.Matrices(accessors[ibm], limits, source);
+                skin.InverseBindMatrices = AccessorReader.Read<Matrix4x4>(accessors[ibm], source);
                 if (skin.InverseBindMatrices.Length < skin.Joints.Length)
                 {
                     throw Invalid($"skin {index} has {skin.Joints.Length} joints but {skin.InverseBindMatrices.Length} inverse bind matrices");

@@ -1,23 +1,25 @@
-using System.Text.Json;
 using Pomelin.Engine.Import.Model;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
-using StbImageSharp;
 
 namespace Pomelin.Engine.Import.Gltf;
 
 /// <summary>
-/// Reads textures and samplers and decodes their images in parallel on pool threads. An image that is missing or
-/// cannot be decoded leaves its texture without an image (its materials then become loading materials). Every size
-/// is read from the image headers first: images beyond the pixel limit or the texture memory budget refuse the model
+/// Reads textures and samplers, and later decodes the images that materials use, in parallel on pool threads
+/// (an image no material uses, such as a VRM thumbnail, is never decoded). An image that is missing or cannot be
+/// decoded leaves its texture without an image and its materials become loading materials. Every size is read
+/// from the image headers first: images beyond the pixel limit or the texture memory budget refuse the model
 /// before any is decoded.
 /// </summary>
 internal static class GltfTextureReader
 {
-    public static void Read(GltfDocument document, ModelDescription model, ImportLimits limits, ImportBudget budget,
-        CancellationToken cancel)
+    /// <summary>The encoded images, by image index, and each texture's image (-1 for none), kept for <see cref="Decode"/>.</summary>
+    public sealed record EncodedImages(Dictionary<int, ReadOnlyMemory<byte>> Bytes, int[] TextureImages);
+
+    /// <summary>Reads the textures and checks the header of every image they name.</summary>
+    public static EncodedImages Read(GltfDocument document, ModelDescription model, ImportLimits limits,
+        ImportBudget budget, CancellationToken cancel)
     {
-        var imageCount = document.Root.LogicalImages.Count;
         var samplers = JsonRead.Array(document.Json, "samplers").ToArray();
         var textureImages = new List<int>();
         var textureIndex = 0;
@@ -33,77 +35,106 @@ internal static class GltfTextureReader
                 texture.WrapV = Wrap(JsonRead.Int(s, "wrapT", 10497));
                 texture.Smooth = JsonRead.Int(s, "magFilter", 9729) != 9728;
             }
-            textureImages.Add(JsonRead.Index(json, "source", imageCount, what + " source", ImportFailureReason.InvalidGltf));
+            textureImages.Add(JsonRead.Index(json, "source", document.ImageCount, what + " source", ImportFailureReason.InvalidGltf));
             model.Textures.Add(texture);
             textureIndex++;
         }
 
-        var images = DecodeImages(document, textureImages.Where(i => i >= 0).Distinct().ToArray(), limits, budget, cancel);
-        var jsonImages = JsonRead.Array(document.Json, "images").ToArray();
-        for (var i = 0; i < model.Textures.Count; i++)
-        {
-            var image = textureImages[i];
-            if (image >= 0 && images.TryGetValue(image, out var decoded))
-            {
-                model.Textures[i].Image = decoded;
-                model.Textures[i].Name = image < jsonImages.Length ? JsonRead.String(jsonImages[image], "name", model.Textures[i].Name) : model.Textures[i].Name;
-            }
-        }
-    }
-
-    private static Dictionary<int, Texture2D> DecodeImages(GltfDocument document, int[] imageIndices, ImportLimits limits,
-        ImportBudget budget, CancellationToken cancel)
-    {
         var encoded = new Dictionary<int, ReadOnlyMemory<byte>>();
-        foreach (var index in imageIndices)
+        foreach (var index in textureImages.Where(i => i >= 0).Distinct())
         {
-            if (document.MissingImages.Contains(index))
+            cancel.ThrowIfCancellationRequested();
+            if (document.ImageBytes(index, limits) is not { } bytes)
             {
                 Log.Warning($"Image {index} of \"{Path.GetFileName(document.Path)}\" is missing; its materials load as the loading material.");
                 continue;
             }
-            var bytes = document.Root.LogicalImages[index].Content.Content;
-            var size = Probe(bytes);
-            if (size is not { } s)
+            if (ImageHeader.Read(bytes.Span) is not { } size)
             {
                 Log.Warning($"Image {index} of \"{Path.GetFileName(document.Path)}\" is not a PNG or JPEG image.");
                 continue;
             }
-            var pixels = (long)s.Width * s.Height;
-            if (s.Width <= 0 || s.Height <= 0 || pixels > limits.MaxImagePixels)
+            var pixels = (long)size.Width * size.Height;
+            if (size.Width <= 0 || size.Height <= 0 || pixels > limits.MaxImagePixels)
             {
                 throw new ModelImportException(ImportFailureReason.LimitExceeded,
-                    $"Image {index} is {s.Width}x{s.Height} pixels, more than the limit of {limits.MaxImagePixels}.");
+                    $"Image {index} is {size.Width}x{size.Height} pixels, more than the limit of {limits.MaxImagePixels}.");
             }
-            budget.AddImage(index, s.Width, s.Height);
+            budget.AddImage(index, size.Width, size.Height);
             encoded[index] = bytes;
         }
+        return new EncodedImages(encoded, textureImages.ToArray());
+    }
 
-        var decoded = new System.Collections.Concurrent.ConcurrentDictionary<int, Texture2D>();
-        Parallel.ForEach(encoded, new ParallelOptions { CancellationToken = cancel }, item =>
+    /// <summary>
+    /// Decodes the images the materials use, gives them to their textures, and marks the materials whose texture
+    /// has no image as loading materials.
+    /// </summary>
+    public static void Decode(GltfDocument document, ModelDescription model, EncodedImages images, CancellationToken cancel)
+    {
+        var encoded = images.Bytes;
+        var used = model.Materials.SelectMany(UsedTextures)
+            .Where(t => t >= 0 && t < model.Textures.Count)
+            .Select(t => images.TextureImages[t])
+            .Where(encoded.ContainsKey)
+            .Distinct()
+            .ToArray();
+        var decoded = new Texture2D?[used.Length];
+        ImportParallel.For(used.Length, cancel, i =>
         {
             try
             {
-                decoded[item.Key] = Texture2D.Decode(item.Value.Span, "image" + item.Key);
+                decoded[i] = Texture2D.Decode(encoded[used[i]].Span, "image" + used[i]);
             }
             catch (InvalidDataException e)
             {
-                Log.Warning($"Image {item.Key} of \"{Path.GetFileName(document.Path)}\" could not be decoded: {e.Message}");
+                Log.Warning($"Image {used[i]} of \"{Path.GetFileName(document.Path)}\" could not be decoded: {e.Message}");
             }
         });
-        return new Dictionary<int, Texture2D>(decoded);
+        var jsonImages = JsonRead.Array(document.Json, "images").ToArray();
+        for (var t = 0; t < model.Textures.Count; t++)
+        {
+            var image = Array.IndexOf(used, images.TextureImages[t]);
+            if (image >= 0 && decoded[image] is { } texture)
+            {
+                model.Textures[t].Image = texture;
+                model.Textures[t].Name = JsonRead.String(jsonImages[used[image]], "name", model.Textures[t].Name);
+            }
+        }
+        foreach (var material in model.Materials)
+        {
+            material.IsLoadingMaterial |= GltfMaterialReader.Slots(material).Any(slot => model.Textures[slot.Texture].Image is null);
+        }
     }
 
-    private static (int Width, int Height)? Probe(ReadOnlyMemory<byte> bytes)
+    /// <summary>Every texture a material samples: its glTF slots, its MToon slots and its VRM 0.x texture properties.</summary>
+    private static IEnumerable<int> UsedTextures(MaterialDescription material)
     {
-        try
+        foreach (var slot in GltfMaterialReader.Slots(material))
         {
-            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
-            return ImageInfo.FromStream(stream) is { } info ? (info.Width, info.Height) : null;
+            yield return slot.Texture;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        if (material.MToon is { } mtoon)
         {
-            return null;
+            var slots = new[]
+            {
+                mtoon.ShadeMultiplyTexture, mtoon.ShadingShiftTexture, mtoon.MatcapTexture, mtoon.RimMultiplyTexture,
+                mtoon.OutlineWidthMultiplyTexture, mtoon.UvAnimationMaskTexture,
+            };
+            foreach (var slot in slots)
+            {
+                if (slot is not null)
+                {
+                    yield return slot.Texture;
+                }
+            }
+        }
+        if (material.Vrm0Properties is { } properties)
+        {
+            foreach (var texture in properties.Textures.Values)
+            {
+                yield return texture;
+            }
         }
     }
 

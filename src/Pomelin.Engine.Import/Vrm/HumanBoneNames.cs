@@ -19,12 +19,30 @@ public static class HumanBoneNames
     public static IReadOnlyList<HumanoidBone> RequiredVrm1 { get; } =
         RequiredVrm0.Where(b => b is not HumanoidBone.Chest and not HumanoidBone.Neck).ToArray();
 
-    // "hips" -> Hips, ..., "leftThumbIntermediate" -> LeftThumbIntermediate: the VRM 0.x spelling.
-    private static readonly Dictionary<string, HumanoidBone> s_Vrm0Names = Enum.GetValues<HumanoidBone>()
-        .ToDictionary(b => char.ToLowerInvariant(b.ToString()[0]) + b.ToString()[1..], b => b, StringComparer.Ordinal);
+    // "hips" -> Hips, ..., "leftThumbIntermediate" -> LeftThumbIntermediate: the VRM 0.x spelling. Made from the
+    // names in one call and kept as numbers: formatting each value and a table keyed to the enum cost the first
+    // import in a process twice as long.
+    private static readonly Dictionary<string, int> s_Vrm0Names = Vrm0NameTable();
+
+    private static Dictionary<string, int> Vrm0NameTable()
+    {
+        var names = Enum.GetNames<HumanoidBone>();
+        var values = Enum.GetValues<HumanoidBone>();
+        var table = new Dictionary<string, int>(names.Length, StringComparer.Ordinal);
+        for (var i = 0; i < names.Length; i++)
+        {
+            table[char.ToLowerInvariant(names[i][0]) + names[i][1..]] = (int)values[i];
+        }
+        return table;
+    }
 
     /// <summary>A VRM 0.x bone name ("leftThumbIntermediate"), matched exactly as the format spells it.</summary>
-    public static bool TryParseVrm0(string name, out HumanoidBone bone) => s_Vrm0Names.TryGetValue(name, out bone);
+    public static bool TryParseVrm0(string name, out HumanoidBone bone)
+    {
+        var found = s_Vrm0Names.TryGetValue(name, out var value);
+        bone = (HumanoidBone)value;
+        return found;
+    }
 
     /// <summary>The VRM 1.0 spelling of a bone.</summary>
     public static string ToVrm1Name(HumanoidBone bone)

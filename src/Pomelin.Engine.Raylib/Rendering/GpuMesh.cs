@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Pomelin.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -97,72 +98,87 @@ internal sealed unsafe class GpuMesh : IDisposable
         bool dynamic)
     {
         Array.Fill(remap, -1);
-        var sourceVertices = new List<int>();
-        var indices = new List<ushort>();
-        var i = start;
-        for (; i < triangles.Length; i += 3)
+        var rest = triangles.Length - start;
+        var sourceVertices = ArrayPool<int>.Shared.Rent(Math.Min(rest, MaxChunkVertices));
+        var indices = ArrayPool<ushort>.Shared.Rent(rest);
+        try
         {
-            var added = 0;
-            for (var k = 0; k < 3; k++)
+            var count = 0;
+            var indexCount = 0;
+            var i = start;
+            for (; i < triangles.Length; i += 3)
             {
-                if (remap[triangles[i + k]] < 0)
+                int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+                var added = (remap[a] < 0 ? 1 : 0) + (remap[b] < 0 && b != a ? 1 : 0) + (remap[c] < 0 && c != a && c != b ? 1 : 0);
+                if (count + added > MaxChunkVertices)
                 {
-                    added++;
+                    break;
+                }
+                foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+                {
+                    if (remap[v] < 0)
+                    {
+                        remap[v] = count;
+                        sourceVertices[count++] = v;
+                    }
+                    indices[indexCount++] = (ushort)remap[v];
                 }
             }
-            if (sourceVertices.Count + added > MaxChunkVertices)
-            {
-                break;
-            }
-            for (var k = 0; k < 3; k++)
-            {
-                var v = triangles[i + k];
-                if (remap[v] < 0)
-                {
-                    remap[v] = sourceVertices.Count;
-                    sourceVertices.Add(v);
-                }
-                indices.Add((ushort)remap[v]);
-            }
+            start = i;
+            return new Chunk(Fill(mesh, normals, sourceVertices.AsSpan(0, count), indices.AsSpan(0, indexCount), dynamic),
+                sourceVertices.AsSpan(0, count).ToArray());
         }
-        start = i;
+        finally
+        {
+            ArrayPool<int>.Shared.Return(sourceVertices);
+            ArrayPool<ushort>.Shared.Return(indices);
+        }
+    }
 
-        var count = sourceVertices.Count;
-        var raylibMesh = new Raylib_cs.Mesh(count, indices.Count / 3);
+    /// <summary>A raylib mesh of the given source vertices and 16-bit indices, uploaded.</summary>
+    private static Raylib_cs.Mesh Fill(Mesh mesh, Vector3[] normals, ReadOnlySpan<int> sourceVertices, ReadOnlySpan<ushort> indices, bool dynamic)
+    {
+        var count = sourceVertices.Length;
+        var raylibMesh = new Raylib_cs.Mesh(count, indices.Length / 3);
         raylibMesh.AllocVertices();
         raylibMesh.AllocNormals();
         raylibMesh.AllocTexCoords();
         raylibMesh.AllocIndices();
-        var positions = (Vector3*)raylibMesh.Vertices;
-        var normalsOut = (Vector3*)raylibMesh.Normals;
-        var uv = (Vector2*)raylibMesh.TexCoords;
-        var hasUv = mesh.Uv.Length == mesh.VertexCount;
-        var hasColors = mesh.Colors.Length == mesh.VertexCount;
-        if (hasColors)
-        {
-            raylibMesh.AllocColors();
-        }
+        var vertices = mesh.Vertices;
+        var uv = mesh.Uv.Length == mesh.VertexCount ? mesh.Uv : default;
+        var colors = mesh.Colors.Length == mesh.VertexCount ? mesh.Colors : default;
+        var positionsOut = new Span<Vector3>(raylibMesh.Vertices, count);
+        var normalsOut = new Span<Vector3>(raylibMesh.Normals, count);
+        var uvOut = new Span<Vector2>(raylibMesh.TexCoords, count);
         for (var v = 0; v < count; v++)
         {
             var source = sourceVertices[v];
-            positions[v] = mesh.Vertices[source];
+            positionsOut[v] = vertices[source];
             normalsOut[v] = normals[source];
-            uv[v] = hasUv ? mesh.Uv[source] : Vector2.Zero;
-            if (hasColors)
+        }
+        if (uv.IsEmpty)
+        {
+            uvOut.Clear();
+        }
+        else
+        {
+            for (var v = 0; v < count; v++)
             {
-                var c = mesh.Colors[source];
-                raylibMesh.Colors[v * 4] = c.R;
-                raylibMesh.Colors[v * 4 + 1] = c.G;
-                raylibMesh.Colors[v * 4 + 2] = c.B;
-                raylibMesh.Colors[v * 4 + 3] = c.A;
+                uvOut[v] = uv[sourceVertices[v]];
             }
         }
-        for (var k = 0; k < indices.Count; k++)
+        if (!colors.IsEmpty)
         {
-            raylibMesh.Indices[k] = indices[k];
+            raylibMesh.AllocColors();
+            var colorsOut = new Span<Color32>(raylibMesh.Colors, count);
+            for (var v = 0; v < count; v++)
+            {
+                colorsOut[v] = colors[sourceVertices[v]];
+            }
         }
+        indices.CopyTo(new Span<ushort>(raylibMesh.Indices, indices.Length));
         RL.UploadMesh(ref raylibMesh, dynamic);
-        return new Chunk(raylibMesh, sourceVertices.ToArray());
+        return raylibMesh;
     }
 
     private static Vector3[] SmoothNormals(Mesh mesh)

@@ -68,6 +68,47 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
+    /// <summary>
+    /// Sets the vertices and their per-vertex data from arrays made for this mesh alone, which it keeps instead of
+    /// copying (an imported avatar's arrays are large, and the importer has no other use for them). The mesh must
+    /// be empty; the arrays are checked as the setters check them.
+    /// </summary>
+    internal void TakeVertexArrays(Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, Color32[]? colors, BoneWeight[]? weights)
+    {
+        if (m_Vertices.Length > 0 || m_SubMeshes.Count > 1 || m_SubMeshes[0].Length > 0 || m_BlendShapes.Count > 0)
+        {
+            throw new InvalidOperationException($"mesh '{Name}' already has geometry");
+        }
+        m_Vertices = vertices;
+        m_Normals = Checked(normals, "normals");
+        m_Uv = Checked(uv, "texture coordinates");
+        m_Colors = Checked(colors, "colours");
+        m_BoneWeights = Checked(weights, "bone weights");
+        RecalculateBounds();
+
+        T[] Checked<T>(T[]? values, string what) =>
+            values is null || values.Length == 0 ? Array.Empty<T>()
+            : values.Length == vertices.Length ? values
+            : throw new ArgumentException($"mesh '{Name}' has {vertices.Length} vertices but {values.Length} {what}");
+    }
+
+    /// <summary>Like <see cref="SetTriangles"/>, keeping the array instead of copying it.</summary>
+    internal void TakeTriangles(int[] indices, int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        CheckTriangles(indices);
+        m_SubMeshes[subMesh] = indices;
+        Version++;
+    }
+
+    /// <summary>Like <see cref="AddBlendShape"/>, keeping the arrays instead of copying them.</summary>
+    internal void TakeBlendShape(string name, Vector3[] deltaVertices, Vector3[]? deltaNormals)
+    {
+        CheckBlendShape(name, deltaVertices, deltaNormals);
+        m_BlendShapes.Add(new BlendShape(name, deltaVertices, deltaNormals));
+        Version++;
+    }
+
     public void SetNormals(ReadOnlySpan<Vector3> normals) => m_Normals = CheckedCopy(normals, "normals");
 
     public void SetUv(ReadOnlySpan<Vector2> uv) => m_Uv = CheckedCopy(uv, "texture coordinates");
@@ -100,10 +141,22 @@ public sealed class Mesh
     /// <summary>Sets the triangle list (three indices per triangle) of one sub-mesh.</summary>
     public void SetTriangles(ReadOnlySpan<int> indices, int subMesh = 0)
     {
+        CheckSubMesh(subMesh);
+        CheckTriangles(indices);
+        m_SubMeshes[subMesh] = indices.ToArray();
+        Version++;
+    }
+
+    private void CheckSubMesh(int subMesh)
+    {
         if (subMesh < 0 || subMesh >= m_SubMeshes.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"mesh '{Name}' has {m_SubMeshes.Count} sub-meshes");
         }
+    }
+
+    private void CheckTriangles(ReadOnlySpan<int> indices)
+    {
         if (indices.Length % 3 != 0)
         {
             throw new ArgumentException($"{indices.Length} indices do not make whole triangles", nameof(indices));
@@ -115,14 +168,19 @@ public sealed class Mesh
                 throw new ArgumentOutOfRangeException(nameof(indices), index, $"mesh '{Name}' has {m_Vertices.Length} vertices");
             }
         }
-        m_SubMeshes[subMesh] = indices.ToArray();
-        Version++;
     }
 
     public ReadOnlySpan<int> GetTriangles(int subMesh = 0) => m_SubMeshes[subMesh];
 
     /// <summary>Adds a morph target with one offset per vertex (and optionally per normal).</summary>
     public void AddBlendShape(string name, ReadOnlySpan<Vector3> deltaVertices, ReadOnlySpan<Vector3> deltaNormals = default)
+    {
+        CheckBlendShape(name, deltaVertices, deltaNormals);
+        m_BlendShapes.Add(new BlendShape(name, deltaVertices.ToArray(), deltaNormals.IsEmpty ? null : deltaNormals.ToArray()));
+        Version++;
+    }
+
+    private void CheckBlendShape(string name, ReadOnlySpan<Vector3> deltaVertices, ReadOnlySpan<Vector3> deltaNormals)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (GetBlendShapeIndex(name) >= 0)
@@ -133,8 +191,6 @@ public sealed class Mesh
         {
             throw new ArgumentException($"blend shape '{name}' needs {m_Vertices.Length} offsets", nameof(deltaVertices));
         }
-        m_BlendShapes.Add(new BlendShape(name, deltaVertices.ToArray(), deltaNormals.IsEmpty ? null : deltaNormals.ToArray()));
-        Version++;
     }
 
     public BlendShape GetBlendShape(int index) => m_BlendShapes[index];

@@ -1,4 +1,4 @@
-using StbImageSharp;
+using SkiaSharp;
 using StbImageWriteSharp;
 
 namespace Pomelin.Engine.Rendering;
@@ -153,44 +153,65 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else or too large.</summary>
-    public static Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")
+    public static unsafe Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
-        ImageInfo? info;
-        using (var probe = new MemoryStream(encoded.ToArray(), writable: false))
+        // Skia's native decoders (libpng, libjpeg-turbo) are several times faster than a managed one. The bytes are
+        // lent to it, not copied, and each row is written straight into its place, bottom row first.
+        fixed (byte* bytes = encoded)
         {
-            info = ImageInfo.FromStream(probe);
-        }
-        if (info is not { } header)
-        {
-            throw new InvalidDataException("not a PNG or JPEG image");
-        }
-        if (header.Width <= 0 || header.Height <= 0 || (long)header.Width * header.Height > MaxPixels)
-        {
-            throw new InvalidDataException($"image size {header.Width}x{header.Height} is not allowed");
-        }
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(encoded.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException("the image could not be decoded: " + e.Message, e);
-        }
-        var texture = new Texture2D(image.Width, image.Height) { Name = name };
-        var data = image.Data;
-        var w = image.Width;
-        for (var y = 0; y < image.Height; y++)
-        {
-            var srcRow = (image.Height - 1 - y) * w * 4;
-            for (var x = 0; x < w; x++)
+            using var data = SKData.Create((IntPtr)bytes, encoded.Length);
+            using var codec = data is null ? null : SKCodec.Create(data);
+            if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
             {
-                var i = srcRow + x * 4;
-                texture.m_Pixels[y * w + x] = new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
+                throw new InvalidDataException("not a PNG or JPEG image");
             }
+            var (width, height) = (codec.Info.Width, codec.Info.Height);
+            if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
+            {
+                throw new InvalidDataException($"image size {width}x{height} is not allowed");
+            }
+            var texture = new Texture2D(width, height) { Name = name };
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var rowBytes = width * sizeof(Color32);
+            fixed (Color32* pixels = texture.m_Pixels)
+            {
+                if (codec.StartScanlineDecode(info) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
+                {
+                    for (var row = height - 1; row >= 0; row--)
+                    {
+                        if (codec.GetScanlines((IntPtr)(pixels + (long)row * width), 1, rowBytes) != 1)
+                        {
+                            throw new InvalidDataException("the image could not be decoded: its data ends early or is broken");
+                        }
+                    }
+                }
+                else
+                {
+                    // Interlaced images come out in another order: decoded whole, then turned upside down.
+                    var result = codec.GetPixels(info, (IntPtr)pixels);
+                    if (result != SKCodecResult.Success)
+                    {
+                        throw new InvalidDataException($"the image could not be decoded: {result}");
+                    }
+                    texture.FlipRows();
+                }
+            }
+            texture.Apply();
+            return texture;
         }
-        texture.Apply();
-        return texture;
+    }
+
+    private void FlipRows()
+    {
+        var row = new Color32[m_Width];
+        for (int top = 0, bottom = m_Height - 1; top < bottom; top++, bottom--)
+        {
+            var a = m_Pixels.AsSpan(top * m_Width, m_Width);
+            var b = m_Pixels.AsSpan(bottom * m_Width, m_Width);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
     }
 
     /// <summary>Encodes as PNG (top row first, as the format wants).</summary>

@@ -50,6 +50,24 @@ public sealed class GltfFixture
 
     public JsonObject Accessor(int index) => (JsonObject)m_Accessors[index]!;
 
+    /// <summary>Adds an accessor written by the test (over <see cref="RawView"/> bytes) and returns its index.</summary>
+    public int AddAccessor(JsonObject accessor)
+    {
+        m_Accessors.Add(accessor);
+        return m_Accessors.Count - 1;
+    }
+
+    /// <summary>Adds bytes as a buffer view, with a stride when given, and returns the view's index.</summary>
+    public int RawView(byte[] bytes, int byteStride = 0)
+    {
+        var view = View(bytes);
+        if (byteStride > 0)
+        {
+            ((JsonObject)m_Views[view]!)["byteStride"] = byteStride;
+        }
+        return view;
+    }
+
     public JsonArray Array(string name)
     {
         if (Json[name] is not JsonArray array)
@@ -82,6 +100,10 @@ public sealed class GltfFixture
         var offset = m_Buffer.Length;
         m_Buffer.Write(bytes);
         m_Views.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = bytes.Length });
+        while (m_Buffer.Length % 4 != 0)
+        {
+            m_Buffer.WriteByte(0);
+        }
         return m_Views.Count - 1;
     }
 }

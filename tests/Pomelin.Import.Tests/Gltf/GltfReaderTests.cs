@@ -97,6 +97,25 @@ public sealed class GltfReaderTests : IDisposable
         Assert.Equal((TextureWrap.Clamp, TextureWrap.Mirror, false), (texture.WrapU, texture.WrapV, texture.Smooth));
     }
 
+    [Fact]
+    public void Only_images_that_a_material_uses_are_decoded()
+    {
+        // A VRM's thumbnail is such an image: a texture of its own that no material samples.
+        var gltf = new GltfFixture();
+        var png = "data:image/png;base64," + Convert.ToBase64String(new Pomelin.Engine.Rendering.Texture2D(4, 4).EncodeToPng());
+        gltf.Array("images").Add(new JsonObject { ["uri"] = png, ["name"] = "skin" });
+        gltf.Array("images").Add(new JsonObject { ["uri"] = png, ["name"] = "thumbnail" });
+        gltf.Array("textures").Add(new JsonObject { ["source"] = 0 });
+        gltf.Array("textures").Add(new JsonObject { ["source"] = 1 });
+        gltf.Array("materials").Add(new JsonObject { ["pbrMetallicRoughness"] = new JsonObject { ["baseColorTexture"] = new JsonObject { ["index"] = 0 } } });
+
+        var model = ModelFileReader.Read(gltf.Write(m_Folder));
+
+        Assert.Equal(("skin", 4), (model.Textures[0].Name, model.Textures[0].Image?.Width));
+        Assert.Null(model.Textures[1].Image);
+        Assert.False(model.Materials[0].IsLoadingMaterial);
+    }
+
     public static IEnumerable<object[]> LimitCases()
     {
         yield return new object[] { "accessor count", ImportLimits.Default with { MaxAccessorCount = 3 }, 1 };

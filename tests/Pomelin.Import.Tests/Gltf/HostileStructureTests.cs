@@ -106,8 +106,11 @@ public sealed class HostileStructureTests : IDisposable
         var import = m_Host.Start(() => ModelImporter.ImportAsync(path, callbacks: callbacks, cancel: cancel.Token));
         m_Host.RunUntilReal(() => import.IsCompleted, s_Deadline);
 
+        // The read steps run on without waiting for their reports, so a few of them may be done by the time the
+        // main thread hears of the first; the build of engine objects, which waits for the main thread, never starts.
         Assert.True(import.IsCanceled, $"the import ended {import.Status}");
-        Assert.Equal(["LoadTextures"], steps);
+        Assert.Equal("LoadTextures", steps[0]);
+        Assert.DoesNotContain(ModelImporter.BuildObjectsStep, steps);
     }
 
     private static GltfFixture Chain(int count) => Nodes(count, i => i + 1 < count ? Children(i + 1) : new JsonObject());

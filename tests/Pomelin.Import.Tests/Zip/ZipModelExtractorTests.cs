@@ -188,6 +188,8 @@ public sealed class ZipModelExtractorTests : IDisposable
         var gltf = new GltfFixture();
         gltf.Array("images").Add(new JsonObject { ["uri"] = "tex/skin.png" });
         gltf.Array("textures").Add(new JsonObject { ["source"] = 0 });
+        // Only images that a material uses are decoded.
+        gltf.Array("materials").Add(new JsonObject { ["pbrMetallicRoughness"] = new JsonObject { ["baseColorTexture"] = new JsonObject { ["index"] = 0 } } });
         var source = Directory.CreateDirectory(Path.Combine(m_Folder, "source")).FullName;
         return MakeZip("textured", ("model.gltf", File.ReadAllBytes(gltf.Write(source))),
             ("tex/skin.png", new Engine.Rendering.Texture2D(2, 2).EncodeToPng()));
