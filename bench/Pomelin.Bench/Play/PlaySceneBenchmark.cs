@@ -5,6 +5,7 @@ using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Bench.Rendering;
 using Pomelin.Engine;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
@@ -135,9 +136,12 @@ public class PlaySceneBenchmark
         basic.joystick = firstBasic.joystick;
         basic.avatarAdjuster = adjuster;
         basic.motionBehaviour = extra.GetComponent<Pomelin.Avatar.Motion.MotionBehaviour>();
-        adjuster.InitializeAvatarSize();
+        // As big as the first, which the floor search has sized to the room, and half its height to one side.
+        extra.Transform.LocalScale = first.Transform.LocalScale;
+        var head = first.GetComponent<Animator>()!.GetBoneTransform(HumanoidBone.Head)!;
+        var spacing = (head.Position.Y - first.Transform.Position.Y) * 0.5f;
         var side = index % 2 == 1 ? 1 : -1;
-        adjuster.Respawn(first.Transform.Position + first.Transform.Right * (0.45f * side * ((index + 1) / 2)));
+        adjuster.Respawn(first.Transform.Position + first.Transform.Right * (spacing * side * ((index + 1) / 2)));
         StepUntil(() => !adjuster.IsTryingRespawn, $"avatar {index} on the floor");
         m_Host!.Step(60);
     }

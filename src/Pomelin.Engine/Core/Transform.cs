@@ -252,6 +252,27 @@ public sealed class Transform : Component
         return current;
     }
 
+    /// <summary>The first descendant with this name, depth first in child order (not this one); none when missing.</summary>
+    public Transform? FindDescendant(string name)
+    {
+        foreach (var child in m_Children)
+        {
+            if (child.GameObject.IsGone)
+            {
+                continue;
+            }
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+            if (child.FindDescendant(name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     public bool IsChildOf(Transform ancestor)
     {
         for (var t = this; t is not null; t = t.Parent)
