@@ -37,12 +37,12 @@ public sealed class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
-    internal TransformChildren ChildList => new(m_Children);
-
     public Transform GetChild(int index) => m_Children[index];
 
     /// <summary>The children in order, as a live view.</summary>
     public TransformChildren Children => new(m_Children);
+
+    internal TransformChildren ChildList => Children;
 
     public Vector3 LocalPosition
     {
