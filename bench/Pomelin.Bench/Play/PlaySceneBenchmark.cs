@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
@@ -33,7 +34,7 @@ namespace Pomelin.Bench.Play;
 /// (goal: under 8.3 ms a frame with three).
 /// Needs an X display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*PlayScene*'
 /// </summary>
-[Config(typeof(DisplayRequiredConfig))]
+[Config(typeof(PlaySceneConfig))]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class PlaySceneBenchmark
 {
@@ -48,6 +49,15 @@ public class PlaySceneBenchmark
     private Vector2 m_StickCentre;
     private float m_StickRadius;
     private float m_Angle;
+
+    private sealed class PlaySceneConfig : ManualConfig
+    {
+        public PlaySceneConfig()
+        {
+            Add(new DisplayRequiredConfig());
+            AddColumn(new OneAvatarRatioColumn());
+        }
+    }
 
     [GlobalSetup(Target = nameof(RoomOnly))]
     public void SetupRoomOnly()
