@@ -1,8 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Pomelin.Avatar.Adjust;
+using Pomelin.Avatar.Loader;
+using Pomelin.Avatar.Locomotion;
 using Pomelin.Bench.Rendering;
 using Pomelin.Engine;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
@@ -25,10 +29,12 @@ namespace Pomelin.Bench.Play;
 /// image, the play scene on top with its interface, and the current official avatar on the floor walking in a
 /// circle with the joystick held by the mouse-to-touch emulator. The baseline is the AR scene alone (only the room
 /// drawn). The Ratio column is the play scene's cost over the bare room (goal: under 2x); the mean is the time per
-/// frame (goal: under 16.7 ms on software GL).
+/// frame (goal: under 16.7 ms on software GL). The three-avatar row adds two more copies of the avatar, rigged by the
+/// same loader and walking with the same stick beside the first; its anchor is the one-avatar row of the same run
+/// (goal: under 8.3 ms a frame with three).
 /// Needs an X display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*PlayScene*'
 /// </summary>
-[Config(typeof(DisplayRequiredConfig))]
+[Config(typeof(PlaySceneConfig))]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class PlaySceneBenchmark
 {
@@ -44,6 +50,15 @@ public class PlaySceneBenchmark
     private float m_StickRadius;
     private float m_Angle;
 
+    private sealed class PlaySceneConfig : ManualConfig
+    {
+        public PlaySceneConfig()
+        {
+            Add(new DisplayRequiredConfig());
+            AddColumn(new OneAvatarRatioColumn());
+        }
+    }
+
     [GlobalSetup(Target = nameof(RoomOnly))]
     public void SetupRoomOnly()
     {
@@ -53,7 +68,12 @@ public class PlaySceneBenchmark
     }
 
     [GlobalSetup(Target = nameof(PlaySceneWalking))]
-    public void SetupPlayScene()
+    public void SetupPlayScene() => SetupWalkers(1);
+
+    [GlobalSetup(Target = nameof(PlaySceneThreeAvatars))]
+    public void SetupThreeAvatars() => SetupWalkers(3);
+
+    private void SetupWalkers(int avatarCount)
     {
         OpenWindow();
         Run(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
@@ -71,6 +91,10 @@ public class PlaySceneBenchmark
         StepUntil(() => !chooser.GameObject.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false },
             "the avatar on the floor");
         m_Host!.Step(120);
+        for (var i = 1; i < avatarCount; i++)
+        {
+            AddWalker(i);
+        }
 
         // The finger goes down on the stick and stays there; each frame pushes it a little further round.
         UiSystem.ForceLayout();
@@ -81,8 +105,12 @@ public class PlaySceneBenchmark
         m_Pointer!.PointerPosition = m_StickCentre;
         m_Pointer.PrimaryButton = true;
         m_Host.Step(15);
-        var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!.Transform;
-        var start = avatar.Position;
+        var avatars = EngineObject.FindObjectsByType<AvatarAdjuster>().Select(a => a.Transform).ToArray();
+        if (avatars.Length != avatarCount)
+        {
+            throw new InvalidOperationException($"{avatars.Length} avatars are in the scene, not {avatarCount}");
+        }
+        var starts = avatars.Select(a => a.Position).ToArray();
         for (var i = 0; i < 120; i++)
         {
             PushStick();
@@ -91,11 +119,41 @@ public class PlaySceneBenchmark
         // A frame to look at (the avatar walking, the pushed stick), and a check that the walk is real.
         var folder = Path.Combine(Path.GetDirectoryName(FindContent())!, "test-output", "bench");
         Directory.CreateDirectory(folder);
-        m_Host.SaveScreenshot(Path.Combine(folder, "play-scene-benchmark.png"));
-        if (Vector3.Distance(start, avatar.Position) < 0.1f)
+        m_Host.SaveScreenshot(Path.Combine(folder, $"play-scene-benchmark-{avatarCount}.png"));
+        for (var i = 0; i < avatars.Length; i++)
         {
-            throw new InvalidOperationException($"the avatar did not walk (it stayed at {avatar.Position})");
+            if (Vector3.Distance(starts[i], avatars[i].Position) < 0.1f)
+            {
+                throw new InvalidOperationException($"avatar {i} did not walk (it stayed at {avatars[i].Position})");
+            }
         }
+    }
+
+    // Another copy of the current avatar through the play screen's own loader, set beside the first and driven by
+    // the same stick. The loader replaces its one live avatar, so the first is kept aside while it runs.
+    private void AddWalker(int index)
+    {
+        var first = BaseLoader.RootAvatar ?? throw new InvalidOperationException("the first avatar is not loaded");
+        var record = MyAvatarRepository.Instance!.CurrentMyAvatar!;
+        BaseLoader.RootAvatar = null;
+        var extra = Run(LoaderFactory.Create(record).LoadAsync(record))
+            ?? throw new InvalidOperationException($"avatar {index} did not load");
+        BaseLoader.RootAvatar = first;
+
+        var firstBasic = first.GetComponent<BasicBehaviour>()!;
+        var basic = extra.GetComponent<BasicBehaviour>()!;
+        var adjuster = extra.GetComponent<AvatarAdjuster>()!;
+        basic.joystick = firstBasic.joystick;
+        basic.avatarAdjuster = adjuster;
+        basic.motionBehaviour = extra.GetComponent<Pomelin.Avatar.Motion.MotionBehaviour>();
+        // As big as the first, which the floor search has sized to the room, and half its height to one side.
+        extra.Transform.LocalScale = first.Transform.LocalScale;
+        var head = first.GetComponent<Animator>()!.GetBoneTransform(HumanoidBone.Head)!;
+        var spacing = (head.Position.Y - first.Transform.Position.Y) * 0.5f;
+        var side = index % 2 == 1 ? 1 : -1;
+        adjuster.Respawn(first.Transform.Position + first.Transform.Right * (spacing * side * ((index + 1) / 2)));
+        StepUntil(() => !adjuster.IsTryingRespawn, $"avatar {index} on the floor");
+        m_Host!.Step(60);
     }
 
     [GlobalCleanup]
@@ -114,6 +172,13 @@ public class PlaySceneBenchmark
 
     [Benchmark]
     public void PlaySceneWalking()
+    {
+        PushStick();
+        m_Host!.Step();
+    }
+
+    [Benchmark]
+    public void PlaySceneThreeAvatars()
     {
         PushStick();
         m_Host!.Step();
@@ -147,6 +212,12 @@ public class PlaySceneBenchmark
     {
         StepUntil(() => task.IsCompleted, "a start-up task");
         task.GetAwaiter().GetResult();
+    }
+
+    private T Run<T>(Task<T> task)
+    {
+        StepUntil(() => task.IsCompleted, "a start-up task");
+        return task.GetAwaiter().GetResult();
     }
 
     // Real time, not frames: the avatar's import runs beside the frames.

@@ -89,7 +89,7 @@ public sealed class HumanoidAvatar
         var byBone = new Dictionary<HumanoidBone, Transform>();
         foreach (var (name, bone) in mapping)
         {
-            var t = FindDepthFirst(root, name)
+            var t = root.FindDescendant(name)
                 ?? throw new ArgumentException($"humanoid bone {bone}: no transform named '{name}' below '{root.Name}'");
             if (!byBone.TryAdd(bone, t))
             {
@@ -195,21 +195,5 @@ public sealed class HumanoidAvatar
             depth++;
         }
         return depth;
-    }
-
-    private static Transform? FindDepthFirst(Transform root, string name)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.GameObject.Name == name)
-            {
-                return child;
-            }
-            if (FindDepthFirst(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
     }
 }

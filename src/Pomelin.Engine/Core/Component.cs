@@ -43,6 +43,7 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+    public T GetOrAddComponent<T>() where T : Component, new() => GameObject.GetOrAddComponent<T>();
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);

@@ -16,7 +16,7 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? s_Current;
 
-    private readonly Dictionary<FrameStage, List<(int Order, Action Hook)>> m_Hooks = new();
+    private readonly FrameHooks[] m_Hooks = Enum.GetValues<FrameStage>().Select(_ => new FrameHooks()).ToArray();
     private bool m_Disposed;
 
     static EngineRuntime()
@@ -69,14 +69,10 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Adds a hook at a stage of every frame; lower order runs first. Dispose the result to remove it.</summary>
     public IDisposable AddHook(FrameStage stage, Action hook, int order = 0)
     {
-        if (!m_Hooks.TryGetValue(stage, out var list))
-        {
-            m_Hooks[stage] = list = new();
-        }
-        var entry = (order, hook);
-        // After every hook of the same or lower order, so equal orders run in the order they were added.
-        list.Insert(list.FindLastIndex(e => e.Order <= order) + 1, entry);
-        return new HookHandle(() => list.Remove(entry));
+        ArgumentNullException.ThrowIfNull(hook);
+        var hooks = m_Hooks[(int)stage];
+        var entry = hooks.Add(hook, order);
+        return new HookHandle(() => hooks.Remove(entry));
     }
 
     /// <summary>Runs one frame that advances the clock by <paramref name="delta"/>.</summary>
@@ -125,11 +121,8 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunHooks(FrameStage stage)
     {
-        if (!m_Hooks.TryGetValue(stage, out var list) || list.Count == 0)
-        {
-            return;
-        }
-        foreach (var (_, hook) in list.ToArray())
+        // The snapshot, so a hook may add or remove hooks while they run.
+        foreach (var hook in m_Hooks[(int)stage].Snapshot())
         {
             try
             {

@@ -113,6 +113,9 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>The object's <typeparamref name="T"/>, added when it has none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))

@@ -6,6 +6,8 @@ namespace Pomelin.Engine;
 /// Position, rotation and scale relative to the parent, and the ordered list of children.
 /// Axes: +Y up, +Z forward; with right-handed coordinates an object facing +Z has its right side at -X.
 /// Matrices follow System.Numerics (row vectors): world = local * parent's world.
+/// The world matrix and rotation are kept until this transform or an ancestor changes: a change marks the
+/// subtree stale, and a read recomputes only the stale part of the chain above it.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -13,6 +15,10 @@ public sealed class Transform : Component
     private Vector3 m_LocalPosition;
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
+    // Stale implies every descendant is stale too, so marking stops at the first one already stale.
+    private bool m_WorldStale = true;
+    private Matrix4x4 m_WorldMatrix;
+    private Quaternion m_WorldRotation;
 
     public Transform? Parent { get; private set; }
 
@@ -31,35 +37,55 @@ public sealed class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
-    internal IReadOnlyList<Transform> ChildList => m_Children;
-
     public Transform GetChild(int index) => m_Children[index];
 
-    public IEnumerable<Transform> Children => m_Children.ToArray();
+    /// <summary>The children in order, as a live view.</summary>
+    public TransformChildren Children => new(m_Children);
+
+    internal TransformChildren ChildList => Children;
 
     public Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set => m_LocalPosition = value;
+        set
+        {
+            m_LocalPosition = value;
+            MarkWorldStale();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set => m_LocalRotation = Quaternion.Normalize(value);
+        set
+        {
+            m_LocalRotation = Quaternion.Normalize(value);
+            MarkWorldStale();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set => m_LocalScale = value;
+        set
+        {
+            m_LocalScale = value;
+            MarkWorldStale();
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation)
         * Matrix4x4.CreateTranslation(m_LocalPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            return m_WorldMatrix;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix =>
         Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
@@ -67,12 +93,16 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => Parent is null ? m_LocalPosition : Vector3.Transform(m_LocalPosition, Parent.LocalToWorldMatrix);
-        set => m_LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? m_LocalRotation : Quaternion.Normalize(Parent.Rotation * m_LocalRotation);
+        get
+        {
+            RefreshWorld();
+            return m_WorldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -152,6 +182,7 @@ public sealed class Transform : Component
 
         DetachFromParentOrScene();
         Parent = parent;
+        MarkWorldStale();
         if (parent is null)
         {
             GameObject.Scene.AddRoot(GameObject);
@@ -170,7 +201,7 @@ public sealed class Transform : Component
             Position = worldPosition;
             Rotation = worldRotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            m_LocalScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
@@ -221,6 +252,27 @@ public sealed class Transform : Component
         return current;
     }
 
+    /// <summary>The first descendant with this name, depth first in child order (not this one); none when missing.</summary>
+    public Transform? FindDescendant(string name)
+    {
+        foreach (var child in m_Children)
+        {
+            if (child.GameObject.IsGone)
+            {
+                continue;
+            }
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+            if (child.FindDescendant(name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     public bool IsChildOf(Transform ancestor)
     {
         for (var t = this; t is not null; t = t.Parent)
@@ -239,6 +291,7 @@ public sealed class Transform : Component
         {
             Parent.m_Children.Remove(this);
             Parent = null;
+            MarkWorldStale();
         }
         else
         {
@@ -260,11 +313,46 @@ public sealed class Transform : Component
         m_LocalPosition = other.m_LocalPosition;
         m_LocalRotation = other.m_LocalRotation;
         m_LocalScale = other.m_LocalScale;
+        MarkWorldStale();
     }
 
     internal void AddChildDirect(Transform child)
     {
         child.Parent = this;
         m_Children.Add(child);
+        child.MarkWorldStale();
+    }
+
+    private void MarkWorldStale()
+    {
+        if (m_WorldStale)
+        {
+            return;
+        }
+        m_WorldStale = true;
+        foreach (var child in m_Children)
+        {
+            child.MarkWorldStale();
+        }
+    }
+
+    private void RefreshWorld()
+    {
+        if (!m_WorldStale)
+        {
+            return;
+        }
+        if (Parent is null)
+        {
+            m_WorldMatrix = LocalMatrix;
+            m_WorldRotation = m_LocalRotation;
+        }
+        else
+        {
+            Parent.RefreshWorld();
+            m_WorldMatrix = LocalMatrix * Parent.m_WorldMatrix;
+            m_WorldRotation = Quaternion.Normalize(Parent.m_WorldRotation * m_LocalRotation);
+        }
+        m_WorldStale = false;
     }
 }

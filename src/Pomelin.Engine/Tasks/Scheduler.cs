@@ -84,9 +84,7 @@ internal sealed class Scheduler
     /// <summary>The continuation phase: completes what came due in this frame.</summary>
     public void Process()
     {
-        var frame = m_Time.FrameCount;
-        var scaled = m_Time.ScaledTicks;
-        var unscaled = m_Time.UnscaledTicks;
+        var now = new Now(m_Time.FrameCount, m_Time.ScaledTicks, m_Time.UnscaledTicks);
         List<WaitBase>? due = null;
         lock (m_Lock)
         {
@@ -94,10 +92,11 @@ internal sealed class Scheduler
             {
                 return;
             }
-            Collect(m_Timers, ref due, t => t.DueTicks <= (t.Unscaled ? unscaled : scaled));
-            Collect(m_FrameWaits, ref due, w => w.TargetFrame <= frame);
+            // Static predicates: a frame with nothing due allocates nothing.
+            Collect(m_Timers, ref due, now, static (t, now) => t.DueTicks <= (t.Unscaled ? now.Unscaled : now.Scaled));
+            Collect(m_FrameWaits, ref due, now, static (w, now) => w.TargetFrame <= now.Frame);
             // Conditions that held in an earlier frame complete now; the rest are tested once.
-            Collect(m_Conditions, ref due, c => c.HeldAtFrame is { } held && held < frame);
+            Collect(m_Conditions, ref due, now, static (c, now) => c.HeldAtFrame is { } held && held < now.Frame);
         }
         if (due is not null)
         {
@@ -119,12 +118,14 @@ internal sealed class Scheduler
         {
             if (condition.HeldAtFrame is null)
             {
-                condition.Test(frame);
+                condition.Test(now.Frame);
             }
         }
     }
 
-    private static void Collect<T>(List<T> list, ref List<WaitBase>? due, Func<T, bool> isDue) where T : WaitBase
+    private readonly record struct Now(long Frame, long Scaled, long Unscaled);
+
+    private static void Collect<T>(List<T> list, ref List<WaitBase>? due, Now now, Func<T, Now, bool> isDue) where T : WaitBase
     {
         for (var i = 0; i < list.Count; i++)
         {
@@ -134,7 +135,7 @@ internal sealed class Scheduler
                 list.RemoveAt(i--);
                 continue;
             }
-            if (isDue(w))
+            if (isDue(w, now))
             {
                 list.RemoveAt(i--);
                 (due ??= new()).Add(w);

@@ -11,7 +11,7 @@ public static class ComponentExtension
         {
             return null;
         }
-        return gameObject!.GetComponent<T>() ?? gameObject.AddComponent<T>();
+        return gameObject!.GetOrAddComponent<T>();
     }
 
     public static T? AddOrGetComponent<T>(this Component? component) where T : Component, new() =>

@@ -173,6 +173,6 @@ public class Dialog : Singleton<Dialog>
         ?? throw new InvalidOperationException($"the dialog template's \"{name}\" has no label");
 
     private static GameObject FindDescendant(GameObject root, string name) =>
-        root.GetComponentsInChildren<Transform>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == name)?.GameObject
+        root.Transform.FindDescendant(name)?.GameObject
         ?? throw new InvalidOperationException($"the dialog template has no \"{name}\"");
 }

@@ -49,7 +49,7 @@ public sealed class ScreenGuard : Behaviour
     // Runs once, the first time the object becomes inactive.
     private static void WhenHidden(GameObject target, Action action)
     {
-        var watcher = target.GetComponent<HiddenWatcher>() ?? target.AddComponent<HiddenWatcher>();
+        var watcher = target.GetOrAddComponent<HiddenWatcher>();
         watcher.Once(action);
     }
 }

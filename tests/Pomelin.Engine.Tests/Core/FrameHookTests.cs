@@ -29,4 +29,32 @@ public class FrameHookTests : IDisposable
         Assert.DoesNotContain(0, ran);
         Assert.Equal(39, ran.Count);
     }
+
+    [Fact]
+    public void Hooks_added_or_removed_while_hooks_run_count_from_the_next_frame()
+    {
+        var ran = new List<string>();
+        IDisposable? late = null;
+        IDisposable? removed = null;
+        var adder = m_Host.Runtime.AddHook(FrameStage.Animation, () =>
+        {
+            ran.Add("adder");
+            late ??= m_Host.Runtime.AddHook(FrameStage.Animation, () => ran.Add("late"));
+            removed?.Dispose();
+        });
+        removed = m_Host.Runtime.AddHook(FrameStage.Animation, () => ran.Add("removed"));
+
+        m_Host.Step();
+        Assert.Equal(["adder", "removed"], ran);
+
+        ran.Clear();
+        m_Host.Step();
+        Assert.Equal(["adder", "late"], ran);
+
+        ran.Clear();
+        adder.Dispose();
+        late!.Dispose();
+        m_Host.Step();
+        Assert.Empty(ran);
+    }
 }

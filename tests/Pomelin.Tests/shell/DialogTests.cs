@@ -34,7 +34,7 @@ public sealed class DialogTests : IDisposable
         EngineObject.FindObjectsByType<Transform>().Select(t => t.GameObject).Where(g => g.Name == "Dialog(Clone)").ToArray();
 
     private static GameObject Part(GameObject dialog, string name) =>
-        dialog.GetComponentsInChildren<Transform>(includeInactive: true).First(t => t.GameObject.Name == name).GameObject;
+        dialog.Transform.FindDescendant(name)?.GameObject ?? throw new InvalidOperationException($"the dialog has no \"{name}\"");
 
     private static float Height(GameObject go) => go.RectTransform().Rect.Height;
 

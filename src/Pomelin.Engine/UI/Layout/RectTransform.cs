@@ -275,7 +275,7 @@ public static class RectTransformExtensions
 {
     /// <summary>The object's rectangle transform, added when it has none yet.</summary>
     public static RectTransform RectTransform(this GameObject gameObject) =>
-        gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        gameObject.GetOrAddComponent<RectTransform>();
 
     public static RectTransform RectTransform(this Component component) => component.GameObject.RectTransform();
 }

@@ -159,14 +159,13 @@ public class AvatarAdjuster : Behaviour
         {
             return;
         }
-        m_Spawner = GetComponent<AvatarSpawner>() ?? GameObject.AddComponent<AvatarSpawner>();
+        m_Spawner = GetOrAddComponent<AvatarSpawner>();
         m_Spawner.OnSpawned = OnSpawned;
-        m_IconHelper = GetComponent<AvatarIconHelper>() ?? GameObject.AddComponent<AvatarIconHelper>();
+        m_IconHelper = GetOrAddComponent<AvatarIconHelper>();
         m_IconHelper.FileDownloader ??= (url, fileName) => Pomelin.Service.Factory.DownloadHelper.DownloadFile(url, fileName);
-        m_SizeController = GetComponent<AvatarSizeController>() ?? GameObject.AddComponent<AvatarSizeController>();
-        m_ShaderChanger = GetComponent<AvatarShaderChanger>() ?? GameObject.AddComponent<AvatarShaderChanger>();
-        m_SpecialSpecification = GetComponent<AvatarSpecialSpecification>()
-            ?? GameObject.AddComponent<AvatarSpecialSpecification>();
+        m_SizeController = GetOrAddComponent<AvatarSizeController>();
+        m_ShaderChanger = GetOrAddComponent<AvatarShaderChanger>();
+        m_SpecialSpecification = GetOrAddComponent<AvatarSpecialSpecification>();
         m_SpecialSpecification.AvatarId = m_AvatarId;
     }
 

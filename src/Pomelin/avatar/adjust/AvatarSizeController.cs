@@ -133,7 +133,7 @@ public class AvatarSizeController : Behaviour, IAvatarManualAdjustment
         }
         if (option.IsRotationEnabled)
         {
-            var rotation = GetComponent<AvatarFingerRotation>() ?? GameObject.AddComponent<AvatarFingerRotation>();
+            var rotation = GetOrAddComponent<AvatarFingerRotation>();
             rotation.Enabled = true;
         }
         if (option.IsResizingEnabled)
@@ -202,7 +202,7 @@ public class AvatarSizeController : Behaviour, IAvatarManualAdjustment
             GameObject.AddComponent<MovingHead>();
         }
         IsManualAdjusting = false;
-        m_Selection = GetComponent<AvatarSelection>() ?? GameObject.AddComponent<AvatarSelection>();
+        m_Selection = GetOrAddComponent<AvatarSelection>();
         var ring = CreateSelectionRing();
         ring.Transform.SetParent(Transform, worldPositionStays: false);
         ring.Initialize(SelectionRingSize / Transform.LocalScale.X);
@@ -215,7 +215,7 @@ public class AvatarSizeController : Behaviour, IAvatarManualAdjustment
         if (ResourceStore.Load<GameObject>(SelectionVisualizationPrefab) is { } prefab)
         {
             var instance = Instantiate(prefab);
-            return instance.GetComponent<SelectionVisualization>() ?? instance.AddComponent<SelectionVisualization>();
+            return instance.GetOrAddComponent<SelectionVisualization>();
         }
         Log.Info($"{SelectionVisualizationPrefab} is not registered; the selection ring has no graphic.");
         return new GameObject("SelectionVisualization").AddComponent<SelectionVisualization>();

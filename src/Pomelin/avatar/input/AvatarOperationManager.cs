@@ -31,7 +31,6 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
     public GameObject? tappedARPlaneEffect;
 
     private readonly ManualAdjustOption m_Option = new();
-    private readonly List<IDisposable> m_Subscriptions = new();
 
     public Joystick? GetJoystick() => touchingJoystick;
 
@@ -55,18 +54,9 @@ public class AvatarOperationManager : Behaviour, IAvatarOperable
         {
             return;
         }
-        m_Subscriptions.Add(touchHandler.OneCondition.DistinctUntilChanged().Subscribe(OnOneCondition));
-        m_Subscriptions.Add(touchHandler.TwoConditions.DistinctUntilChanged().Subscribe(OnTwoConditions));
-        m_Subscriptions.Add(touchHandler.ThreeConditions.DistinctUntilChanged().Subscribe(OnThreeConditions));
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var subscription in m_Subscriptions)
-        {
-            subscription.Dispose();
-        }
-        m_Subscriptions.Clear();
+        touchHandler.OneCondition.DistinctUntilChanged().Subscribe(OnOneCondition).AddTo(this);
+        touchHandler.TwoConditions.DistinctUntilChanged().Subscribe(OnTwoConditions).AddTo(this);
+        touchHandler.ThreeConditions.DistinctUntilChanged().Subscribe(OnThreeConditions).AddTo(this);
     }
 
     private void OnOneCondition(string condition)

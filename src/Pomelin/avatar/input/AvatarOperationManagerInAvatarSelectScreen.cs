@@ -25,8 +25,6 @@ public class AvatarOperationManagerInAvatarSelectScreen : Behaviour, IAvatarOper
         IsSelectionImageEnabled = false, IsRotationEnabled = true, IsResizingEnabled = false,
     };
 
-    private readonly List<IDisposable> m_Subscriptions = new();
-
     public Joystick? GetJoystick() => null;
 
     private IAvatarManualAdjustment? Adjustment =>
@@ -38,17 +36,8 @@ public class AvatarOperationManagerInAvatarSelectScreen : Behaviour, IAvatarOper
         {
             return;
         }
-        m_Subscriptions.Add(touchHandler.OneCondition.DistinctUntilChanged().Subscribe(OnOneCondition));
-        m_Subscriptions.Add(touchHandler.ThreeConditions.DistinctUntilChanged().Subscribe(OnThreeConditions));
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var subscription in m_Subscriptions)
-        {
-            subscription.Dispose();
-        }
-        m_Subscriptions.Clear();
+        touchHandler.OneCondition.DistinctUntilChanged().Subscribe(OnOneCondition).AddTo(this);
+        touchHandler.ThreeConditions.DistinctUntilChanged().Subscribe(OnThreeConditions).AddTo(this);
     }
 
     private void OnOneCondition(string condition)

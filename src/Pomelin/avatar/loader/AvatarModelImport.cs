@@ -66,7 +66,7 @@ internal static class AvatarModelImport
     public static Animator AddHumanoidAnimator(ModelImportContext context)
     {
         var root = context.Root;
-        var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
+        var animator = root.GetOrAddComponent<Animator>();
         if (context.HumanoidMap.Count > 0)
         {
             animator.Avatar = HumanoidAvatar.Build(root.Transform, context.HumanoidMap);

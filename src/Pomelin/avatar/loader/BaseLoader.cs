@@ -52,14 +52,14 @@ public abstract class BaseLoader : IAvatarLoader
         var root = RootAvatar ?? throw new InvalidOperationException("There is no avatar root to rig.");
         root.Tag = CharacterTag;
 
-        var body = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
+        var body = root.GetOrAddComponent<Rigidbody>();
         body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
         body.UseGravity = false;
 
         var animator = root.GetComponent<Animator>()
             ?? throw new InvalidOperationException("The avatar model has no animator.");
-        (root.GetComponent<AvatarBoneHelper>() ?? root.AddComponent<AvatarBoneHelper>()).SetUp(animator);
+        root.GetOrAddComponent<AvatarBoneHelper>().SetUp(animator);
         animator.RuntimeController = ResourceStore.Load<RuntimeAnimatorController>(CharacterControllerAsset.ResourcePath)
             ?? throw new InvalidOperationException($"The animator controller \"{CharacterControllerAsset.ResourcePath}\" is missing.");
         if (isVrm)
@@ -117,8 +117,8 @@ public abstract class BaseLoader : IAvatarLoader
 
         if (isVrm)
         {
-            var blinker = root.GetComponent<Blinker>() ?? root.AddComponent<Blinker>();
-            var proxy = root.GetComponent<BlendShapeProxy>() ?? root.AddComponent<BlendShapeProxy>();
+            var blinker = root.GetOrAddComponent<Blinker>();
+            var proxy = root.GetOrAddComponent<BlendShapeProxy>();
             root.AddComponent<FacialExpression>().SetUpBlendShapeProxy(proxy, blinker);
         }
 

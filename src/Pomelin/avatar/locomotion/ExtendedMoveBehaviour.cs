@@ -310,7 +310,7 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
         {
             board.Transform.GetChild(0).LocalPosition = mode == ExtendedMove.Skateboard ? new Vector3(0.1f, 0, 0) : Vector3.Zero;
         }
-        var model = FindDescendant(board.Transform, BoardModelName);
+        var model = board.Transform.FindDescendant(BoardModelName);
         if (model?.GetComponent<Animator>() is not { } animator)
         {
             Destroy(board);
@@ -363,22 +363,6 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
     private float Magnification() => GetComponent<AvatarSizeController>()?.MagnificationForInitSize ?? 1f;
 
     private static float UserSettingSpeed() => UserSettingRepository.Instance?.UserSetting?.UserSettingSpeed ?? 1f;
-
-    private static Transform? FindDescendant(Transform parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child.GameObject.Name == name)
-            {
-                return child;
-            }
-            if (FindDescendant(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
 
     private void CancelRandomMotion()
     {

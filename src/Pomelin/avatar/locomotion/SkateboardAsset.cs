@@ -56,7 +56,7 @@ public static class SkateboardAsset
             throw new FileNotFoundException($"The board model \"{ModelFile}\" is not in the content folder.", file);
         }
         var root = ModelBuilder.Build(ModelFileReader.Read(file), "Skateboard").Root;
-        var model = FindDescendant(root.Transform, ExtendedMoveBehaviour.BoardModelName);
+        var model = root.Transform.FindDescendant(ExtendedMoveBehaviour.BoardModelName);
         if (model is null)
         {
             EngineObject.Destroy(root);
@@ -66,7 +66,7 @@ public static class SkateboardAsset
         // avatar raised by the mount settles with the wheels on the floor. The animated child carries the drop, as
         // the mount places the first child.
         model.LocalPosition -= new Vector3(0, DeckHeight, 0);
-        var animator = model.GameObject.GetComponent<Animator>() ?? model.GameObject.AddComponent<Animator>();
+        var animator = model.GameObject.GetOrAddComponent<Animator>();
         animator.RuntimeController = BuildController();
         AddDeckCollider(root);
         return root;
@@ -106,21 +106,5 @@ public static class SkateboardAsset
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(bounds.Size.X, DeckHeight, bounds.Size.Z);
         box.Center = new Vector3(bounds.Center.X, -DeckHeight / 2, bounds.Center.Z);
-    }
-
-    private static Transform? FindDescendant(Transform parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child.GameObject.Name == name)
-            {
-                return child;
-            }
-            if (FindDescendant(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
     }
 }

@@ -14,24 +14,8 @@ public sealed class BassGuitarLoader : RLHandMiddlePositionLoader
 
     protected override void Shape(GameObject prop)
     {
-        var part = FindDescendant(prop.Transform, InstrumentPart)
+        var part = prop.Transform.FindDescendant(InstrumentPart)
             ?? throw new InvalidOperationException($"The bass guitar '{prop.Name}' has no part '{InstrumentPart}'.");
         part.LocalScale *= 2f;
-    }
-
-    private static Transform? FindDescendant(Transform parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child.Name == name)
-            {
-                return child;
-            }
-            if (FindDescendant(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
     }
 }

@@ -64,7 +64,6 @@ public class PlayScreenController : Behaviour
 
     private readonly Stack<GameObject> screens = new();
     private GameObject? currentScreen;
-    private IDisposable? m_OrientationSubscription;
 
     static PlayScreenController()
     {
@@ -95,12 +94,6 @@ public class PlayScreenController : Behaviour
         ChangeAutoRotationSetting(false);
         // A reload done for an account change counts only for the play scene that asked for it.
         PlayScreenParameter.ReadOnceIsAfterResetAvatarOnSettingScreen();
-    }
-
-    protected override void OnDestroy()
-    {
-        m_OrientationSubscription?.Dispose();
-        m_OrientationSubscription = null;
     }
 
     protected override void OnApplicationPause(bool isPaused)
@@ -149,7 +142,7 @@ public class PlayScreenController : Behaviour
 
         if (this.IsWired(screenOrientationController))
         {
-            m_OrientationSubscription = screenOrientationController.Orientation.DistinctUntilChanged().Subscribe(OnOrientationChanged);
+            screenOrientationController.Orientation.DistinctUntilChanged().Subscribe(OnOrientationChanged).AddTo(this);
         }
     }
 

@@ -33,7 +33,6 @@ public sealed class TouchHandlerDebugInfo : Behaviour
         ["ThreeConditions"] = new(),
     };
 
-    private readonly List<IDisposable> m_Subscriptions = new();
     private TouchHandler? m_TouchHandler;
     private AvatarAdjuster? m_Adjuster;
     private DirectionImageController? m_Direction;
@@ -66,7 +65,7 @@ public sealed class TouchHandlerDebugInfo : Behaviour
     }
 
     private void Watch(string name, ReactiveProperty<string> condition) =>
-        m_Subscriptions.Add(condition.Skip(1).Subscribe(value => m_Changes[name].Add(value)));
+        condition.Skip(1).Subscribe(value => m_Changes[name].Add(value)).AddTo(this);
 
     protected override void Update()
     {
@@ -147,14 +146,6 @@ public sealed class TouchHandlerDebugInfo : Behaviour
         if (label is not null)
         {
             label.Text = text;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var subscription in m_Subscriptions)
-        {
-            subscription.Dispose();
         }
     }
 }

@@ -63,8 +63,7 @@ public sealed class UserAccountControllerTests : IDisposable
     private void Answer(string panel)
     {
         m_Bed.Host.RunUntilReal(() => EngineObject.FindObjectsByType<Transform>().Any(t => t.GameObject.Name == "Dialog(Clone)"));
-        var button = LastDialog().GetComponentsInChildren<Transform>(includeInactive: true)
-            .First(t => t.GameObject.Name == panel).GameObject.GetComponentInChildren<DialogButton>()!;
+        var button = LastDialog().Transform.FindDescendant(panel)!.GameObject.GetComponentInChildren<DialogButton>()!;
         m_Driver.Click(button.GameObject);
         m_Bed.Host.Step(2);
     }
