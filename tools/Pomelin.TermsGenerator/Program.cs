@@ -8,7 +8,7 @@ try
 {
     var root = args.Length >= 2 ? null : FindRepositoryRoot();
     var input = args.Length >= 1 ? args[0] : Path.Combine(root!, "content", "Localization", "terms.json");
-    var output = args.Length >= 2 ? args[1] : Path.Combine(root!, "src", "Pomelin", "shell", "ScriptLocalization.cs");
+    var output = args.Length >= 2 ? args[1] : Path.Combine(root!, "src", "Pomelin", "shell", "text", "ScriptLocalization.cs");
     var table = TermTable.ReadFile(input);
     var code = ScriptLocalizationWriter.Write(table);
     File.WriteAllText(output, code, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));

@@ -14,7 +14,7 @@ public sealed class ScriptLocalizationSourceTests
     public void The_committed_source_is_up_to_date()
     {
         var table = TermTable.ReadFile(RepositoryContent.File("Localization/terms.json"));
-        var source = Path.Combine(RepositoryContent.Folder, "..", "src", "Pomelin", "shell", "ScriptLocalization.cs");
+        var source = Path.Combine(RepositoryContent.Folder, "..", "src", "Pomelin", "shell", "text", "ScriptLocalization.cs");
 
         Assert.True(File.ReadAllText(source) == ScriptLocalizationWriter.Write(table),
             "ScriptLocalization.cs is stale: run dotnet run --project tools/Pomelin.TermsGenerator");

@@ -78,7 +78,7 @@ public sealed class WiringCheckTests : IDisposable
         Assert.Equal(new[] { "ScreenGuard.originalButton", "WiringFixture.pictures", "WiringFixture.unwired" },
             walk.Findings.Select(f => f.Field).Order(StringComparer.Ordinal));
         var guard = walk.Findings.Single(f => f.Field == "ScreenGuard.originalButton");
-        Assert.Equal(("Root/Guard", "none", "src/Pomelin/shell/ScreenGuard.cs:10"), (guard.Holder, guard.Problem, guard.Declared));
+        Assert.Equal(("Root/Guard", "none", "src/Pomelin/shell/controls/ScreenGuard.cs:10"), (guard.Holder, guard.Problem, guard.Declared));
         Assert.Contains(FIXTURE_SCENE, guard.Where);
         Assert.Equal("a list whose slot 1 is none", walk.Findings.Single(f => f.Field == "WiringFixture.pictures").Problem);
         Assert.Contains(FIXTURE_SCENE, walk.VisitedScenes);
