@@ -77,11 +77,11 @@ public sealed class ProcessLauncherTests : IDisposable
         var run = new ProcessLauncher().RunAsync("sh", new[] { "-c", script, "sh", pidFile }, null, cancel.Token);
         await WaitUntilAsync(() => File.Exists(pidFile) && File.ReadAllText(pidFile).EndsWith('\n'));
         var pid = int.Parse(File.ReadAllText(pidFile).Trim());
-        Assert.True(IsRunning(pid));
+        Assert.True(ChildProcesses.IsRunning(pid));
         cancel.Cancel();
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => run);
-        await WaitUntilAsync(() => !IsRunning(pid));
+        await WaitUntilAsync(() => !ChildProcesses.IsRunning(pid));
     }
 
     [Fact]
@@ -89,25 +89,6 @@ public sealed class ProcessLauncherTests : IDisposable
     {
         await Assert.ThrowsAsync<System.ComponentModel.Win32Exception>(() =>
             new ProcessLauncher().RunAsync(Path.Combine(m_Folder, "no-such-program"), Array.Empty<string>(), null, CancellationToken.None));
-    }
-
-    // A killed child that nobody has reaped yet is a zombie: it no longer runs.
-    private static bool IsRunning(int pid)
-    {
-        var stat = $"/proc/{pid}/stat";
-        if (!File.Exists(stat))
-        {
-            return false;
-        }
-        try
-        {
-            var text = File.ReadAllText(stat);
-            return text[(text.LastIndexOf(')') + 2)..][0] != 'Z';
-        }
-        catch (IOException)
-        {
-            return false;
-        }
     }
 
     private static async Task WaitUntilAsync(Func<bool> condition)
