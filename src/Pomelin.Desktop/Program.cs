@@ -2,9 +2,9 @@ using Pomelin.Engine;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Raylib;
-using Pomelin.Engine.Raylib.Viewer;
 using Pomelin.Engine.Scenes;
 using Pomelin.Shell;
+using Pomelin.Viewer;
 
 namespace Pomelin.Desktop;
 

@@ -11,7 +11,8 @@ public static class ModelFileReader
 {
     public static ModelDescription Read(string path, ModelImportOptions? options = null, CancellationToken cancel = default)
     {
-        using var session = ModelReadSession.Open(path, options ?? new ModelImportOptions(), cancel);
+        // The caller asked for a blocking read; only an FBX file's conversion is waited for here.
+        using var session = ModelReadSession.OpenAsync(path, options ?? new ModelImportOptions(), cancel).GetAwaiter().GetResult();
         foreach (var (_, run) in session.Steps)
         {
             cancel.ThrowIfCancellationRequested();

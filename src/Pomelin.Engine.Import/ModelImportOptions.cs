@@ -1,3 +1,5 @@
+using Pomelin.Engine.Platform;
+
 namespace Pomelin.Engine.Import;
 
 /// <summary>How to import a model file.</summary>
@@ -11,6 +13,12 @@ public sealed record ModelImportOptions
     /// </summary>
     public string? TemporaryFolder { get; init; }
 
-    /// <summary>The FBX importer program; by default Pomelin.FbxImport beside this assembly.</summary>
+    /// <summary>
+    /// The FBX importer program; by default Pomelin.FbxImport beside this assembly. A .dll is run by the dotnet
+    /// host, anything else as an executable of its own.
+    /// </summary>
     public string? FbxImporterPath { get; init; }
+
+    /// <summary>What starts the FBX importer program.</summary>
+    public IProcessLauncher Launcher { get; init; } = new ProcessLauncher();
 }

@@ -39,7 +39,7 @@ public static class ModelImporter
         try
         {
             await Threads.SwitchToThreadPool();
-            session = ModelReadSession.Open(path, options, cancel);
+            session = await ModelReadSession.OpenAsync(path, options, cancel);
             var steps = session.Steps;
             var total = steps.Count + (build ? 1 : 0);
             for (var i = 0; i < steps.Count; i++)

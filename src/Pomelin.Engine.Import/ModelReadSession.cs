@@ -49,8 +49,11 @@ internal sealed class ModelReadSession : IDisposable
     /// <summary>The steps in order, by the names the loaders' progress tables use.</summary>
     public IReadOnlyList<(string Name, Action<CancellationToken> Run)> Steps { get; }
 
-    /// <summary>Opens a model file (ZIP archives are extracted first, FBX files converted by the FBX importer process).</summary>
-    public static ModelReadSession Open(string path, ModelImportOptions options, CancellationToken cancel)
+    /// <summary>
+    /// Opens a model file (ZIP archives are extracted first, FBX files converted by the FBX importer process, whose
+    /// end is awaited). Only an FBX file makes it wait; any other file is opened before it returns.
+    /// </summary>
+    public static async Task<ModelReadSession> OpenAsync(string path, ModelImportOptions options, CancellationToken cancel)
     {
         var limits = options.Limits;
         var extension = Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
@@ -58,7 +61,7 @@ internal sealed class ModelReadSession : IDisposable
         {
             // The archive's files are needed only until the model and what it refers to are read into memory.
             using var work = ImportWorkFolder.Create(options.TemporaryFolder);
-            return Open(ZipModelExtractor.Extract(path, work.Path, limits, cancel), options, cancel);
+            return await OpenAsync(ZipModelExtractor.Extract(path, work.Path, limits, cancel), options, cancel).ConfigureAwait(false);
         }
         var format = extension switch
         {
@@ -74,7 +77,7 @@ internal sealed class ModelReadSession : IDisposable
         {
             // The converted GLB is read as if it lay beside the FBX, so texture names resolve in the model's folder.
             using var work = ImportWorkFolder.Create(options.TemporaryFolder);
-            bytes = ReadFile(FbxProcessImporter.Convert(path, work.Path, options, cancel), limits);
+            bytes = ReadFile(await FbxProcessImporter.ConvertAsync(path, work.Path, options, cancel).ConfigureAwait(false), limits);
         }
         else
         {

@@ -12,4 +12,8 @@ public sealed class RecordingProcessLauncher : IProcessLauncher
         Launches.Add((executable, arguments.ToArray()));
         return true;
     }
+
+    public Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
+        IReadOnlyDictionary<string, string>? environment, CancellationToken cancel) =>
+        throw new NotSupportedException("This fake only records programs started without waiting.");
 }

@@ -1,6 +1,6 @@
 using System.ComponentModel;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Pomelin.Engine.Platform;
 
 namespace Pomelin.Engine.Import.Fbx;
 
@@ -15,6 +15,8 @@ internal static class FbxProcessImporter
 {
     private const string ProgramName = "Pomelin.FbxImport.dll";
 
+    private const string Prlimit = "/usr/bin/prlimit";
+
     // The child's exit code for a file it read and refused; its reason is the last line of its error output.
     private const int RefusedExitCode = 3;
 
@@ -24,8 +26,11 @@ internal static class FbxProcessImporter
     /// <summary>Where the build puts the program: a folder of its own beside this assembly.</summary>
     public static string DefaultProgramPath => Path.Combine(AppContext.BaseDirectory, "fbximport", ProgramName);
 
-    /// <summary>Converts the FBX file into a GLB file in <paramref name="outputFolder"/> and gives its path.</summary>
-    public static string Convert(string fbxPath, string outputFolder, ModelImportOptions options, CancellationToken cancel)
+    /// <summary>
+    /// Converts the FBX file into a GLB file in <paramref name="outputFolder"/> and gives its path. The child's own
+    /// temporary files go there too. Cancelling, or the converter's time-out, kills the child.
+    /// </summary>
+    public static async Task<string> ConvertAsync(string fbxPath, string outputFolder, ModelImportOptions options, CancellationToken cancel)
     {
         var program = options.FbxImporterPath ?? DefaultProgramPath;
         if (!File.Exists(program))
@@ -40,100 +45,52 @@ internal static class FbxProcessImporter
         {
             throw new ModelImportException(ImportFailureReason.LimitExceeded, "The FBX file is larger than the importer's limit.");
         }
-        var output = Path.Combine(Path.GetFullPath(outputFolder), $"fbx-{Guid.NewGuid():N}.glb");
+        var folder = Path.GetFullPath(outputFolder);
+        var output = Path.Combine(folder, $"fbx-{Guid.NewGuid():N}.glb");
         var memory = options.Limits.FbxMaxMemoryBytes;
-
-        var start = new ProcessStartInfo
+        var (executable, arguments) = Command(program, Path.GetFullPath(fbxPath), output, memory);
+        var environment = new Dictionary<string, string>
         {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
+            ["DOTNET_GCHeapHardLimit"] = "0x" + (memory / 2).ToString("X"),
+            ["TMPDIR"] = folder,
         };
-        // The kernel enforces the memory cap (RLIMIT_AS) through util-linux's prlimit, given as an argument list.
-        var dotnet = DotnetHost();
-        if (File.Exists("/usr/bin/prlimit"))
-        {
-            start.FileName = "/usr/bin/prlimit";
-            start.ArgumentList.Add($"--as={memory}");
-            start.ArgumentList.Add("--");
-            start.ArgumentList.Add(dotnet);
-        }
-        else
-        {
-            start.FileName = dotnet;
-        }
-        start.ArgumentList.Add(program);
-        start.ArgumentList.Add(Path.GetFullPath(fbxPath));
-        start.ArgumentList.Add(output);
-        start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (memory / 2).ToString("X");
 
-        Process process;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(options.Limits.FbxTimeout);
+        ProcessExit exit;
         try
         {
-            process = Process.Start(start) ?? throw Failed("The FBX importer could not be started.");
+            exit = await options.Launcher.RunAsync(executable, arguments, environment, timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            File.Delete(output);
+            cancel.ThrowIfCancellationRequested();
+            throw Unreadable($"reading it took longer than {options.Limits.FbxTimeout.TotalSeconds:0} s.");
         }
         catch (Win32Exception e)
         {
             throw Failed("The FBX importer could not be started: " + e.Message);
         }
-        using (process)
+        if (exit.ExitCode != 0 || !File.Exists(output))
         {
-            // Only the last line is kept: earlier lines are warnings, however many the file causes.
-            var gate = new object();
-            string? lastLine = null;
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (!string.IsNullOrWhiteSpace(e.Data))
-                {
-                    lock (gate)
-                    {
-                        lastLine = e.Data;
-                    }
-                }
-            };
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = Environment.TickCount64 + (long)options.Limits.FbxTimeout.TotalMilliseconds;
-            // Waits in short slices so that cancellation is seen, and never past the deadline.
-            while (!process.WaitForExit((int)Math.Clamp(deadline - Environment.TickCount64, 0, 100)))
-            {
-                if (cancel.IsCancellationRequested || Environment.TickCount64 >= deadline)
-                {
-                    Kill(process);
-                    File.Delete(output);
-                    cancel.ThrowIfCancellationRequested();
-                    throw Unreadable($"reading it took longer than {options.Limits.FbxTimeout.TotalSeconds:0} s.");
-                }
-            }
-            process.WaitForExit();
-            if (process.ExitCode != 0 || !File.Exists(output))
-            {
-                File.Delete(output);
-                string? line;
-                lock (gate)
-                {
-                    line = lastLine;
-                }
-                throw Unreadable(process.ExitCode == RefusedExitCode && Shown(line) is { } reason
-                    ? reason
-                    : $"the importer stopped without finishing it (exit code {process.ExitCode}).");
-            }
+            File.Delete(output);
+            throw Unreadable(exit.ExitCode == RefusedExitCode && Shown(exit.LastErrorLine) is { } reason
+                ? reason
+                : $"the importer stopped without finishing it (exit code {exit.ExitCode}).");
         }
         return output;
     }
 
-    private static void Kill(Process process)
+    // The kernel enforces the memory cap (RLIMIT_AS) through util-linux's prlimit, given as an argument list.
+    private static (string Executable, string[] Arguments) Command(string program, string fbxPath, string output, long memory)
     {
-        try
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-            // It ended by itself meanwhile.
-        }
+        string[] converter = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? [DotnetHost(), program, fbxPath, output]
+            : [program, fbxPath, output];
+        return File.Exists(Prlimit)
+            ? (Prlimit, [$"--as={memory}", "--", .. converter])
+            : (converter[0], converter[1..]);
     }
 
     // The dotnet host of the runtime we run on: <root>/shared/Microsoft.NETCore.App/<version>/ -> <root>/dotnet.

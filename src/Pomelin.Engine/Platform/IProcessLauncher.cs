@@ -5,4 +5,13 @@ public interface IProcessLauncher
 {
     /// <summary>Starts <paramref name="executable"/> and does not wait for it; false (and a log line) when it could not start.</summary>
     bool Start(string executable, IReadOnlyList<string> arguments);
+
+    /// <summary>
+    /// Runs <paramref name="executable"/> to its end, with <paramref name="environment"/> added to this process's
+    /// own, and says how it ended; its standard output is read and dropped. Cancelling kills it and whatever it
+    /// started, then throws <see cref="OperationCanceledException"/>. A program that cannot be started throws
+    /// <see cref="System.ComponentModel.Win32Exception"/>.
+    /// </summary>
+    Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
+        IReadOnlyDictionary<string, string>? environment, CancellationToken cancel);
 }

@@ -7,6 +7,8 @@ namespace Pomelin.Engine.Platform;
 /// <summary>The one place the engine starts other programs: an executable and its arguments, each passed as is.</summary>
 public sealed class ProcessLauncher : IProcessLauncher
 {
+    private static readonly TimeSpan KillGrace = TimeSpan.FromSeconds(5);
+
     public bool Start(string executable, IReadOnlyList<string> arguments)
     {
         var startInfo = CreateStartInfo(executable, arguments);
@@ -27,6 +29,72 @@ public sealed class ProcessLauncher : IProcessLauncher
         {
             Log.Warning($"Could not start \"{executable}\": {e.Message}");
             return false;
+        }
+    }
+
+    public async Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
+        IReadOnlyDictionary<string, string>? environment, CancellationToken cancel)
+    {
+        var startInfo = CreateStartInfo(executable, arguments);
+        startInfo.RedirectStandardError = true;
+        startInfo.RedirectStandardOutput = true;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            startInfo.Environment[name] = value;
+        }
+        cancel.ThrowIfCancellationRequested();
+        using var process = Process.Start(startInfo) ?? throw new Win32Exception($"\"{executable}\" did not start.");
+        // Only the last line is kept: earlier lines are warnings, however many the program writes.
+        var gate = new object();
+        string? lastLine = null;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data))
+            {
+                lock (gate)
+                {
+                    lastLine = e.Data;
+                }
+            }
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        try
+        {
+            await process.WaitForExitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            await KillAsync(process).ConfigureAwait(false);
+            throw;
+        }
+        lock (gate)
+        {
+            return new ProcessExit(process.ExitCode, lastLine);
+        }
+    }
+
+    private static async Task KillAsync(Process process)
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended by itself meanwhile.
+            return;
+        }
+        // Bounded: a program that slipped out of the tree could keep the output pipes open for ever.
+        using var grace = new CancellationTokenSource(KillGrace);
+        try
+        {
+            await process.WaitForExitAsync(grace.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Log.Warning($"\"{process.StartInfo.FileName}\" was killed but its output stayed open.");
         }
     }
 

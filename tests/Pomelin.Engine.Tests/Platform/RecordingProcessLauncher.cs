@@ -14,4 +14,8 @@ internal sealed class RecordingProcessLauncher : IProcessLauncher
         Launches.Add((executable, arguments.ToArray()));
         return Result;
     }
+
+    public Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
+        IReadOnlyDictionary<string, string>? environment, CancellationToken cancel) =>
+        throw new NotSupportedException("This fake only records programs started without waiting.");
 }

@@ -1,8 +1,8 @@
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Logging;
-using Pomelin.Engine.Raylib.Viewer;
 using Pomelin.Engine.UI.Text;
+using Pomelin.Viewer;
 
 namespace Pomelin.Engine.Tests.Viewer;
 

@@ -1,7 +1,7 @@
 using Pomelin.Engine.Raylib;
-using Pomelin.Engine.Raylib.Viewer;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tests.Window;
+using Pomelin.Viewer;
 
 namespace Pomelin.Engine.Tests.Viewer;
 

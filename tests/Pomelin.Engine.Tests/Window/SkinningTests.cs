@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pomelin.Engine.Raylib.Viewer;
 using Pomelin.Engine.Rendering;
+using Pomelin.Viewer;
 
 namespace Pomelin.Engine.Tests.Window;
 

@@ -3,8 +3,8 @@ using Pomelin.Engine;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Raylib;
-using Pomelin.Engine.Raylib.Viewer;
 using Pomelin.Engine.Rendering;
+using Pomelin.Viewer;
 
 namespace Pomelin.Import.Tests.Building;
 

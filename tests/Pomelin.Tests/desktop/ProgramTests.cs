@@ -54,6 +54,17 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void The_viewer_mode_reaches_the_viewer_which_refuses_a_missing_file()
+    {
+        var missing = Path.Combine(m_Folder, "none.glb");
+
+        var run = RunProgram(null, "--viewer", missing);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal($"error: no model file at {missing}", run.Error.Trim());
+    }
+
+    [Fact]
     [Trait("Category", "Window")]
     public void Asked_to_the_program_ends_once_its_first_frame_is_on_the_screen()
     {

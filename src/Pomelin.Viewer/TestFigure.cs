@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pomelin.Engine;
 using Pomelin.Engine.Rendering;
 
-namespace Pomelin.Engine.Raylib.Viewer;
+namespace Pomelin.Viewer;
 
 /// <summary>
 /// A built-in skinned model for engine work before models can be imported: an upright tube one unit tall per

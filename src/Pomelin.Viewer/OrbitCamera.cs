@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pomelin.Engine;
 using Pomelin.Engine.Input;
 
-namespace Pomelin.Engine.Raylib.Viewer;
+namespace Pomelin.Viewer;
 
 /// <summary>Keeps its camera on a sphere around a target: drag to turn around it, wheel (or W and S) to come closer or go back.</summary>
 public sealed class OrbitCamera : Behaviour

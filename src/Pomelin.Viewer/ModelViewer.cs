@@ -1,11 +1,13 @@
 using System.Numerics;
+using Pomelin.Engine;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
 
-namespace Pomelin.Engine.Raylib.Viewer;
+namespace Pomelin.Viewer;
 
 /// <summary>
 /// A development tool: one model on a floor under a light, seen through an <see cref="OrbitCamera"/>. A model

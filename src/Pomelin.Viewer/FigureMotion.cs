@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pomelin.Engine;
 using Pomelin.Engine.Rendering;
 
-namespace Pomelin.Engine.Raylib.Viewer;
+namespace Pomelin.Viewer;
 
 /// <summary>Sways the built-in figure's bones and breathes its blend shape, so skinning and morphing can be seen working.</summary>
 public sealed class FigureMotion : Behaviour

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Pomelin.Engine;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
 
-namespace Pomelin.Engine.Raylib.Viewer;
+namespace Pomelin.Viewer;
 
 /// <summary>
 /// A band across the top of the viewer's window saying why there is no model to look at (the import refused the
