@@ -14,7 +14,7 @@ public class FacialExpressionTests : IDisposable
 
     private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
     private readonly CapturingLogSink m_Log = new();
-    private readonly Face m_Face = new(s_Names);
+    private readonly FakeBlendShapeTarget m_Face = new(s_Names);
     private readonly BlendShapeProxy m_Proxy;
     private readonly Blinker m_Blinker;
     private readonly FacialExpression m_Expression;
@@ -112,7 +112,7 @@ public class FacialExpressionTests : IDisposable
     [Fact]
     public void A_model_without_a_key_warns_only_when_that_key_is_chosen()
     {
-        var face = new Face("Fun");
+        var face = new FakeBlendShapeTarget("Fun");
         var avatar = new GameObject("Partial", typeof(BlendShapeProxy));
         var proxy = avatar.GetComponent<BlendShapeProxy>()!;
         var fun = new VrmExpression(ExpressionKey.CreateFromPreset(ExpressionPreset.Fun));
@@ -149,16 +149,4 @@ public class FacialExpressionTests : IDisposable
         Assert.All(s_Names, name => Assert.Equal(0f, m_Face[name]));
     }
 
-    /// <summary>Named morph targets that remember their weights, in place of a skinned mesh.</summary>
-    private sealed class Face(params string[] names) : IBlendShapeTarget
-    {
-        private readonly float[] m_Weights = new float[names.Length];
-
-        public int BlendShapeCount => names.Length;
-        public string GetBlendShapeName(int index) => names[index];
-        public float GetBlendShapeWeight(int index) => m_Weights[index];
-        public void SetBlendShapeWeight(int index, float weight) => m_Weights[index] = weight;
-
-        public float this[string name] => m_Weights[Array.IndexOf(names, name)];
-    }
 }

@@ -1,6 +1,6 @@
 using Pomelin.TestServers.FileSystems;
 
-namespace Pomelin.Tests;
+namespace Pomelin.TestSupport;
 
 /// <summary>A fact that runs only where a small file system can be mounted for it (as root with the right to mount).</summary>
 public sealed class SmallFileSystemFactAttribute : FactAttribute

@@ -1,4 +1,4 @@
-namespace Pomelin.Tests;
+namespace Pomelin.TestSupport;
 
 /// <summary>
 /// A fact that only a parent test runs, in a child process it starts with <paramref name="variable"/> set; run

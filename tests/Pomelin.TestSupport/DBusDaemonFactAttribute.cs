@@ -1,6 +1,6 @@
 using Pomelin.TestServers.SecretService;
 
-namespace Pomelin.Engine.Tests.Storage;
+namespace Pomelin.TestSupport;
 
 /// <summary>A fact that runs only where dbus-daemon is installed.</summary>
 public sealed class DBusDaemonFactAttribute : FactAttribute
