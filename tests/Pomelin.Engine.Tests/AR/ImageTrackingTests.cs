@@ -11,7 +11,6 @@ public class ImageTrackingTests : EngineTest
     // Above the marker on the table, looking down at it from 0.9 m.
     private static readonly CameraKeyPose s_OverMarker = new(0, new Vector3(0.8f, 0, 1.2f), 0, 39);
 
-
     public ImageTrackingTests() : base(frameMilliseconds: 20)
     {
     }

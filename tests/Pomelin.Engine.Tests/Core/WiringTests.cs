@@ -7,7 +7,6 @@ namespace Pomelin.Engine.Tests.Core;
 
 public sealed class WiringTests : EngineTest
 {
-
     private sealed class Holder : Behaviour
     {
         public GameObject? target;

@@ -8,7 +8,6 @@ namespace Pomelin.Tests.Shell;
 
 public class MaterialManagerTests : EngineTest
 {
-
     public MaterialManagerTests()
     {
         // The app's own registrations, as its start makes them.

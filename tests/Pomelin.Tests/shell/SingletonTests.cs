@@ -20,7 +20,6 @@ public class OtherService : Singleton<OtherService>
 
 public class SingletonTests : EngineTest
 {
-
     public SingletonTests() : base(frameMilliseconds: 20)
     {
         CountingService.Awakened = 0;

@@ -16,7 +16,6 @@ namespace Pomelin.Tests.Avatar.Locomotion;
 
 public sealed class ExtendedMoveBehaviourTests : EngineTest
 {
-
     public ExtendedMoveBehaviourTests() : base(frameMilliseconds: 20)
     {
         AppPreferences.Current = new InMemoryPreferences();

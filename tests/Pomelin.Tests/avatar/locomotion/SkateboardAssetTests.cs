@@ -17,7 +17,6 @@ namespace Pomelin.Tests.Avatar.Locomotion;
 /// <summary>The board from the content folder, registered as the app registers it at start-up.</summary>
 public sealed class SkateboardAssetTests : EngineTest
 {
-
     public SkateboardAssetTests() : base(frameMilliseconds: 20)
     {
         AppPreferences.Current = new InMemoryPreferences();

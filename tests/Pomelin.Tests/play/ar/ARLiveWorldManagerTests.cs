@@ -14,7 +14,6 @@ public sealed class ARLiveWorldManagerTests : EngineTest
 {
     private const int MAX_FRAMES = 300;
 
-
     public ARLiveWorldManagerTests() : base(frameMilliseconds: 20)
     {
         AppPreferences.Current = new InMemoryPreferences();
