@@ -32,7 +32,7 @@ public sealed class AvatarWindowTests : IDisposable
 
     public static TheoryData<string> Avatars() => new(OfficialAvatars.All.Select(a => a.Style.Name));
 
-    private static string OutputFolder => Path.Combine(Path.GetDirectoryName(RepositoryContent.Folder)!, "test-output", "content");
+    private static string OutputFolder => RepositoryContent.OutputFolder("content");
 
     private ModelImportContext Import(OfficialAvatars.Entry entry)
     {

@@ -28,7 +28,7 @@ public sealed class FuzzTests : IDisposable
     [InlineData("fbx/maya_human_ik_7400_binary.fbx")]
     public async Task Mutated_files_load_or_are_refused_cleanly(string file)
     {
-        var source = TestAssets.PathOf(file);
+        var source = SharedAssets.PathOf(file);
         // Satellite buffers travel with their glTF so that the mutation, not a missing file, is what is tested.
         foreach (var bin in Directory.EnumerateFiles(Path.GetDirectoryName(source)!, "*.bin"))
         {

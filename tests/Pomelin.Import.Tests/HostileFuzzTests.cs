@@ -27,9 +27,9 @@ public sealed class HostileFuzzTests : IDisposable
     [AssetFact]
     public async Task A_thousand_mutations_of_real_files_load_or_are_refused_in_time()
     {
-        var originals = s_Files.ToDictionary(f => f, f => File.ReadAllBytes(TestAssets.PathOf(f)));
+        var originals = s_Files.ToDictionary(f => f, f => File.ReadAllBytes(SharedAssets.PathOf(f)));
         // The glTF's buffer travels with it, unchanged, so that the mutation and not a missing file is what is tested.
-        foreach (var bin in Directory.EnumerateFiles(TestAssets.PathOf("gltf"), "*.bin"))
+        foreach (var bin in Directory.EnumerateFiles(SharedAssets.PathOf("gltf"), "*.bin"))
         {
             File.Copy(bin, Path.Combine(m_Folder, Path.GetFileName(bin)));
         }

@@ -28,7 +28,7 @@ public sealed class ModelImporterTests : IDisposable
 
         var task = m_Host.Start(async () =>
         {
-            var path = TestAssets.PathOf("vrm/simple_morph.vrm");
+            var path = SharedAssets.PathOf("vrm/simple_morph.vrm");
             var model = build
                 ? (await ModelImporter.ImportAsync(path, callbacks: callbacks)).Model
                 : await ModelImporter.ReadAsync(path, callbacks: callbacks);

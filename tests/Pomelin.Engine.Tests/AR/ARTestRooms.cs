@@ -6,7 +6,7 @@ namespace Pomelin.Engine.Tests.AR;
 /// <summary>The default room from the repository's content folder, and small rooms written for one test.</summary>
 internal static class ARTestRooms
 {
-    public static string ContentFolder { get; } = Path.Combine(FindRepositoryRoot(), "content", "AR");
+    public static string ContentFolder { get; } = Path.Combine(RepositoryContent.Folder, "AR");
 
     public static string DefaultRoomPath => Path.Combine(ContentFolder, "DefaultRoom.json");
 
@@ -33,15 +33,4 @@ internal static class ARTestRooms
     public static ScriptedPoseTimeline Hold(Vector3 position, float yaw, float pitch) =>
         new([new CameraKeyPose(0, position, yaw, pitch)]);
 
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Pomelin.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("the repository root (with Pomelin.slnx) was not found above the test folder");
-    }
 }

@@ -57,7 +57,7 @@ public class CameraImageTests : IDisposable
     [Fact]
     public void A_picture_shows_the_right_way_round_and_hides_behind_what_stands_in_front()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TempFolder();
         // Top left red, top right green, bottom left blue, bottom right white.
         var picture = new Texture2D(4, 4);
         for (var y = 0; y < 4; y++)
@@ -179,12 +179,5 @@ public class CameraImageTests : IDisposable
         m_Host.Step(2);
         Assert.False(overlay.IsAlive() && overlay.IsActiveAndEnabled);
         Assert.DoesNotContain(plane, rig.RoomView.PlaneOverlays.Keys);
-    }
-
-    private sealed class TemporaryFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("pomelin-ar-").FullName;
-
-        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 }

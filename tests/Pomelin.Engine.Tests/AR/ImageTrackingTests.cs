@@ -6,17 +6,14 @@ using Pomelin.Engine.Rendering;
 
 namespace Pomelin.Engine.Tests.AR;
 
-public class ImageTrackingTests : IDisposable
+public class ImageTrackingTests : EngineTest
 {
     // Above the marker on the table, looking down at it from 0.9 m.
     private static readonly CameraKeyPose s_OverMarker = new(0, new Vector3(0.8f, 0, 1.2f), 0, 39);
 
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
-
-    public ImageTrackingTests() => Log.SetSinks(m_Log);
-
-    public void Dispose() => m_Host.Dispose();
+    public ImageTrackingTests() : base(frameMilliseconds: 20)
+    {
+    }
 
     private static Texture2D MarkerPicture() =>
         Texture2D.Decode(File.ReadAllBytes(Path.Combine(ARTestRooms.ContentFolder, "Markers", "spot-marker.png")));
@@ -35,8 +32,8 @@ public class ImageTrackingTests : IDisposable
         Assert.True(library.SupportsMutation);
         Assert.Equal(AddReferenceImageJobStatus.Pending, job.Status);
         Assert.Equal(0, library.Count);
-        m_Host.Step();
-        Assert.Equal(AddReferenceImageJobStatus.Success, m_Host.RunTask(job.Completion));
+        Host.Step();
+        Assert.Equal(AddReferenceImageJobStatus.Success, Host.RunTask(job.Completion));
         var image = Assert.Single(library.Images);
         Assert.Same(image, job.Image);
         Assert.Equal("armarker", image.Name);
@@ -56,10 +53,10 @@ public class ImageTrackingTests : IDisposable
         Assert.Equal(AddReferenceImageJobStatus.Failure, job.Status);
         Assert.True(job.IsDone);
         Assert.Contains("cannot change", job.FailureReason);
-        Assert.Equal(AddReferenceImageJobStatus.Failure, m_Host.RunTask(job.Completion));
-        m_Host.Step(3);
+        Assert.Equal(AddReferenceImageJobStatus.Failure, Host.RunTask(job.Completion));
+        Host.Step(3);
         Assert.Equal(0, library.Count);
-        Assert.True(m_Log.Contains(LogLevel.Warning, "\"armarker\" was not added"));
+        Assert.True(LogSink.Contains(LogLevel.Warning, "\"armarker\" was not added"));
     }
 
     [Theory]
@@ -81,7 +78,7 @@ public class ImageTrackingTests : IDisposable
 
         var job = library.ScheduleAddImageJob(picture, name, width);
 
-        Assert.Equal(AddReferenceImageJobStatus.Failure, m_Host.RunTask(job.Completion));
+        Assert.Equal(AddReferenceImageJobStatus.Failure, Host.RunTask(job.Completion));
         Assert.Contains(reason, job.FailureReason);
         Assert.Equal(0, library.Count);
     }
@@ -92,7 +89,7 @@ public class ImageTrackingTests : IDisposable
         var room = ARTestRooms.Default();
         var (rig, images) = Track(room, new ScriptedPoseTimeline([s_OverMarker]), MarkerPicture());
 
-        m_Host.Advance(1000);
+        Host.Advance(1000);
 
         var image = Assert.Single(rig.TrackedImageManager.Trackables);
         Assert.Same(image, images.Added.Single());
@@ -121,18 +118,18 @@ public class ImageTrackingTests : IDisposable
             s_OverMarker with { TimeSeconds = 3, YawDegrees = 120 },
             s_OverMarker with { TimeSeconds = 3.5 },
         ]), MarkerPicture());
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         var image = Assert.Single(rig.TrackedImageManager.Trackables);
 
-        m_Host.Advance(1500);
+        Host.Advance(1500);
         Assert.Equal(TrackingState.Limited, image.TrackingState);
         var kept = image.Transform.Position;
         var updates = images.Updated.Count();
-        m_Host.Advance(400);
+        Host.Advance(400);
         Assert.Equal(kept, image.Transform.Position);
         Assert.Equal(updates, images.Updated.Count()); // limited images are not updated again and again
 
-        m_Host.Advance(1500);
+        Host.Advance(1500);
         Assert.Equal(TrackingState.Tracking, image.TrackingState);
         Assert.Same(image, Assert.Single(rig.TrackedImageManager.Trackables));
     }
@@ -144,7 +141,7 @@ public class ImageTrackingTests : IDisposable
         var other = new Texture2D(256, 256);
         FillWithBlocks(other, seed: 9);
         var (rig, _) = Track(room, new ScriptedPoseTimeline([s_OverMarker]), other, name: "spot marker");
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         Assert.Empty(rig.TrackedImageManager.Trackables);
 
         // The same picture at another resolution, under any name, is found.
@@ -158,8 +155,8 @@ public class ImageTrackingTests : IDisposable
             }
         }
         var job = rig.TrackedImageManager.ReferenceLibrary!.ScheduleAddImageJob(half, "anything", 0.2f);
-        m_Host.RunTask(job.Completion);
-        m_Host.Advance(500);
+        Host.RunTask(job.Completion);
+        Host.Advance(500);
 
         var image = Assert.Single(rig.TrackedImageManager.Trackables);
         Assert.Equal("anything", image.ReferenceImage.Name);
@@ -173,7 +170,7 @@ public class ImageTrackingTests : IDisposable
         var camera = new CameraKeyPose(0, poster.Position - new Vector3(0, 0, 1.2f), 0, 0);
         var (rig, _) = Track(room, new ScriptedPoseTimeline([camera]), QrImage.Create(poster.QrText!), width: 0.3f);
 
-        m_Host.Advance(1000);
+        Host.Advance(1000);
 
         var image = Assert.Single(rig.TrackedImageManager.Trackables);
         Assert.True(Vector3.Dot(image.Transform.Up, -Vector3.UnitZ) > 0.999f, "out of the wall, into the room");
@@ -184,11 +181,11 @@ public class ImageTrackingTests : IDisposable
     public void Images_dropped_from_the_library_are_removed()
     {
         var (rig, images) = Track(ARTestRooms.Default(), new ScriptedPoseTimeline([s_OverMarker]), MarkerPicture());
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         var image = Assert.Single(rig.TrackedImageManager.Trackables);
 
         rig.TrackedImageManager.ReferenceLibrary = rig.TrackedImageManager.CreateRuntimeLibrary();
-        m_Host.Advance(200);
+        Host.Advance(200);
 
         Assert.Empty(rig.TrackedImageManager.Trackables);
         Assert.Same(image, Assert.Single(images.Removed));
@@ -201,7 +198,7 @@ public class ImageTrackingTests : IDisposable
         var (rig, images) = Track(ARTestRooms.Default(), new ScriptedPoseTimeline([s_OverMarker]), MarkerPicture());
         rig.TrackedImageManager.Enabled = false;
 
-        m_Host.Advance(2000);
+        Host.Advance(2000);
 
         Assert.Empty(images.Events);
     }
@@ -214,7 +211,7 @@ public class ImageTrackingTests : IDisposable
         var manager = rig.TrackedImageManager;
         manager.ReferenceLibrary = manager.CreateRuntimeLibrary();
         var job = manager.ReferenceLibrary.ScheduleAddImageJob(picture, name, width);
-        m_Host.RunTask(job.Completion);
+        Host.RunTask(job.Completion);
         Assert.Equal(AddReferenceImageJobStatus.Success, job.Status);
         manager.Enabled = true;
         return (rig, new TrackableRecorder<ARTrackedImage>(manager));

@@ -43,7 +43,7 @@ public sealed class RetargetingTests : IDisposable
     [AssetFact]
     public void Robot_walk_plays_on_three_skeletons_with_the_limbs_pointing_as_in_the_file()
     {
-        var model = GltfSkeletons.Load(TestAssets.PathOf("gltf/robot.glb"));
+        var model = GltfSkeletons.Load(SharedAssets.PathOf("gltf/robot.glb"));
         var nodes = GltfSkeletons.Nodes(model);
         var clip = HumanoidClipImporter.Import("Robot_Walking", nodes, RobotMapping,
             GltfSkeletons.Channels(model, "Robot_Walking"), sampleRate: 30, isLooping: true);
@@ -58,7 +58,7 @@ public sealed class RetargetingTests : IDisposable
             LegLength = 1.05f, ArmLength = 0.5f, TorsoLength = 0.45f,
         }.Build("mixamo style");
         // From the shared files: a VRM 0.x skeleton resting in an A-pose; VRM 0.x faces -Z, so turn it round.
-        var vrmPath = TestAssets.PathOf("vrm/rest_a_pose_t_position_rest.vrm");
+        var vrmPath = SharedAssets.PathOf("vrm/rest_a_pose_t_position_rest.vrm");
         var aPose = GltfSkeletons.Spawn(GltfSkeletons.Nodes(GltfSkeletons.Load(vrmPath)), "a-pose vrm");
         aPose.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 

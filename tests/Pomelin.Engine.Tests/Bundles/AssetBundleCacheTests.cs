@@ -8,7 +8,7 @@ namespace Pomelin.Engine.Tests.Bundles;
 
 public sealed class AssetBundleCacheTests : IAsyncLifetime
 {
-    private readonly TemporaryFolder m_Folder = new();
+    private readonly TempFolder m_Folder = new();
     private readonly BundleServer m_Server = new();
     private readonly SystemHttpClient m_Http = new();
     private AssetBundleCache m_Cache = null!;

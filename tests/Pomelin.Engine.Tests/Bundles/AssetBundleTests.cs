@@ -7,7 +7,7 @@ namespace Pomelin.Engine.Tests.Bundles;
 
 public sealed class AssetBundleTests : IDisposable
 {
-    private readonly TemporaryFolder m_Folder = new();
+    private readonly TempFolder m_Folder = new();
 
     public void Dispose()
     {

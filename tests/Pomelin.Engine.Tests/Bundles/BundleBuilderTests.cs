@@ -6,7 +6,7 @@ namespace Pomelin.Engine.Tests.Bundles;
 
 public sealed class BundleBuilderTests : IDisposable
 {
-    private readonly TemporaryFolder m_Folder = new();
+    private readonly TempFolder m_Folder = new();
 
     public void Dispose()
     {

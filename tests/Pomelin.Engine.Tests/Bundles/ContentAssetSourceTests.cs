@@ -7,7 +7,7 @@ namespace Pomelin.Engine.Tests.Bundles;
 
 public sealed class ContentAssetSourceTests : IDisposable
 {
-    private readonly TemporaryFolder m_Content = new();
+    private readonly TempFolder m_Content = new();
 
     public ContentAssetSourceTests()
     {

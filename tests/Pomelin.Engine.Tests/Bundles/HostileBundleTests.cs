@@ -16,7 +16,7 @@ public sealed class HostileBundleTests : IAsyncLifetime
 
     private static readonly ListedAsset s_Tag = new("tag.txt", Text("hostile"));
 
-    private readonly TemporaryFolder m_Folder = new();
+    private readonly TempFolder m_Folder = new();
     private readonly BundleServer m_Server = new();
     private readonly SystemHttpClient m_Http = new();
     private AssetBundleCache m_Cache = null!;

@@ -5,15 +5,8 @@ using Pomelin.Engine.Scenes;
 
 namespace Pomelin.Engine.Tests.Core;
 
-public sealed class WiringTests : IDisposable
+public sealed class WiringTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new();
-    private readonly CapturingLogSink m_Log = new();
-
-    public WiringTests() => Log.SetSinks(m_Log);
-
-    public void Dispose() => m_Host.Dispose();
-
     private sealed class Holder : Behaviour
     {
         public GameObject? target;
@@ -23,7 +16,7 @@ public sealed class WiringTests : IDisposable
         public void Show(bool value) => this.SetWiredActive(target, value);
     }
 
-    private string[] Errors() => m_Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+    private string[] Errors() => LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
 
     [Fact]
     public void An_empty_field_is_one_error_naming_the_behaviour_the_field_and_the_object_per_holder()

@@ -9,7 +9,7 @@ public sealed class ContentCopyTests
     [Fact]
     public void Every_content_file_is_copied_beside_the_program_byte_for_byte_also_names_that_differ_only_in_case()
     {
-        var repository = RepositoryContentFolder();
+        var repository = RepositoryContent.Folder;
         var copied = Path.Combine(AppContext.BaseDirectory, "content");
         var expected = Files(repository);
 
@@ -29,15 +29,4 @@ public sealed class ContentCopyTests
             .Order(StringComparer.Ordinal)
             .ToList();
 
-    private static string RepositoryContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Pomelin.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-        throw new DirectoryNotFoundException("the repository root (Pomelin.slnx) was not found above " + AppContext.BaseDirectory);
-    }
 }

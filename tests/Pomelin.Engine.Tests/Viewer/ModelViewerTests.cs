@@ -7,24 +7,20 @@ using Pomelin.Viewer;
 namespace Pomelin.Engine.Tests.Viewer;
 
 /// <summary>The viewer's scene for a file, as its window opens it, on a headless host.</summary>
-public sealed class ModelViewerTests : IDisposable
+public sealed class ModelViewerTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new();
-    private readonly CapturingLogSink m_Log = new();
     private readonly ViewerFiles m_Files = new();
 
-    public ModelViewerTests() => Log.SetSinks(m_Log);
-
-    public void Dispose()
+    public override void Dispose()
     {
-        m_Host.Dispose();
+        base.Dispose();
         m_Files.Dispose();
     }
 
     private ModelImportContext? Open(string file)
     {
         var open = ModelViewer.Open(file);
-        m_Host.RunUntilReal(() => open.IsCompleted);
+        Host.RunUntilReal(() => open.IsCompleted);
         return open.GetAwaiter().GetResult();
     }
 
@@ -39,7 +35,7 @@ public sealed class ModelViewerTests : IDisposable
         var message = Message();
         Assert.NotNull(message);
         Assert.StartsWith("notes.glb cannot be shown (", message);
-        var error = Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Error);
+        var error = Assert.Single(LogSink.Entries, e => e.Level == LogLevel.Error);
         // The window gives the reason the log gives.
         Assert.Contains(error.Message[(error.Message.LastIndexOf(": ", StringComparison.Ordinal) + 2)..], message);
     }
@@ -51,7 +47,7 @@ public sealed class ModelViewerTests : IDisposable
 
         Assert.NotNull(context);
         Assert.Equal("skeleton.gltf: no meshes in this file (2 nodes, nothing to draw).", Message());
-        Assert.True(m_Log.Contains(LogLevel.Warning, "no meshes in this file"));
+        Assert.True(LogSink.Contains(LogLevel.Warning, "no meshes in this file"));
     }
 
     [Fact]

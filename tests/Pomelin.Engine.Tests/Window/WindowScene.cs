@@ -76,19 +76,7 @@ internal sealed class WindowScene : IDisposable
         Assert.True(Math.Abs(expected.R - actual.R) <= levels && Math.Abs(expected.G - actual.G) <= levels && Math.Abs(expected.B - actual.B) <= levels,
             $"expected about {expected}, got {actual}");
 
-    public static string OutputFolder
-    {
-        get
-        {
-            var folder = new DirectoryInfo(AppContext.BaseDirectory);
-            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Pomelin.slnx")))
-            {
-                folder = folder.Parent;
-            }
-            var root = folder?.FullName ?? Directory.GetCurrentDirectory();
-            return Path.Combine(root, "test-output", "window");
-        }
-    }
+    public static string OutputFolder => RepositoryContent.OutputFolder("window");
 
     public void Dispose() => Host.Dispose();
 }

@@ -21,7 +21,7 @@ public class ModelRenderingTests
     {
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 400, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin import test" });
         var orbit = ModelViewer.BuildStage();
-        var context = ModelBuilder.Build(ModelFileReader.Read(TestAssets.PathOf(file)));
+        var context = ModelBuilder.Build(ModelFileReader.Read(SharedAssets.PathOf(file)));
         ModelViewer.Frame(context, orbit);
 
         host.Step(2);
@@ -99,7 +99,7 @@ public class ModelRenderingTests
         var orbit = ModelViewer.BuildStage();
         // Only the model on the background.
         GameObject.Find("Floor")!.SetActive(false);
-        var context = ModelBuilder.Build(ModelFileReader.Read(Path.Combine(RepositoryRoot, "content", "Avatars", "Quill", "Quill.vrm")));
+        var context = ModelBuilder.Build(ModelFileReader.Read(RepositoryContent.File(Path.Combine("Avatars", "Quill", "Quill.vrm"))));
         var toon = context.Renderers.SelectMany(r => r.SharedMaterials).OfType<Material>().Where(m => m.Shader.Name == Shader.MToonName).ToList();
         Assert.NotEmpty(toon);
         foreach (var material in toon)
@@ -121,18 +121,5 @@ public class ModelRenderingTests
         Assert.True(brightness > 45, $"the model is near black, {brightness} of 255");
     }
 
-    private static string OutputFolder => Path.Combine(RepositoryRoot, "test-output", "import");
-
-    private static string RepositoryRoot
-    {
-        get
-        {
-            var folder = new DirectoryInfo(AppContext.BaseDirectory);
-            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Pomelin.slnx")))
-            {
-                folder = folder.Parent;
-            }
-            return folder?.FullName ?? Directory.GetCurrentDirectory();
-        }
-    }
+    private static string OutputFolder => RepositoryContent.OutputFolder("import");
 }

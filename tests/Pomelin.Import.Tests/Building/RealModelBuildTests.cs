@@ -34,7 +34,7 @@ public sealed class RealModelBuildTests : IDisposable
     [AssetFact]
     public void Robot_builds_its_skin_of_43_joints_its_14_meshes_and_a_figure_sized_bounds()
     {
-        var context = ModelBuilder.Build(ModelFileReader.Read(TestAssets.PathOf("gltf/robot.glb")));
+        var context = ModelBuilder.Build(ModelFileReader.Read(SharedAssets.PathOf("gltf/robot.glb")));
 
         Assert.Equal(Matrix4x4.Identity, context.Root.Transform.LocalToWorldMatrix);
         Assert.Equal(14, context.Meshes.Count);
@@ -57,7 +57,7 @@ public sealed class RealModelBuildTests : IDisposable
     [MemberData(nameof(VrmFiles))]
     public void Every_vrm_builds_a_complete_humanoid_its_expressions_and_mtoon_materials_facing_forward(string file)
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf(file));
+        var model = ModelFileReader.Read(SharedAssets.PathOf(file));
         var context = ModelBuilder.Build(model);
         var vrm = model.Vrm!;
 
@@ -97,7 +97,7 @@ public sealed class RealModelBuildTests : IDisposable
     [AssetFact]
     public void Vrm_expressions_move_the_morph_targets_they_bind()
     {
-        var context = ModelBuilder.Build(ModelFileReader.Read(TestAssets.PathOf("vrm/simple_morph.vrm")));
+        var context = ModelBuilder.Build(ModelFileReader.Read(SharedAssets.PathOf("vrm/simple_morph.vrm")));
         var proxy = context.BlendShapeProxy!;
         var renderer = Assert.Single(context.Root.GetComponentsInChildren<SkinnedMeshRenderer>());
 
@@ -110,7 +110,7 @@ public sealed class RealModelBuildTests : IDisposable
     [AssetFact]
     public void Vrm_1_expressions_keep_their_binary_and_override_rules()
     {
-        var context = ModelBuilder.Build(ModelFileReader.Read(TestAssets.PathOf("vrm/expression_migration.vrm")));
+        var context = ModelBuilder.Build(ModelFileReader.Read(SharedAssets.PathOf("vrm/expression_migration.vrm")));
         var proxy = context.BlendShapeProxy!;
         var relaxed = proxy.Expressions.Single(e => e.Key.Preset == ExpressionPreset.Fun);
         Assert.True(relaxed.IsBinary);
@@ -126,7 +126,7 @@ public sealed class RealModelBuildTests : IDisposable
     [InlineData("vrm/material.vrm", 1, 0)]
     public void Spring_bones_are_created_with_their_colliders(string file, int springs, int spheres)
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf(file));
+        var model = ModelFileReader.Read(SharedAssets.PathOf(file));
         var context = ModelBuilder.Build(model);
 
         Assert.Equal(springs, context.SpringBones.Count);
@@ -151,7 +151,7 @@ public sealed class RealModelBuildTests : IDisposable
     {
         // Turning only the top nodes must move the skinned vertices with the bones: the deformed mesh's bounds
         // turn round with the skeleton instead of staying where the file put them.
-        var model = ModelFileReader.Read(TestAssets.PathOf("vrm/rest_a_pose_t_position_rest.vrm"));
+        var model = ModelFileReader.Read(SharedAssets.PathOf("vrm/rest_a_pose_t_position_rest.vrm"));
         var context = ModelBuilder.Build(model);
         var renderer = Assert.Single(context.Root.GetComponentsInChildren<SkinnedMeshRenderer>());
         var mesh = renderer.SharedMesh!;

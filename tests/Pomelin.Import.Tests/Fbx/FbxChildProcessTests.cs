@@ -2,7 +2,6 @@ using System.Text;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Model;
-using Pomelin.Engine.Tests.Platform;
 using Pomelin.Import.Tests.Gltf;
 
 namespace Pomelin.Import.Tests.Fbx;

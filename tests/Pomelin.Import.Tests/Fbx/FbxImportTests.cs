@@ -13,7 +13,7 @@ public sealed class FbxImportTests : IDisposable
     [AssetFact]
     public void The_human_ik_rig_reads_with_its_bone_names_and_marks_them_as_bones()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf(Rig), Options);
+        var model = ModelFileReader.Read(SharedAssets.PathOf(Rig), Options);
 
         foreach (var name in new[]
                  {
@@ -36,7 +36,7 @@ public sealed class FbxImportTests : IDisposable
     [AssetFact]
     public void Units_become_metres_by_the_files_unit_scale()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf(Rig), Options);
+        var model = ModelFileReader.Read(SharedAssets.PathOf(Rig), Options);
 
         // UnitScaleFactor 100: one file unit is one metre, so the root keeps a scale of 1.
         var root = model.Nodes[model.RootNodes[0]];
@@ -47,7 +47,7 @@ public sealed class FbxImportTests : IDisposable
     [AssetFact]
     public void Blend_shapes_become_named_morph_targets()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf("fbx/maya_blend_shape_cube_7700_binary.fbx"), Options);
+        var model = ModelFileReader.Read(SharedAssets.PathOf("fbx/maya_blend_shape_cube_7700_binary.fbx"), Options);
 
         var mesh = Assert.Single(model.Meshes);
         Assert.Equal(["Squish.TopH", "Squish.TopV"], mesh.MorphTargets.Select(t => t.Name));
@@ -89,7 +89,7 @@ public sealed class FbxImportTests : IDisposable
             : ImportLimits.Default with { FbxMaxMemoryBytes = 16 * 1024 * 1024 };
 
         var e = Assert.Throws<ModelImportException>(() =>
-            ModelFileReader.Read(TestAssets.PathOf(Rig), Options with { Limits = limits }));
+            ModelFileReader.Read(SharedAssets.PathOf(Rig), Options with { Limits = limits }));
 
         Assert.Equal(ImportFailureReason.FbxUnreadable, e.Reason);
         Assert.NotNull(e.Detail);

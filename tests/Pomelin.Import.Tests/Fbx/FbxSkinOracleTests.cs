@@ -33,7 +33,7 @@ public sealed class FbxSkinOracleTests : IDisposable
     [InlineData("max_transformed_skin_7500_binary.fbx", "max_transformed_skin_15.obj", 15, 30.0)]
     public void Skinned_vertices_match_the_reference_at_its_frame(string fbx, string obj, int frame, double fps)
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf("fbx/" + fbx));
+        var model = ModelFileReader.Read(SharedAssets.PathOf("fbx/" + fbx));
         var context = ModelBuilder.Build(model);
         Pose(model, context, (float)(frame / fps));
 
@@ -42,7 +42,7 @@ public sealed class FbxSkinOracleTests : IDisposable
         renderer.BakeVertices(baked, Span<Vector3>.Empty);
         // The reference is in the file's own units and axes, which the importer's top node turns into ours.
         var fileToWorld = context.Nodes[model.RootNodes[0]].Transform.LocalToWorldMatrix;
-        var lines = File.ReadLines(TestAssets.PathOf("fbx/" + obj)).ToList();
+        var lines = File.ReadLines(SharedAssets.PathOf("fbx/" + obj)).ToList();
         var expected = ReadObj(lines).Select(v => Vector3.Transform(v, fileToWorld)).ToArray();
         if (lines.Contains(MayaConvention))
         {

@@ -13,16 +13,16 @@ public class InvalidGltfCorpusTests
 
     public static IEnumerable<object[]> CorpusFiles()
     {
-        if (TestAssets.Root is null)
+        if (SharedAssets.Root is null)
         {
             yield break;
         }
-        var root = TestAssets.PathOf("invalid-gltf");
+        var root = SharedAssets.PathOf("invalid-gltf");
         foreach (var file in Directory.EnumerateFiles(root, "*.*", SearchOption.AllDirectories)
                      .Where(f => f.EndsWith(".gltf", StringComparison.Ordinal) || f.EndsWith(".glb", StringComparison.Ordinal))
                      .OrderBy(f => f, StringComparer.Ordinal))
         {
-            yield return new object[] { Path.GetRelativePath(TestAssets.Root, file) };
+            yield return new object[] { Path.GetRelativePath(SharedAssets.Root, file) };
         }
     }
 
@@ -30,7 +30,7 @@ public class InvalidGltfCorpusTests
     [MemberData(nameof(CorpusFiles))]
     public async Task Every_corpus_file_is_imported_or_refused_cleanly(string file)
     {
-        var outcome = await ImportOutcome.Of(TestAssets.PathOf(file), s_TimeoutPerFile);
+        var outcome = await ImportOutcome.Of(SharedAssets.PathOf(file), s_TimeoutPerFile);
 
         Assert.True(outcome.IsClean, outcome.Describe());
     }
@@ -42,7 +42,7 @@ public class InvalidGltfCorpusTests
     [InlineData("invalid-gltf/base/data/buffer/invalid_uri_scheme.gltf")]
     public void Buffers_outside_the_model_folder_refuse_the_model(string file)
     {
-        var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(TestAssets.PathOf(file)));
+        var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(SharedAssets.PathOf(file)));
 
         Assert.Equal(ImportFailureReason.MissingResource, e.Reason);
     }
@@ -52,7 +52,7 @@ public class InvalidGltfCorpusTests
     [InlineData("invalid-gltf/base/data/image/invalid_uri_scheme.gltf")]
     public void Images_that_cannot_be_found_leave_their_texture_empty(string file)
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf(file));
+        var model = ModelFileReader.Read(SharedAssets.PathOf(file));
 
         Assert.All(model.Textures, t => Assert.Null(t.Image));
     }

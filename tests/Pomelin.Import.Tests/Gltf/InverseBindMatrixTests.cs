@@ -62,7 +62,7 @@ public sealed class InverseBindMatrixTests : IDisposable
     [AssetFact]
     public void A_real_vrm_with_one_matrix_off_by_1e7_loads_exact_and_one_off_by_a_tenth_is_refused()
     {
-        var (json, bin) = GlbFile.Read(File.ReadAllBytes(TestAssets.PathOf("vrm/material.vrm")));
+        var (json, bin) = GlbFile.Read(File.ReadAllBytes(SharedAssets.PathOf("vrm/material.vrm")));
         // Its skins share accessor 0 (54 matrices) in buffer view 5 at byte 4340; matrix 3's last element.
         var at = 4340 + (3 * 16 + 15) * 4;
         var path = Path.Combine(m_Folder, "model.vrm");

@@ -17,7 +17,7 @@ public class RealGltfFileTests
     [AssetFact]
     public void Robot_reads_with_its_skin_meshes_and_14_animations()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf("gltf/robot.glb"));
+        var model = ModelFileReader.Read(SharedAssets.PathOf("gltf/robot.glb"));
 
         Assert.Null(model.Vrm);
         Assert.Equal(s_RobotClips.OrderBy(n => n), model.Animations.Select(a => a.Name).OrderBy(n => n));
@@ -54,7 +54,7 @@ public class RealGltfFileTests
     [InlineData("gltf/inside-collider.gltf", ColliderShape.Sphere, 1.25f, true)]
     public void Spring_bones_without_vrm_read_with_extended_colliders(string file, ColliderShape shape, float radius, bool inside)
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf(file));
+        var model = ModelFileReader.Read(SharedAssets.PathOf(file));
 
         Assert.Null(model.Vrm);
         var spring = Assert.Single(model.SpringBones!.Springs);

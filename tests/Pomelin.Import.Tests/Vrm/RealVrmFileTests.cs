@@ -30,7 +30,7 @@ public class RealVrmFileTests
     public void Vrm_files_read_with_their_bones_expressions_springs_and_meta(string file, int version, int bones,
         int presets, int customs, int springGroups, string title, string author)
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf(file));
+        var model = ModelFileReader.Read(SharedAssets.PathOf(file));
 
         var vrm = Assert.IsType<VrmDescription>(model.Vrm);
         Assert.Equal(version, vrm.MajorVersion);
@@ -52,7 +52,7 @@ public class RealVrmFileTests
     public void Vrm0_licence_fields_are_read_as_the_file_states_them(string file, string allowed, string violent,
         string sexual, string commercial, string licence)
     {
-        var meta = ModelFileReader.Read(TestAssets.PathOf(file)).Vrm!.Meta;
+        var meta = ModelFileReader.Read(SharedAssets.PathOf(file)).Vrm!.Meta;
 
         Assert.Equal(allowed, meta.AllowedUserName);
         Assert.Equal(violent, meta.ViolentUsage);
@@ -69,7 +69,7 @@ public class RealVrmFileTests
     public void Vrm1_licence_fields_are_read_as_the_file_states_them(string file, string permission, string commercial,
         bool redistribution, string modification)
     {
-        var meta = ModelFileReader.Read(TestAssets.PathOf(file)).Vrm!.Meta;
+        var meta = ModelFileReader.Read(SharedAssets.PathOf(file)).Vrm!.Meta;
 
         Assert.Equal(permission, meta.AvatarPermission);
         Assert.Equal(commercial, meta.CommercialUsage);
@@ -82,7 +82,7 @@ public class RealVrmFileTests
     [AssetFact]
     public void Vrm0_bind_weights_of_0_to_100_become_0_to_1()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf("vrm/simple_morph.vrm"));
+        var model = ModelFileReader.Read(SharedAssets.PathOf("vrm/simple_morph.vrm"));
 
         var a = model.Vrm!.FindPreset(ExpressionPreset.Aa)!;
         var bind = Assert.Single(a.MorphTargetBinds);
@@ -95,7 +95,7 @@ public class RealVrmFileTests
     [AssetFact]
     public void Vrm1_expressions_keep_binary_flags_overrides_and_all_three_bind_kinds()
     {
-        var vrm = ModelFileReader.Read(TestAssets.PathOf("vrm/expression_migration.vrm")).Vrm!;
+        var vrm = ModelFileReader.Read(SharedAssets.PathOf("vrm/expression_migration.vrm")).Vrm!;
 
         var binary = vrm.Expressions.Where(e => e.IsBinary).Select(e => e.Name).OrderBy(n => n);
         Assert.Equal(new[] { "custom_b", "custom_d", "relaxed", "surprised" }, binary);
@@ -111,7 +111,7 @@ public class RealVrmFileTests
     [AssetFact]
     public void Materials_are_read_as_mtoon_unlit_and_pbr_with_their_textures_decoded()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf("vrm/material.vrm"));
+        var model = ModelFileReader.Read(SharedAssets.PathOf("vrm/material.vrm"));
 
         Assert.Equal(8, model.Materials.Count);
         Assert.Contains(model.Materials, m => m.Kind == MaterialKind.MToon && m.Vrm0Properties!.Shader == "VRM/MToon");
@@ -127,7 +127,7 @@ public class RealVrmFileTests
     [AssetFact]
     public void Vrm1_mtoon_reads_uv_animation_speeds()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf("vrm/spec-samples/VRMC_materials_mtoon_UV_Animation_Test.vrm"));
+        var model = ModelFileReader.Read(SharedAssets.PathOf("vrm/spec-samples/VRMC_materials_mtoon_UV_Animation_Test.vrm"));
 
         var mtoon = model.Materials.Select(m => m.MToon).Where(m => m is not null).ToArray();
         Assert.Equal(3, mtoon.Length);
@@ -139,7 +139,7 @@ public class RealVrmFileTests
     [AssetFact]
     public void Look_at_type_and_range_maps_are_read()
     {
-        var lookAt = ModelFileReader.Read(TestAssets.PathOf("vrm/spec-samples/VRMC_vrm_expressions_isBinary_Overrides.vrm")).Vrm!.LookAt;
+        var lookAt = ModelFileReader.Read(SharedAssets.PathOf("vrm/spec-samples/VRMC_vrm_expressions_isBinary_Overrides.vrm")).Vrm!.LookAt;
 
         Assert.Equal(LookAtType.Expression, lookAt.Type);
     }
@@ -151,7 +151,7 @@ public class RealVrmFileTests
     [InlineData("vrm/broken/human_bone.vrm", ImportFailureReason.InvalidHumanoid)]
     public void Broken_vrm_files_are_refused_with_a_specific_reason(string file, ImportFailureReason reason)
     {
-        var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(TestAssets.PathOf(file)));
+        var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(SharedAssets.PathOf(file)));
 
         Assert.Equal(reason, e.Reason);
     }
@@ -159,7 +159,7 @@ public class RealVrmFileTests
     [AssetFact]
     public void A_humanoid_pointing_past_the_node_list_names_the_bone_and_the_index()
     {
-        var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(TestAssets.PathOf("vrm/broken/human_bone.vrm")));
+        var e = Assert.Throws<ModelImportException>(() => ModelFileReader.Read(SharedAssets.PathOf("vrm/broken/human_bone.vrm")));
 
         Assert.Contains("spine", e.Message);
         Assert.Contains("12345", e.Message);
@@ -168,7 +168,7 @@ public class RealVrmFileTests
     [AssetFact]
     public void Skins_carry_joints_and_inverse_bind_matrices_that_invert_the_rest_pose()
     {
-        var model = ModelFileReader.Read(TestAssets.PathOf("vrm/rest_a_pose_t_position_rest.vrm"));
+        var model = ModelFileReader.Read(SharedAssets.PathOf("vrm/rest_a_pose_t_position_rest.vrm"));
 
         var skin = Assert.Single(model.Skins);
         Assert.Equal(skin.Joints.Length, skin.InverseBindMatrices.Length);

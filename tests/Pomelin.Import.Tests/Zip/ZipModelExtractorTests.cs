@@ -163,7 +163,7 @@ public sealed class ZipModelExtractorTests : IDisposable
     public void A_vrm_inside_a_zip_reads_through_the_file_reader()
     {
         var zip = MakeZip("minimal", ("__MACOSX/._in_minimal.vrm", new byte[] { 0 }),
-            ("in_minimal.vrm", File.ReadAllBytes(TestAssets.PathOf("vrm/in_minimal.vrm"))));
+            ("in_minimal.vrm", File.ReadAllBytes(SharedAssets.PathOf("vrm/in_minimal.vrm"))));
 
         var model = ModelFileReader.Read(zip, new ModelImportOptions { TemporaryFolder = Cache });
 

@@ -6,22 +6,12 @@ using Pomelin.Shell;
 
 namespace Pomelin.Tests.Shell;
 
-public class MaterialManagerTests : IDisposable
+public class MaterialManagerTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new();
-    private readonly CapturingLogSink m_Log = new();
-
     public MaterialManagerTests()
     {
-        Log.SetSinks(m_Log);
         // The app's own registrations, as its start makes them.
         PomelinScenes.RegisterAll();
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
     }
 
     private static float Lightness(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
@@ -54,7 +44,7 @@ public class MaterialManagerTests : IDisposable
         Assert.Same(materials[0], MaterialManager.GetMainColorMaterial(BasicColor.Kind.BluePurple));
         Assert.Equal("BasicColor/Ground/LightBlue", MaterialManager.GetGroundColorMaterial(BasicColor.Kind.LightBlue)!.Name);
         Assert.Equal("BasicColor/Dark/RedPurple", MaterialManager.GetDarkColorMaterial(BasicColor.Kind.RedPurple)!.Name);
-        Assert.Empty(m_Log.Entries);
+        Assert.Empty(LogSink.Entries);
     }
 
     [Theory]
@@ -80,7 +70,7 @@ public class MaterialManagerTests : IDisposable
         var material = MaterialManager.GetColorMaterial((BasicColor.UsingType)9, BasicColor.Kind.Pink);
 
         Assert.Equal("BasicColor/Main/BluePurple", material!.Name);
-        Assert.Equal(new[] { new LogEntry(LogLevel.Warning, "9, Pink is NOT found") }, m_Log.Entries);
+        Assert.Equal(new[] { new LogEntry(LogLevel.Warning, "9, Pink is NOT found") }, LogSink.Entries);
     }
 
     [Fact]

@@ -20,18 +20,15 @@ public class OpenScreenReader : Behaviour
     protected override void OnDestroy() => Journal.Add(Name + " saw " + AvatarSettingScreenParameter.OpenScreen);
 }
 
-public class SceneLoaderTests : IDisposable
+public class SceneLoaderTests : EngineTest
 {
     private const string SPOT_SCENE = "Spot_MiniGame";
 
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
     private readonly RecordingLoading m_Loading = new();
     private readonly SceneLoader m_Loader;
 
-    public SceneLoaderTests()
+    public SceneLoaderTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         OpenScreenReader.Journal.Clear();
         SceneManager.Register("Logo", _ => { });
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, _ => new GameObject("splash"));
@@ -54,29 +51,27 @@ public class SceneLoaderTests : IDisposable
         m_Loader.Loading = m_Loading;
     }
 
-    public void Dispose() => m_Host.Dispose();
-
     private static string[] Loaded() => SceneManager.LoadedScenes.Select(s => s.Path).ToArray();
 
     /// <summary>Runs the operation to its end, then one more frame for the scene it only requested.</summary>
     private void RunAndSettle(Task operation)
     {
-        m_Host.RunTask(operation);
-        m_Host.Step();
+        Host.RunTask(operation);
+        Host.Step();
     }
 
     private void EnterPlay()
     {
-        m_Host.RunTask(SceneManager.LoadSceneAsync("Logo"));
+        Host.RunTask(SceneManager.LoadSceneAsync("Logo"));
         RunAndSettle(m_Loader.LoadPlayScene(true));
     }
 
     [Fact]
     public void The_splash_message_replaces_the_logo()
     {
-        m_Host.RunTask(SceneManager.LoadSceneAsync("Logo"));
+        Host.RunTask(SceneManager.LoadSceneAsync("Logo"));
 
-        m_Host.RunTask(m_Loader.LoadSplashMessageScene());
+        Host.RunTask(m_Loader.LoadSplashMessageScene());
 
         Assert.Equal(new[] { SceneLoader.SCENE_SPLASH_MESSAGE }, Loaded());
         Assert.True(m_Loader.IsAlive());
@@ -85,14 +80,14 @@ public class SceneLoaderTests : IDisposable
     [Fact]
     public void The_first_entry_into_play_puts_the_play_scene_on_a_fresh_AR_scene()
     {
-        m_Host.RunTask(m_Loader.LoadSplashMessageScene());
+        Host.RunTask(m_Loader.LoadSplashMessageScene());
 
         var entering = m_Loader.LoadPlayScene(true);
-        m_Host.RunTask(entering);
+        Host.RunTask(entering);
 
         // The play scene is only requested: it arrives in the next frame.
         Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION }, Loaded());
-        m_Host.Step();
+        Host.Step();
         Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
         Assert.True(PlayScreenParameter.ShowTakeWalkWithDialog);
     }
@@ -109,7 +104,7 @@ public class SceneLoaderTests : IDisposable
         Assert.Equal(new[] { "play read Avatar", "play saw Avatar", "avatar setting read MotionShop" }, OpenScreenReader.Journal);
 
         RunAndSettle(m_Loader.LoadPlayScene(false));
-        m_Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_AVATAR_SETTING, LoadSceneMode.Additive));
+        Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_AVATAR_SETTING, LoadSceneMode.Additive));
         Assert.Equal("avatar setting read Avatar", OpenScreenReader.Journal[^1]);
     }
 
@@ -145,10 +140,10 @@ public class SceneLoaderTests : IDisposable
         EnterPlay();
 
         // The avatar-setting scene is not loaded, so there is nothing to come back from.
-        Assert.Throws<ArgumentException>(() => m_Host.RunTask(m_Loader.LoadPlayScene(false)));
+        Assert.Throws<ArgumentException>(() => Host.RunTask(m_Loader.LoadPlayScene(false)));
 
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, _ => throw new InvalidDataException("broken scene"));
-        Assert.Throws<InvalidDataException>(() => m_Host.RunTask(m_Loader.LoadSplashMessageScene()));
+        Assert.Throws<InvalidDataException>(() => Host.RunTask(m_Loader.LoadSplashMessageScene()));
     }
 
     [Fact]
@@ -159,7 +154,7 @@ public class SceneLoaderTests : IDisposable
         var loading = m_Loader.LoadSpotScene(SPOT_SCENE);
 
         Assert.Equal(new[] { "Show(True)" }, m_Loading.Calls);
-        m_Host.RunTask(loading);
+        Host.RunTask(loading);
         Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
         Assert.Equal("Spots/" + SPOT_SCENE, Loaded()[^1]);
         var roots = SceneManager.GetSceneByName(SPOT_SCENE)!.GetRootGameObjects();
@@ -178,7 +173,7 @@ public class SceneLoaderTests : IDisposable
         EnterPlay();
 
         var loading = m_Loader.LoadSpotScene(scene);
-        m_Host.RunUntil(() => loading.IsCompleted);
+        Host.RunUntil(() => loading.IsCompleted);
 
         Assert.IsType(failure, loading.Exception!.InnerException);
         Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
@@ -202,7 +197,7 @@ public class SceneLoaderTests : IDisposable
         Assert.True(loading.IsFaulted);
         Assert.IsType<ArgumentException>(loading.Exception!.InnerException);
         Assert.Empty(m_Loading.Calls);
-        m_Host.Step();
+        Host.Step();
         Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
     }
 
@@ -216,9 +211,9 @@ public class SceneLoaderTests : IDisposable
 
         var waiting = forCamera ? m_Loader.WaitMainCamera() : m_Loader.WaitARLiveWorldManager();
 
-        m_Host.Step(frames - 1);
+        Host.Step(frames - 1);
         Assert.False(waiting.IsCompleted);
-        m_Host.Step();
+        Host.Step();
         Assert.True(waiting.IsCompletedSuccessfully);
     }
 
@@ -232,11 +227,11 @@ public class SceneLoaderTests : IDisposable
         new GameObject("tagged object without a camera") { Tag = SceneLoader.MAIN_CAMERA_TAG };
         var disabled = new GameObject("disabled camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG };
         disabled.GetComponent<Camera>()!.Enabled = false;
-        m_Host.Step(10);
+        Host.Step(10);
         Assert.False(waiting.IsCompleted);
 
         camera.SetActive(true);
-        m_Host.Step(2);
+        Host.Step(2);
 
         Assert.True(waiting.IsCompletedSuccessfully);
     }
@@ -250,14 +245,14 @@ public class SceneLoaderTests : IDisposable
         var token = caller.DestroyCancellationToken;
         var waiting = forCamera ? m_Loader.WaitMainCamera(token) : m_Loader.WaitARLiveWorldManager(token);
 
-        m_Host.Advance(4900);
-        Assert.DoesNotContain(m_Log.Entries, e => e.Level == LogLevel.Warning);
-        m_Host.Advance(3000);
-        Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Warning);
+        Host.Advance(4900);
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level == LogLevel.Warning);
+        Host.Advance(3000);
+        Assert.Single(LogSink.Entries, e => e.Level == LogLevel.Warning);
         Assert.False(waiting.IsCompleted);
 
         EngineObject.Destroy(caller);
-        m_Host.Step(5);
+        Host.Step(5);
 
         Assert.True(waiting.IsCanceled);
     }
@@ -265,10 +260,10 @@ public class SceneLoaderTests : IDisposable
     [Fact]
     public void The_development_path_brings_the_AR_scene_under_a_screen_scene_opened_alone()
     {
-        m_Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY));
+        Host.RunTask(SceneManager.LoadSceneAsync(SceneLoader.SCENE_PLAY));
 
         var loading = m_Loader.LoadARSessionSceneForDebug();
-        m_Host.RunTask(loading);
+        Host.RunTask(loading);
 
         Assert.Equal(new[] { SceneLoader.SCENE_PLAY, SceneLoader.SCENE_AR_SESSION }, Loaded());
     }

@@ -18,23 +18,17 @@ public class OtherService : Singleton<OtherService>
 {
 }
 
-public class SingletonTests : IDisposable
+public class SingletonTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
-
-    public SingletonTests()
+    public SingletonTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         CountingService.Awakened = 0;
         SceneManager.Register("Scenes/A", _ => { });
         SceneManager.Register("Scenes/WithService", _ => new GameObject("placed", typeof(CountingService)));
     }
 
-    public void Dispose() => m_Host.Dispose();
-
     private void Load(string path, LoadSceneMode mode = LoadSceneMode.Single) =>
-        m_Host.RunTask(SceneManager.LoadSceneAsync(path, mode));
+        Host.RunTask(SceneManager.LoadSceneAsync(path, mode));
 
     [Fact]
     public void The_first_use_creates_one_persistent_named_instance_that_wakes_inside_the_call()
@@ -85,7 +79,7 @@ public class SingletonTests : IDisposable
         var third = CountingService.Instance;
         Assert.NotNull(third);
         Assert.NotSame(replacement, third);
-        Assert.DoesNotContain(m_Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level == LogLevel.Warning);
     }
 
     [Fact]
@@ -99,8 +93,8 @@ public class SingletonTests : IDisposable
         Assert.Null(CountingService.Instance);
         Assert.Null(OtherService.Instance);
         Assert.Contains(new LogEntry(LogLevel.Warning,
-            "[Singleton] Instance 'Pomelin.Tests.Shell.CountingService' already destroyed. Returning null."), m_Log.Entries);
+            "[Singleton] Instance 'Pomelin.Tests.Shell.CountingService' already destroyed. Returning null."), LogSink.Entries);
         Assert.Contains(new LogEntry(LogLevel.Warning,
-            "[Singleton] Instance 'Pomelin.Tests.Shell.OtherService' already destroyed. Returning null."), m_Log.Entries);
+            "[Singleton] Instance 'Pomelin.Tests.Shell.OtherService' already destroyed. Returning null."), LogSink.Entries);
     }
 }

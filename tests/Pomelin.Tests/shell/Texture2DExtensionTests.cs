@@ -5,17 +5,17 @@ using Pomelin.Shell;
 
 namespace Pomelin.Tests.Shell;
 
-public class Texture2DExtensionTests : IDisposable
+public class Texture2DExtensionTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
     private readonly TempFolder m_Folder = new();
 
-    public Texture2DExtensionTests() => Log.SetSinks(m_Log);
-
-    public void Dispose()
+    public Texture2DExtensionTests() : base(frameMilliseconds: 20)
     {
-        m_Host.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
         m_Folder.Dispose();
     }
 
@@ -60,8 +60,8 @@ public class Texture2DExtensionTests : IDisposable
         var clipping = Coded(width, height).ClipCenter(size);
 
         Assert.False(clipping.IsCompleted);
-        m_Host.Step();
-        AssertBlock(m_Host.RunTask(clipping), fromX, fromY, expectedSize);
+        Host.Step();
+        AssertBlock(Host.RunTask(clipping), fromX, fromY, expectedSize);
     }
 
     [Fact]
@@ -91,8 +91,8 @@ public class Texture2DExtensionTests : IDisposable
         Assert.Same(into, into.TryLoad(png));
         Assert.Equal((3, 2), (into.Width, into.Height));
         Assert.Null(into.TryLoad(missing));
-        Assert.Empty(m_Log.Entries);
+        Assert.Empty(LogSink.Entries);
         Assert.Null(into.TryLoad(garbage));
-        Assert.StartsWith("Failed to load " + garbage + ". ", Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Error).Message);
+        Assert.StartsWith("Failed to load " + garbage + ". ", Assert.Single(LogSink.Entries, e => e.Level == LogLevel.Error).Message);
     }
 }

@@ -47,7 +47,7 @@ internal sealed class OffscreenWindow : IDisposable
     /// <summary>Saves the last frame as test-output/{name}.png and returns the path.</summary>
     public string SavePng(string name)
     {
-        var folder = Path.Combine(RepositoryRoot(), "test-output");
+        var folder = Path.Combine(RepositoryContent.Root, "test-output");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name + ".png");
         var image = RaylibApi.LoadImageFromTexture(m_Target.Texture);
@@ -64,15 +64,4 @@ internal sealed class OffscreenWindow : IDisposable
         RaylibApi.CloseWindow();
     }
 
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Pomelin.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("repository root (Pomelin.slnx) not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -6,27 +6,18 @@ using Pomelin.Engine.Logging;
 namespace Pomelin.Tests.Avatar.Adjust;
 
 /// <summary>Floor search, respawn, fall check and the parking position, on the headless host's manual clock.</summary>
-public sealed class AvatarPlacementTests : IDisposable
+public sealed class AvatarPlacementTests : EngineTest
 {
     private static readonly Vector3 CameraPosition = new(0, 1.5f, -2);
     private static readonly Vector3 FloorPointInView = new(0, 0, 1);
 
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
     private readonly PlacementScene m_Scene;
 
-    public AvatarPlacementTests()
+    public AvatarPlacementTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         m_Scene = new PlacementScene(CameraPosition, FloorPointInView);
         // The adjuster adds its companions when it starts, and they start one frame later.
-        m_Host.Step(2);
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
+        Host.Step(2);
     }
 
     private static double Now => Time.Elapsed * 1000;
@@ -71,12 +62,12 @@ public sealed class AvatarPlacementTests : IDisposable
     public void The_search_casts_every_200_ms_and_finds_a_floor_that_is_detected_later()
     {
         var search = m_Scene.Adjuster.TryRespawn(isFirstSpawn: false);
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         Assert.True(m_Scene.Adjuster.IsTryingRespawn);
 
         m_Scene.AddFloor();
         var detected = Now;
-        m_Host.RunUntil(() => search.IsCompleted, maxFrames: 20);
+        Host.RunUntil(() => search.IsCompleted, maxFrames: 20);
 
         Assert.True(search.IsCompletedSuccessfully);
         Assert.InRange(Now - detected, 0, 200 + 20);
@@ -93,9 +84,9 @@ public sealed class AvatarPlacementTests : IDisposable
         m_Scene.Rigid.UseGravity = true;
 
         var search = m_Scene.Adjuster.TryRespawn(isFirstSpawn: true);
-        m_Host.Advance(19_700);
+        Host.Advance(19_700);
         Assert.True(m_Scene.Adjuster.IsTryingRespawn);
-        m_Host.RunUntil(() => search.IsCompleted, maxFrames: 40);
+        Host.RunUntil(() => search.IsCompleted, maxFrames: 40);
 
         Assert.True(search.IsCompletedSuccessfully);
         Assert.False(m_Scene.Adjuster.IsTryingRespawn);
@@ -111,31 +102,31 @@ public sealed class AvatarPlacementTests : IDisposable
     public void Falling_below_minus_20_starts_a_search_that_lands_the_avatar_on_the_floor()
     {
         m_Scene.Avatar.Transform.Position = new Vector3(0, -19.9f, 0);
-        m_Host.Step(5);
+        Host.Step(5);
         Assert.False(m_Scene.Adjuster.IsTryingRespawn);
 
         m_Scene.Avatar.Transform.Position = new Vector3(0, -25f, 0);
-        m_Host.Step();
+        Host.Step();
         Assert.True(m_Scene.Adjuster.IsTryingRespawn);
-        m_Host.Advance(600);
+        Host.Advance(600);
         Assert.True(m_Scene.Adjuster.IsTryingRespawn);
 
         m_Scene.AddFloor();
-        m_Host.Advance(220);
+        Host.Advance(220);
 
         Assert.False(m_Scene.Adjuster.IsTryingRespawn);
         Assert.InRange(m_Scene.Avatar.Transform.Position.Y, 0f, 0.5f);
-        Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
     public void A_respawn_from_outside_ends_the_running_search_as_cancelled()
     {
         var search = m_Scene.Adjuster.TryRespawn(isFirstSpawn: false);
-        m_Host.Advance(400);
+        Host.Advance(400);
 
         m_Scene.Adjuster.Respawn(new Vector3(1, 0, 1));
-        m_Host.Step();
+        Host.Step();
 
         Assert.True(search.IsCanceled);
         Assert.False(m_Scene.Adjuster.IsTryingRespawn);
@@ -151,11 +142,11 @@ public sealed class AvatarPlacementTests : IDisposable
     {
         m_Scene.Adjuster.AvatarId = avatarId;
         var search = m_Scene.Adjuster.TryRespawn(isFirstSpawn: true);
-        m_Host.Advance(400);
+        Host.Advance(400);
 
         var room = m_Scene.Adjuster.StandInTheRoom();
-        m_Host.RunTask(room);
-        m_Host.Step();
+        Host.RunTask(room);
+        Host.Step();
 
         Assert.True(search.IsCanceled);
         var avatar = m_Scene.Avatar.Transform;

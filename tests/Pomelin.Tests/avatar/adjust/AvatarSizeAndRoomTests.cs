@@ -10,23 +10,14 @@ using Pomelin.Shell;
 namespace Pomelin.Tests.Avatar.Adjust;
 
 /// <summary>Sizes by distance, room and spot; the per-avatar exceptions; the shadow loop; the room's colours.</summary>
-public sealed class AvatarSizeAndRoomTests : IDisposable
+public sealed class AvatarSizeAndRoomTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
     private readonly PlacementScene m_Scene;
 
-    public AvatarSizeAndRoomTests()
+    public AvatarSizeAndRoomTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         m_Scene = new PlacementScene(cameraPosition: new Vector3(0, 1.5f, 0), lookAt: new Vector3(0, 0, 2));
-        m_Host.Step(2);
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
+        Host.Step(2);
     }
 
     [Theory]
@@ -64,7 +55,7 @@ public sealed class AvatarSizeAndRoomTests : IDisposable
     {
         m_Scene.SizeController.ResizeDependOnPosition(new Vector3(0, 0, 2));
 
-        m_Host.RunTask(m_Scene.Adjuster.StandInTheRoom());
+        Host.RunTask(m_Scene.Adjuster.StandInTheRoom());
 
         Assert.Equal(2f, m_Scene.Adjuster.MagnificationForInitSize, 4);
         Assert.Equal(4f, m_Scene.SizeController.Magnification, 4);
@@ -89,14 +80,14 @@ public sealed class AvatarSizeAndRoomTests : IDisposable
     public void The_shadows_follow_the_camera_distance_once_a_second()
     {
         m_Scene.Avatar.Transform.Position = new Vector3(0, 1.5f, 1.5f);
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         Assert.Equal(2.5f, ShadowSettings.Distance, 4);
         Assert.Equal(ShadowResolution.VeryHigh, ShadowSettings.Resolution);
 
         m_Scene.Avatar.Transform.Position = new Vector3(0, 1.5f, 4f);
-        m_Host.Advance(500);
+        Host.Advance(500);
         Assert.Equal(2.5f, ShadowSettings.Distance, 4);
-        m_Host.Advance(600);
+        Host.Advance(600);
 
         Assert.Equal(5f, ShadowSettings.Distance, 4);
         Assert.Equal(ShadowResolution.High, ShadowSettings.Resolution);
@@ -128,6 +119,6 @@ public sealed class AvatarSizeAndRoomTests : IDisposable
 
         Assert.Equal("BasicColor/Main/Pink", Assert.Single(room.wall.GetComponent<MeshRenderer>()!.SharedMaterials)!.Name);
         Assert.Equal("BasicColor/Ground/Pink", Assert.Single(room.ground.GetComponent<MeshRenderer>()!.SharedMaterials)!.Name);
-        Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level >= LogLevel.Warning);
     }
 }

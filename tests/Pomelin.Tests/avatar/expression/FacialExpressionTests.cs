@@ -7,21 +7,18 @@ using VrmExpression = Pomelin.Engine.Animation.Expression;
 
 namespace Pomelin.Tests.Avatar.Expression;
 
-public class FacialExpressionTests : IDisposable
+public class FacialExpressionTests : EngineTest
 {
     // One morph target per expression, named as the expression, so a weight tells which expression shows.
     private static readonly string[] s_Names = { "Neutral", "Fun", "Sorrow", "Angry", "Joy", "Surprised", "Blink", "BlinkR", "BlinkL" };
 
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
-    private readonly Face m_Face = new(s_Names);
+    private readonly FakeBlendShapeTarget m_Face = new(s_Names);
     private readonly BlendShapeProxy m_Proxy;
     private readonly Blinker m_Blinker;
     private readonly FacialExpression m_Expression;
 
-    public FacialExpressionTests()
+    public FacialExpressionTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         var avatar = new GameObject("Avatar", typeof(BlendShapeProxy));
         m_Proxy = avatar.GetComponent<BlendShapeProxy>()!;
         foreach (var key in FacialExpression.facialExpressions)
@@ -34,12 +31,6 @@ public class FacialExpressionTests : IDisposable
         m_Blinker.Random = new Random(1);
         m_Expression = avatar.AddComponent<FacialExpression>();
         m_Expression.SetUpBlendShapeProxy(m_Proxy, m_Blinker);
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
     }
 
     [Theory]
@@ -80,7 +71,7 @@ public class FacialExpressionTests : IDisposable
     {
         m_Expression.ChangeFacialExpression(6);
 
-        m_Host.Advance(20_000);
+        Host.Advance(20_000);
 
         Assert.Equal(1f, m_Face["Blink"]);
         Assert.False(m_Blinker.Enabled);
@@ -106,13 +97,13 @@ public class FacialExpressionTests : IDisposable
         bare.ResetBlendShape();
         bare.SetBlink(false);
 
-        Assert.Empty(m_Log.Entries);
+        Assert.Empty(LogSink.Entries);
     }
 
     [Fact]
     public void A_model_without_a_key_warns_only_when_that_key_is_chosen()
     {
-        var face = new Face("Fun");
+        var face = new FakeBlendShapeTarget("Fun");
         var avatar = new GameObject("Partial", typeof(BlendShapeProxy));
         var proxy = avatar.GetComponent<BlendShapeProxy>()!;
         var fun = new VrmExpression(ExpressionKey.CreateFromPreset(ExpressionPreset.Fun));
@@ -123,11 +114,11 @@ public class FacialExpressionTests : IDisposable
 
         expression.ChangeFacialExpression(1);
         expression.ResetBlendShape();
-        Assert.Empty(m_Log.Entries);
+        Assert.Empty(LogSink.Entries);
         expression.ChangeFacialExpression(5);
 
         Assert.Equal(0f, face["Fun"]);
-        Assert.Contains(m_Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Surprised"));
+        Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Surprised"));
     }
 
     [Theory]
@@ -142,23 +133,11 @@ public class FacialExpressionTests : IDisposable
     public void A_destroyed_proxy_is_left_alone()
     {
         EngineObject.Destroy(m_Proxy);
-        m_Host.Step();
+        Host.Step();
 
         m_Expression.ChangeFacialExpression(1);
 
         Assert.All(s_Names, name => Assert.Equal(0f, m_Face[name]));
     }
 
-    /// <summary>Named morph targets that remember their weights, in place of a skinned mesh.</summary>
-    private sealed class Face(params string[] names) : IBlendShapeTarget
-    {
-        private readonly float[] m_Weights = new float[names.Length];
-
-        public int BlendShapeCount => names.Length;
-        public string GetBlendShapeName(int index) => names[index];
-        public float GetBlendShapeWeight(int index) => m_Weights[index];
-        public void SetBlendShapeWeight(int index, float weight) => m_Weights[index] = weight;
-
-        public float this[string name] => m_Weights[Array.IndexOf(names, name)];
-    }
 }

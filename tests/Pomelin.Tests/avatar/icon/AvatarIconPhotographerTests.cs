@@ -8,29 +8,26 @@ using Pomelin.Engine.Storage;
 
 namespace Pomelin.Tests.Avatar.Icon;
 
-public class AvatarIconPhotographerTests : IDisposable
+public class AvatarIconPhotographerTests : EngineTest
 {
     private static readonly Color s_Background = new(0.1f, 0.1f, 0.1f);
 
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
     private readonly TempFolder m_Folder = new();
-    private readonly CapturingLogSink m_Log = new();
     private readonly ShotRecorder m_Device = new();
     private readonly PhotoRoom m_Room;
     private readonly ManualWallClock m_Clock = new(new DateTime(2024, 3, 2, 5, 3, 9, DateTimeKind.Utc));
 
-    public AvatarIconPhotographerTests()
+    public AvatarIconPhotographerTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         AppFolders.Layout = new AppFolderLayout(m_Folder.File("data"), m_Folder.File("cache"), m_Folder.File("config"));
         WallClock.Current = m_Clock;
         Graphics.Install(m_Device);
         m_Room = new PhotoRoom(new Color(0.9f, 0.4f, 0.6f));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        m_Host.Dispose();
+        base.Dispose();
         m_Folder.Dispose();
         StaticState.ResetAll();
     }
@@ -50,7 +47,7 @@ public class AvatarIconPhotographerTests : IDisposable
         m_Room.Place(avatar);
         var before = CameraState();
 
-        var file = m_Host.RunTask(Helper(avatar).TakeIconPhoto());
+        var file = Host.RunTask(Helper(avatar).TakeIconPhoto());
 
         Assert.Equal(Path.Combine(AppFolders.PersistentDataPath, "icon" + m_Clock.Now.ToString("yyyyMMddHHmmss") + ".png"), file.FullName);
         var png = Texture2D.Decode(File.ReadAllBytes(file.FullName));
@@ -77,7 +74,7 @@ public class AvatarIconPhotographerTests : IDisposable
         var avatar = new GeneratedAvatar(width: width);
         m_Room.Place(avatar);
 
-        m_Host.RunTask(Helper(avatar).TakeIconPhoto());
+        Host.RunTask(Helper(avatar).TakeIconPhoto());
 
         var shot = m_Device.Shots[0];
         var standing = m_Room.Root.Transform.TransformPoint(AvatarIconPhotographer.CameraLocalPosition);
@@ -91,11 +88,11 @@ public class AvatarIconPhotographerTests : IDisposable
         var avatar = new GeneratedAvatar();
         m_Room.Place(avatar);
         var helper = Helper(avatar);
-        var first = m_Host.RunTask(helper.TakeIconPhoto());
+        var first = Host.RunTask(helper.TakeIconPhoto());
         m_Clock.Advance(TimeSpan.FromMinutes(5));
         m_Room.Camera.BackgroundColor = new Color(1, 1, 0);
 
-        var second = m_Host.RunTask(helper.TakeIconPhoto());
+        var second = Host.RunTask(helper.TakeIconPhoto());
 
         Assert.Equal(first.FullName, second.FullName);
         Assert.Single(Directory.GetFiles(AppFolders.PersistentDataPath));
@@ -112,7 +109,7 @@ public class AvatarIconPhotographerTests : IDisposable
         var before = CameraState();
 
         var photo = Helper(avatar).TakeIconPhoto();
-        m_Host.RunUntil(() => photo.IsCompleted);
+        Host.RunUntil(() => photo.IsCompleted);
 
         Assert.IsType<ArgumentOutOfRangeException>(photo.Exception!.InnerException);
         Assert.Equal(before, CameraState());
@@ -147,13 +144,13 @@ public class AvatarIconPhotographerTests : IDisposable
                 break;
             case "no body":
                 EngineObject.Destroy(avatar.GetComponent<Pomelin.Engine.Physics.Rigidbody>()!);
-                m_Host.Step();
+                Host.Step();
                 break;
         }
         var before = CameraState();
 
         var photo = avatar.AddComponent<AvatarIconHelper>().TakeIconPhoto();
-        m_Host.RunUntil(() => photo.IsCompleted);
+        Host.RunUntil(() => photo.IsCompleted);
 
         var error = Assert.IsType<InvalidOperationException>(photo.Exception!.InnerException);
         Assert.Contains(message, error.Message);
@@ -169,10 +166,10 @@ public class AvatarIconPhotographerTests : IDisposable
         avatar.Body.Velocity = new Vector3(0, -1, 0);
         var photo = Helper(avatar).TakeIconPhoto();
 
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         Assert.Empty(m_Device.Shots);
         avatar.Body.Velocity = Vector3.Zero;
-        m_Host.RunUntil(() => photo.IsCompleted);
+        Host.RunUntil(() => photo.IsCompleted);
 
         Assert.True(photo.IsCompletedSuccessfully);
         Assert.InRange(m_Device.FirstShotAt, 1.2, 1.4);
@@ -186,7 +183,7 @@ public class AvatarIconPhotographerTests : IDisposable
         avatar.Body.Velocity = new Vector3(0, -1, 0);
 
         var photo = Helper(avatar).TakeIconPhoto();
-        m_Host.RunUntil(() => photo.IsCompleted);
+        Host.RunUntil(() => photo.IsCompleted);
 
         Assert.True(photo.IsCompletedSuccessfully);
         Assert.InRange(m_Device.FirstShotAt, 2.2, 2.4);

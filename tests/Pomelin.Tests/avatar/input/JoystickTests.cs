@@ -7,22 +7,13 @@ using Pomelin.Engine.UI.Testing;
 
 namespace Pomelin.Tests.Avatar.Input;
 
-public sealed class JoystickTests : IDisposable
+public sealed class JoystickTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
     private readonly UiDriver m_Driver;
 
-    public JoystickTests()
+    public JoystickTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
-        m_Driver = new UiDriver(m_Host);
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
+        m_Driver = new UiDriver(Host);
     }
 
     // Presses near the centre and drags to the centre plus the offset, holding the finger there.
@@ -115,7 +106,7 @@ public sealed class JoystickTests : IDisposable
         var stick = new GameObject("loose stick").AddComponent<FixedJoystick>();
         m_Driver.Step();
 
-        Assert.Contains(m_Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("The Joystick is not placed inside a canvas"));
+        Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("The Joystick is not placed inside a canvas"));
         Assert.Equal(Vector2.Zero, stick.Direction);
     }
 }

@@ -14,22 +14,12 @@ using Mode = Pomelin.Avatar.Locomotion.ExtendedMoveBehaviour.ExtendedMove;
 
 namespace Pomelin.Tests.Avatar.Locomotion;
 
-public sealed class ExtendedMoveBehaviourTests : IDisposable
+public sealed class ExtendedMoveBehaviourTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
-
-    public ExtendedMoveBehaviourTests()
+    public ExtendedMoveBehaviourTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         AppPreferences.Current = new InMemoryPreferences();
         ResourceStore.RegisterPrefab(ExtendedMoveBehaviour.SkateboardResource, BuildBoard);
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
     }
 
     // A board as the content ships it: a root, an offset child and the animated model below it.
@@ -52,7 +42,7 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
         var motion = avatar.Root.AddComponent<MotionBehaviour>();
         var extended = avatar.Root.AddComponent<ExtendedMoveBehaviour>();
         extended.Init(avatar.Animator, avatar.Basic, avatar.Move, motion);
-        m_Host.Advance(200);
+        Host.Advance(200);
         return (avatar, extended, motion);
     }
 
@@ -106,7 +96,7 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
         Assert.Equal(height + 0.1f, avatar.Position.Y, 3);
         Assert.Equal((int)mode, avatar.Animator.GetInteger("MoveMotionLayer"));
 
-        m_Host.Step(3);
+        Host.Step(3);
         extended.SwitchMove(mode);
         Assert.Single(avatar.Root.Transform.Children, c => !c.GameObject.IsDestroyRequested && c.GameObject.Name.StartsWith("Skateboard"));
     }
@@ -118,10 +108,10 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
     {
         var (avatar, extended, _) = Rigged();
         extended.SwitchMove(mode);
-        m_Host.Step(5);
+        Host.Step(5);
 
         extended.SwitchMove(Mode.NoExtended);
-        m_Host.Step(1);
+        Host.Step(1);
 
         Assert.Null(Board(avatar));
         Assert.Null(extended.extendedAnimator);
@@ -135,17 +125,17 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
     {
         var (avatar, extended, motion) = Rigged();
         extended.SwitchMove(Mode.Skateboard);
-        m_Host.Step(2);
+        Host.Step(2);
         var mounted = avatar.Position.Y;
 
         motion.AnimationState.Value = MotionBehaviour.State.Playing;
-        m_Host.Step(1);
+        Host.Step(1);
         Assert.Equal(Mode.Motion, extended.CurrentMoveMotion);
         Assert.Null(Board(avatar));
         Assert.Equal((int)Mode.Skateboard, avatar.Animator.GetInteger("MoveMotionLayer"));
 
         motion.AnimationState.Value = MotionBehaviour.State.Paused;
-        m_Host.Step(1);
+        Host.Step(1);
         Assert.Null(Board(avatar));
 
         motion.AnimationState.Value = MotionBehaviour.State.Idle;
@@ -203,13 +193,13 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
     {
         var (avatar, extended, _) = Rigged();
         extended.SwitchMove(Mode.Skateboard);
-        m_Host.Step(5);
+        Host.Step(5);
         extended.NextInt = (_, _) => 3;
 
         var jump = extended.Jump();
-        m_Host.Step(1);
+        Host.Step(1);
         Assert.True(avatar.Animator.GetCurrentAnimatorStateInfo(2).IsName("SkateboardJumpPre1"));
-        m_Host.RunUntil(() => jump.IsCompleted, 400);
+        Host.RunUntil(() => jump.IsCompleted, 400);
 
         Assert.True(jump.IsCompletedSuccessfully);
         Assert.False(avatar.Move.IsJumping);
@@ -228,12 +218,12 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
     {
         var (avatar, extended, _) = Rigged();
         EngineObject.Destroy(avatar.Floor);
-        m_Host.Step(1);
+        Host.Step(1);
 
         var jump = extended.Jump();
-        m_Host.Advance(2800);
+        Host.Advance(2800);
         Assert.False(jump.IsCompleted);
-        m_Host.Advance(400);
+        Host.Advance(400);
 
         Assert.True(jump.IsCompletedSuccessfully);
     }
@@ -243,12 +233,12 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
     {
         var (avatar, extended, _) = Rigged();
         EngineObject.Destroy(avatar.Floor);
-        m_Host.Step(1);
+        Host.Step(1);
         var jump = extended.Jump();
-        m_Host.Advance(200);
+        Host.Advance(200);
 
         extended.SwitchMove(Mode.Skateboard);
-        m_Host.Step(1);
+        Host.Step(1);
 
         Assert.True(jump.IsCompletedSuccessfully);
     }
@@ -263,13 +253,13 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
         var (avatar, extended, _) = Rigged();
         var spawner = avatar.Root.AddComponent<AvatarSpawner>();
         extended.SwitchMove(mode);
-        m_Host.Step(2);
+        Host.Step(2);
         // No floor and a stopped animator that keeps the board layer in its jump: neither jump would end by itself.
         EngineObject.Destroy(avatar.Floor);
         avatar.Animator.Enabled = false;
-        m_Host.Step(1);
+        Host.Step(1);
         var jump = extended.Jump();
-        m_Host.Advance(300);
+        Host.Advance(300);
         Assert.False(jump.IsCompleted);
 
         if (afterAFall)
@@ -280,7 +270,7 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
         {
             spawner.Respawn(Vector3.Zero);
         }
-        m_Host.Step(2);
+        Host.Step(2);
 
         Assert.True(jump.IsCompletedSuccessfully);
         Assert.Equal(afterAFall, spawner.IsTryingRespawn);
@@ -297,9 +287,9 @@ public sealed class ExtendedMoveBehaviourTests : IDisposable
         extended.NextInt = (low, _) => low == 0 ? 0 : draw;
         avatar.Animator.SetFloat("Speed", 1f);
 
-        m_Host.Advance(600);
+        Host.Advance(600);
         Assert.True(avatar.Animator.GetCurrentAnimatorStateInfo(2).IsName("human_skateboard_move2"));
-        m_Host.Advance(5000);
+        Host.Advance(5000);
 
         Assert.True(avatar.Animator.GetCurrentAnimatorStateInfo(2).IsName(expected));
     }

@@ -5,25 +5,19 @@ using Pomelin.Engine.Logging;
 
 namespace Pomelin.Tests.Avatar.Locomotion;
 
-public sealed class MoveBehaviourTests : IDisposable
+public sealed class MoveBehaviourTests : EngineTest
 {
     private const float Initial = LocomotionAvatar.InitialScale;
     private const float RoomSize = Initial * 2;
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
 
-    public MoveBehaviourTests() => Log.SetSinks(m_Log);
-
-    public void Dispose()
+    public MoveBehaviourTests() : base(frameMilliseconds: 20)
     {
-        m_Host.Dispose();
-        StaticState.ResetAll();
     }
 
     private LocomotionAvatar Settled(float scale = Initial)
     {
         var avatar = new LocomotionAvatar(scale);
-        m_Host.Advance(200);
+        Host.Advance(200);
         return avatar;
     }
 
@@ -74,9 +68,9 @@ public sealed class MoveBehaviourTests : IDisposable
         var avatar = Settled();
         avatar.Stick!.input = new Vector2(h, v);
 
-        m_Host.Advance(2000);
+        Host.Advance(2000);
         var before = avatar.Position;
-        m_Host.Advance(1000);
+        Host.Advance(1000);
 
         Assert.True(Vector3.Dot(avatar.Root.Transform.Forward, expected) > 0.999f, $"faces {avatar.Root.Transform.Forward}");
         var moved = avatar.Position - before;
@@ -92,19 +86,19 @@ public sealed class MoveBehaviourTests : IDisposable
     {
         var avatar = Settled();
         avatar.Stick!.input = new Vector2(0, 0.5f);
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         var start = avatar.Position;
 
-        m_Host.Advance(1000);
+        Host.Advance(1000);
 
         Assert.Equal(0.125f, avatar.Position.Z - start.Z, 2);
         Assert.Equal(0.5f, avatar.Animator.GetFloat("Speed"), 2);
         Assert.Equal(0.5f, avatar.Animator.GetFloat("V"), 2);
 
         avatar.Stick.input = Vector2.Zero;
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         var stopped = avatar.Position;
-        m_Host.Advance(500);
+        Host.Advance(500);
         Assert.Equal(stopped.Z, avatar.Position.Z, 4);
         Assert.Equal(0f, avatar.Animator.GetFloat("Speed"), 2);
     }
@@ -114,12 +108,12 @@ public sealed class MoveBehaviourTests : IDisposable
     {
         var avatar = Settled();
         avatar.Stick!.input = new Vector2(1, 0);
-        m_Host.Advance(2000);
+        Host.Advance(2000);
         avatar.Stick.input = Vector2.Zero;
-        m_Host.Advance(500);
+        Host.Advance(500);
 
         avatar.Root.Transform.Rotation = Quaternion.Identity;
-        m_Host.Advance(3000);
+        Host.Advance(3000);
 
         Assert.True(Vector3.Dot(avatar.Root.Transform.Forward, -Vector3.UnitX) > 0.999f, $"faces {avatar.Root.Transform.Forward}");
     }
@@ -137,7 +131,7 @@ public sealed class MoveBehaviourTests : IDisposable
         var previousVy = 0f;
         for (var i = 0; i < 150 && !(airborne && !avatar.Animator.GetBool("Jump")); i++)
         {
-            m_Host.Step();
+            Host.Step();
             highest = Math.Max(highest, avatar.Position.Y);
             airborne |= avatar.Animator.GetBool("Jump");
             if (avatar.Animator.GetBool("Jump") && avatar.Position.Y > 0.05f)
@@ -167,12 +161,12 @@ public sealed class MoveBehaviourTests : IDisposable
     {
         var avatar = Settled();
         avatar.Move.Jump();
-        m_Host.RunUntil(() => avatar.Position.Y > 0.1f, maxFrames: 100);
+        Host.RunUntil(() => avatar.Position.Y > 0.1f, maxFrames: 100);
 
         avatar.Move.Jump();
-        m_Host.RunUntil(() => !avatar.Animator.GetBool("Jump"), maxFrames: 150);
+        Host.RunUntil(() => !avatar.Animator.GetBool("Jump"), maxFrames: 150);
         var landedAt = Time.FrameCount;
-        m_Host.RunUntil(() => avatar.Animator.GetBool("Jump"), maxFrames: 10);
+        Host.RunUntil(() => avatar.Animator.GetBool("Jump"), maxFrames: 10);
 
         Assert.True(avatar.Animator.GetBool("Jump"));
         Assert.InRange(Time.FrameCount - landedAt, 1, 3);
@@ -183,7 +177,7 @@ public sealed class MoveBehaviourTests : IDisposable
     {
         var avatar = Settled();
         avatar.Root.Transform.Position = new Vector3(0, 0.1f, 0);
-        m_Host.Step();
+        Host.Step();
 
         Assert.False(avatar.Basic.IsGrounded());
         Assert.False(avatar.Animator.GetBool("Grounded"));
@@ -194,13 +188,13 @@ public sealed class MoveBehaviourTests : IDisposable
     {
         // The ankle stands 0.2 model units (0.04 world) over the sole: past the plain ray of 0.025.
         var avatar = new LocomotionAvatar(ankleHeight: 0.2f, withMesh: true);
-        m_Host.Advance(200);
+        Host.Advance(200);
 
         Assert.Equal(0.2f, avatar.Basic.footSoleOffset, 3);
         Assert.True(avatar.Basic.IsGrounded());
 
         avatar.Root.Transform.Position = new Vector3(0, 0.05f, 0);
-        m_Host.Step();
+        Host.Step();
         Assert.False(avatar.Basic.IsGrounded());
     }
 
@@ -209,7 +203,7 @@ public sealed class MoveBehaviourTests : IDisposable
     {
         // Models whose foot bone lies at the sole put the ray's start on the floor's surface.
         var avatar = new LocomotionAvatar(ankleHeight: 0f, withMesh: true);
-        m_Host.Advance(200);
+        Host.Advance(200);
 
         Assert.True(avatar.Basic.IsGrounded());
     }
@@ -218,11 +212,11 @@ public sealed class MoveBehaviourTests : IDisposable
     public void Without_a_joystick_nothing_steers_and_the_avatar_stays()
     {
         var avatar = new LocomotionAvatar(withJoystick: false);
-        m_Host.Advance(1000);
+        Host.Advance(1000);
 
         Assert.Equal(0f, avatar.Position.X, 3);
         Assert.Equal(0f, avatar.Position.Z, 3);
         Assert.Equal(0f, avatar.Basic.GetH());
-        Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level >= LogLevel.Warning);
     }
 }

@@ -15,23 +15,13 @@ using Mode = Pomelin.Avatar.Locomotion.ExtendedMoveBehaviour.ExtendedMove;
 namespace Pomelin.Tests.Avatar.Locomotion;
 
 /// <summary>The board from the content folder, registered as the app registers it at start-up.</summary>
-public sealed class SkateboardAssetTests : IDisposable
+public sealed class SkateboardAssetTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
-
-    public SkateboardAssetTests()
+    public SkateboardAssetTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         AppPreferences.Current = new InMemoryPreferences();
         ResourceStore.ContentRoot = RepositoryContent.Folder;
         PomelinScenes.RegisterAll();
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
     }
 
     private (LocomotionAvatar Avatar, ExtendedMoveBehaviour Extended) Rigged()
@@ -42,7 +32,7 @@ public sealed class SkateboardAssetTests : IDisposable
         var motion = avatar.Root.AddComponent<MotionBehaviour>();
         var extended = avatar.Root.AddComponent<ExtendedMoveBehaviour>();
         extended.Init(avatar.Animator, avatar.Basic, avatar.Move, motion);
-        m_Host.Advance(200);
+        Host.Advance(200);
         return (avatar, extended);
     }
 
@@ -53,7 +43,7 @@ public sealed class SkateboardAssetTests : IDisposable
     {
         var (avatar, extended) = Rigged();
         extended.SwitchMove(mode);
-        m_Host.Step(2);
+        Host.Step(2);
 
         var board = extended.extendedObject!;
         Assert.True(board.IsAlive());
@@ -62,11 +52,11 @@ public sealed class SkateboardAssetTests : IDisposable
         Assert.NotEmpty(board.GetComponentsInChildren<MeshRenderer>());
         Assert.Equal(ExtendedMoveBehaviour.BoardModelName, extended.extendedAnimator!.GameObject.Name);
         Assert.True(extended.extendedAnimator.GetCurrentAnimatorStateInfo(0).IsName(SkateboardAsset.RestState));
-        Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level >= LogLevel.Warning);
 
         // Raised onto the board, the avatar settles on its deck rather than falling back through it, and the wheels
         // stand on the floor.
-        m_Host.Advance(1000);
+        Host.Advance(1000);
         var wheels = board.GetComponentsInChildren<MeshRenderer>().Min(r => r.Bounds.Min.Y);
         Assert.Equal(0, wheels, 0.005f);
         Assert.Equal(wheels + SkateboardAsset.DeckHeight * 0.07f, avatar.Position.Y, 0.002f);
@@ -77,14 +67,14 @@ public sealed class SkateboardAssetTests : IDisposable
     {
         var (avatar, extended) = Rigged();
         extended.SwitchMove(Mode.Skateboard);
-        m_Host.Step(5);
+        Host.Step(5);
         extended.NextInt = (_, _) => 3;
         var deck = extended.extendedAnimator!.Transform.Find("Board")!;
         var rest = deck.LocalPosition.Y;
 
         var jump = extended.Jump();
         var highest = rest;
-        m_Host.RunUntil(() =>
+        Host.RunUntil(() =>
         {
             highest = MathF.Max(highest, deck.LocalPosition.Y);
             return jump.IsCompleted;
@@ -92,7 +82,7 @@ public sealed class SkateboardAssetTests : IDisposable
 
         Assert.True(jump.IsCompletedSuccessfully);
         Assert.True(highest > rest + 0.15f * SkateboardAsset.UnitsPerRiderMetre, $"the deck rose only from {rest} to {highest}");
-        m_Host.Advance(500);
+        Host.Advance(500);
         Assert.True(extended.extendedAnimator.GetCurrentAnimatorStateInfo(0).IsName(SkateboardAsset.RestState));
         Assert.True(avatar.Animator.GetCurrentAnimatorStateInfo((int)Mode.Skateboard).IsName("Idle"));
     }

@@ -10,23 +10,13 @@ using Pomelin.Shell;
 
 namespace Pomelin.Tests.Play.AR;
 
-public sealed class ARLiveWorldManagerTests : IDisposable
+public sealed class ARLiveWorldManagerTests : EngineTest
 {
     private const int MAX_FRAMES = 300;
 
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
-
-    public ARLiveWorldManagerTests()
+    public ARLiveWorldManagerTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         AppPreferences.Current = new InMemoryPreferences();
-    }
-
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        StaticState.ResetAll();
     }
 
     /// <summary>The AR scene's objects over the room; no setting is stored, so the creation leaves detection off.</summary>
@@ -34,7 +24,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
     {
         var manager = ARSessionScene.Create(room);
         Look(manager, pose);
-        m_Host.Step();
+        Host.Step();
         return manager;
     }
 
@@ -42,7 +32,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         manager.arCameraManager!.GetComponent<PhoneCamera>()!.PoseSource = ARWorldTestRooms.Hold(pose);
 
     private void RunUntilGroundPlane(ARLiveWorldManager manager) =>
-        m_Host.RunUntil(() => manager.UnlimitedPlane is not null, MAX_FRAMES);
+        Host.RunUntil(() => manager.UnlimitedPlane is not null, MAX_FRAMES);
 
     private static float GroundHeight(ARLiveWorldManager manager) => manager.UnlimitedPlane!.Transform.Position.Y;
 
@@ -50,14 +40,14 @@ public sealed class ARLiveWorldManagerTests : IDisposable
     public void A_first_run_leaves_detection_off_and_a_finished_tutorial_starts_it_at_creation()
     {
         var firstRun = Create(ARWorldTestRooms.Build(), ARWorldTestRooms.FloorAndBoxes);
-        m_Host.Step(20);
+        Host.Step(20);
         Assert.False(firstRun.arPlaneManager!.Enabled);
         Assert.False(firstRun.arMeshManager!.Enabled);
         Assert.Null(firstRun.UnlimitedPlane);
         EngineObject.Destroy(firstRun.arSession!.GameObject);
         EngineObject.Destroy(firstRun.arPlaneManager.GameObject);
         EngineObject.Destroy(firstRun.GameObject);
-        m_Host.Step();
+        Host.Step();
 
         UserSettingRepository.Instance!.InitData();
         UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
@@ -82,7 +72,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         Assert.Equal(!meshSupported, manager.arPlaneManager!.Enabled);
         Assert.True(manager.IsEnable);
         Assert.Equal(meshSupported, ARLiveWorldManager.IsMeshSubsystemSupported());
-        Assert.True(m_Log.Contains(LogLevel.Information, logged));
+        Assert.True(LogSink.Contains(LogLevel.Information, logged));
         Assert.Equal(1, manager.ActiveSubscriptionCount);
         // The floor is the lowest surface in view, with the table and the stool above it.
         Assert.Equal(ARWorldTestRooms.FLOOR_HEIGHT, GroundHeight(manager), 3);
@@ -140,16 +130,16 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         manager.StartARManager();
         manager.StartARManager();
         RunUntilGroundPlane(manager);
-        m_Host.Step(20);
+        Host.Step(20);
         manager.StartARManager();
-        m_Host.Step(20);
+        Host.Step(20);
 
         Assert.True(events > 1);
         Assert.True(manager.IsEnable);
         Assert.False(manager.arMeshManager!.Enabled);
         Assert.Equal(1, manager.ActiveSubscriptionCount);
         Assert.Equal(ARWorldTestRooms.FLOOR_HEIGHT, GroundHeight(manager), 3);
-        Assert.Equal(1, m_Log.Entries.Count(e => e.Message.Contains("use plane.")));
+        Assert.Equal(1, LogSink.Entries.Count(e => e.Message.Contains("use plane.")));
     }
 
     [Fact]
@@ -162,7 +152,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         Assert.Equal(ARWorldTestRooms.FLOOR_HEIGHT, GroundHeight(manager), 3);
 
         manager.StopARManager();
-        m_Host.Step();
+        Host.Step();
 
         Assert.False(firstPlane.IsAlive());
         Assert.Null(manager.UnlimitedPlane);
@@ -172,7 +162,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         Assert.False(manager.arPlaneManager!.Enabled);
         Assert.NotEmpty(manager.arPlaneManager.Trackables);
         Assert.All(manager.arPlaneManager.Trackables, p => Assert.False(p.GameObject.ActiveSelf));
-        m_Host.Step(20);
+        Host.Step(20);
         Assert.Null(manager.UnlimitedPlane);
 
         // After the restart only the table is in view: the plane goes to the table, not to the floor of before.
@@ -190,7 +180,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
     {
         var manager = Create(ARWorldTestRooms.Build(), ARWorldTestRooms.FloorOnly);
         manager.StartARManager();
-        m_Host.RunUntil(() => manager.arPlaneManager!.Trackables.Count == 1, MAX_FRAMES);
+        Host.RunUntil(() => manager.arPlaneManager!.Trackables.Count == 1, MAX_FRAMES);
         var floor = manager.arPlaneManager!.Trackables[0];
         var events = new List<TrackablesChangedEventArgs<ARPlane>>();
         manager.arPlaneManager.TrackablesChanged += events.Add;
@@ -198,7 +188,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         // Called in the same frame as the turn, so the first event after it is the one that sees the boxes.
         var centre = manager.GetCenterOfDetectedARArea();
         Look(manager, ARWorldTestRooms.FloorAndBoxes);
-        var result = m_Host.RunTask(centre, MAX_FRAMES);
+        var result = Host.RunTask(centre, MAX_FRAMES);
 
         var first = events[0];
         Assert.Equal(2, first.Added.Count);
@@ -215,7 +205,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         manager.arMeshManager!.TrackablesChanged += events.Add;
         manager.StartARManager();
 
-        var result = m_Host.RunTask(manager.GetCenterOfDetectedARArea(), MAX_FRAMES);
+        var result = Host.RunTask(manager.GetCenterOfDetectedARArea(), MAX_FRAMES);
 
         var last = events[0].Added.Concat(events[0].Updated).Last();
         Assert.Equal(last.Bounds.Center, result);
@@ -227,11 +217,11 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         var manager = Create(ARWorldTestRooms.Build(), ARWorldTestRooms.FloorAndBoxes);
         manager.arSession!.Enabled = false;
         manager.StartARManager();
-        m_Host.Step(5);
+        Host.Step(5);
 
         manager.StopARManager();
         manager.arSession.Enabled = true;
-        m_Host.Step(60);
+        Host.Step(60);
 
         Assert.False(manager.IsEnable);
         Assert.Null(manager.UnlimitedPlane);
@@ -251,18 +241,18 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         manager.arSession!.Enabled = false;
         manager.StartARManager();
         var centre = manager.GetCenterOfDetectedARArea();
-        m_Host.Step(20);
+        Host.Step(20);
         Assert.False(centre.IsCompleted);
 
         EngineObject.Destroy(manager.GameObject);
-        m_Host.Step();
+        Host.Step();
         manager.arSession.Enabled = true;
-        m_Host.Step(20);
+        Host.Step(20);
 
         Assert.True(centre.IsCanceled);
         Assert.False(manager.arPlaneManager!.Enabled);
         Assert.False(manager.arMeshManager!.Enabled);
-        Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("ARLiveWorldManager"));
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("ARLiveWorldManager"));
     }
 
     public static TheoryData<int?[], int> CameraConfigurations => new()
@@ -286,7 +276,7 @@ public sealed class ARLiveWorldManagerTests : IDisposable
         manager.ChooseBestCameraConfiguration();
 
         Assert.Equal(offered[chosen], manager.arCameraManager.CurrentConfiguration);
-        Assert.True(m_Log.Contains(LogLevel.Information, "Setup camera configuration"));
+        Assert.True(LogSink.Contains(LogLevel.Information, "Setup camera configuration"));
     }
 
     [Fact]
@@ -301,6 +291,6 @@ public sealed class ARLiveWorldManagerTests : IDisposable
 
         Assert.Equal(60, manager.arCameraManager!.CurrentConfiguration!.Value.FrameRate);
         Assert.DoesNotContain(ARSessionState.Paused, states);
-        Assert.False(m_Log.Contains(LogLevel.Information, "Setup camera configuration"));
+        Assert.False(LogSink.Contains(LogLevel.Information, "Setup camera configuration"));
     }
 }

@@ -8,7 +8,7 @@ using Pomelin.Shell;
 
 namespace Pomelin.Tests.Service.Repository;
 
-public class MotionSettingRepositoryTests : IDisposable
+public class MotionSettingRepositoryTests : EngineTest
 {
     private const string KEY = "pomelin_motion_setting";
     private const string JUMP = "bef5b6b7-32df-4274-94ca-b0cec9659620";
@@ -25,17 +25,12 @@ public class MotionSettingRepositoryTests : IDisposable
         "{\"ButtonNumber\":5,\"MotionId\":\"" + JUMP + "\"}," +
         "{\"ButtonNumber\":6,\"MotionId\":\"1f50bbc4-211f-4ff6-a67f-c8e764eca4a9\"}]}";
 
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
     private readonly InMemoryPreferences m_Preferences = new();
 
-    public MotionSettingRepositoryTests()
+    public MotionSettingRepositoryTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         AppPreferences.Current = m_Preferences;
     }
-
-    public void Dispose() => m_Host.Dispose();
 
     private static MotionSettingRepository Repository => MotionSettingRepository.Instance!;
 
@@ -93,7 +88,7 @@ public class MotionSettingRepositoryTests : IDisposable
 
         Assert.Equal(2, setting.MotionButtons.Count);
         Assert.Equal(7, setting.MotionCircleButtons.Count);
-        Assert.StartsWith("Failed to load motion setting. ", Assert.Single(m_Log.Entries, e => e.Level == LogLevel.Error).Message);
+        Assert.StartsWith("Failed to load motion setting. ", Assert.Single(LogSink.Entries, e => e.Level == LogLevel.Error).Message);
         Assert.Equal(document, m_Preferences.Get("pomelin_motion_setting_damaged"));
         Assert.Equal(DEFAULT_DOCUMENT, Stored);
     }

@@ -5,17 +5,17 @@ using Pomelin.Shell.Development;
 
 namespace Pomelin.Tests.Shell.Development;
 
-public sealed class FpsTests : IDisposable
+public sealed class FpsTests : EngineTest
 {
     private readonly string? m_Previous = Environment.GetEnvironmentVariable(DevelopmentOverlays.SettingVariable);
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
-    private readonly CapturingLogSink m_Log = new();
 
-    public FpsTests() => Log.SetSinks(m_Log);
-
-    public void Dispose()
+    public FpsTests() : base(frameMilliseconds: 20)
     {
-        m_Host.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
         Environment.SetEnvironmentVariable(DevelopmentOverlays.SettingVariable, m_Previous);
     }
 
@@ -34,10 +34,10 @@ public sealed class FpsTests : IDisposable
     {
         new GameObject("overlay").AddComponent<Fps>();
 
-        m_Host.Step(12); // 12 frames of 20 ms: 0.24 s
-        Assert.DoesNotContain(m_Log.Entries, e => e.Message.StartsWith("fps:"));
-        m_Host.Step(1);  // 0.26 s over 13 frames
+        Host.Step(12); // 12 frames of 20 ms: 0.24 s
+        Assert.DoesNotContain(LogSink.Entries, e => e.Message.StartsWith("fps:"));
+        Host.Step(1);  // 0.26 s over 13 frames
 
-        Assert.Contains(m_Log.Entries, e => e.Message == "fps: 50.00");
+        Assert.Contains(LogSink.Entries, e => e.Message == "fps: 50.00");
     }
 }

@@ -11,19 +11,14 @@ using Pomelin.Shell.Development;
 
 namespace Pomelin.Tests.Shell.Development;
 
-public sealed class TouchHandlerDebugInfoTests : IDisposable
+public sealed class TouchHandlerDebugInfoTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new(frameMilliseconds: 20);
     private readonly ScriptedInputDevice m_Device = new();
-    private readonly CapturingLogSink m_Log = new();
 
-    public TouchHandlerDebugInfoTests()
+    public TouchHandlerDebugInfoTests() : base(frameMilliseconds: 20)
     {
-        Log.SetSinks(m_Log);
         InputState.Install(m_Device, new MouseTouchEmulator());
     }
-
-    public void Dispose() => m_Host.Dispose();
 
     private static TouchHandlerDebugInfo Overlay(bool enabled)
     {
@@ -41,7 +36,7 @@ public sealed class TouchHandlerDebugInfoTests : IDisposable
     public void Switched_off_it_hides_its_texts_and_removes_itself()
     {
         var overlay = Overlay(enabled: false);
-        m_Host.Step(2);
+        Host.Step(2);
 
         Assert.False(overlay.IsAlive());
         Assert.False(GameObject.Find("count") is not null);
@@ -55,20 +50,20 @@ public sealed class TouchHandlerDebugInfoTests : IDisposable
         // The arrow is found when the overlay starts; the avatar is looked for every frame until it comes.
         var arrow = new GameObject("arrow").AddComponent<DirectionImageController>();
         var overlay = Overlay(enabled: true);
-        m_Host.Step(2);
+        Host.Step(2);
         Assert.Equal("NoAvatar", overlay.avatarText!.Text);
         Assert.Equal("-", overlay.touchesText!.Text);
 
         new GameObject("avatar").AddComponent<AvatarAdjuster>();
         m_Device.PointerPosition = new Vector2(300, 400);
         m_Device.PrimaryButton = true;
-        m_Host.Step(2);
+        Host.Step(2);
 
         Assert.Equal("Invisible", overlay.avatarText.Text);
         Assert.Equal(", false", overlay.touchesText.Text);
         Assert.Equal("One", overlay.touchCountText!.Text);
         arrow.IsAvatarInCamera = true;
-        m_Host.Step();
+        Host.Step();
         Assert.Equal("Visible", overlay.avatarText.Text);
     }
 
@@ -77,16 +72,16 @@ public sealed class TouchHandlerDebugInfoTests : IDisposable
     {
         new GameObject("touch").AddComponent<TouchHandler>();
         Overlay(enabled: true);
-        m_Host.Step(2);
+        Host.Step(2);
 
         m_Device.PointerPosition = new Vector2(300, 400);
         m_Device.PrimaryButton = true;
-        m_Host.Step(3);
+        Host.Step(3);
         m_Device.PrimaryButton = false;
-        m_Host.Advance(10_000);
+        Host.Advance(10_000);
 
         // Zero on the first frame, One while pressed, Zero again: three changes, two distinct values.
-        var line = Assert.Single(m_Log.Entries, e => e.Message.StartsWith("Buffer(OneCondition):"));
+        var line = Assert.Single(LogSink.Entries, e => e.Message.StartsWith("Buffer(OneCondition):"));
         Assert.Equal("Buffer(OneCondition):3 -> Zero, One", line.Message);
     }
 }

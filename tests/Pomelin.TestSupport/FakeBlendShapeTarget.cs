@@ -1,9 +1,9 @@
 using Pomelin.Engine.Animation;
 
-namespace Pomelin.Engine.Tests.Animation;
+namespace Pomelin.TestSupport;
 
 /// <summary>Named blend shapes that only remember their weights, in place of a skinned mesh.</summary>
-internal sealed class FakeBlendShapeTarget(params string[] names) : IBlendShapeTarget
+public sealed class FakeBlendShapeTarget(params string[] names) : IBlendShapeTarget
 {
     private readonly float[] m_Weights = new float[names.Length];
 

@@ -1,7 +1,7 @@
-namespace Pomelin.Engine.Tests.Platform;
+namespace Pomelin.TestSupport;
 
 /// <summary>Whether a program the tests started is still running, by its process id.</summary>
-internal static class ChildProcesses
+public static class ChildProcesses
 {
     // A killed child that nobody has reaped yet is a zombie: it no longer runs.
     public static bool IsRunning(int pid)

@@ -1,4 +1,4 @@
-namespace Pomelin.Tests.Avatar.Loader;
+namespace Pomelin.TestSupport;
 
 /// <summary>A theory that runs only where the shared test assets are present.</summary>
 public sealed class AssetTheoryAttribute : TheoryAttribute

@@ -1,4 +1,4 @@
-namespace Pomelin.Tests.Avatar;
+namespace Pomelin.TestSupport;
 
 /// <summary>
 /// The real third-party files of ../shared/assets beside the repository root. Tests that need them skip when the
@@ -15,19 +15,7 @@ public static class SharedAssets
 
     private static string? Find()
     {
-        var assets = Path.GetFullPath(Path.Combine(RepositoryContent.Folder, "..", "..", "shared", "assets"));
+        var assets = Path.GetFullPath(Path.Combine(RepositoryContent.Root, "..", "shared", "assets"));
         return Directory.Exists(assets) ? assets : null;
-    }
-}
-
-/// <summary>A fact that runs only where the shared test assets are present.</summary>
-public sealed class AssetFactAttribute : FactAttribute
-{
-    public AssetFactAttribute()
-    {
-        if (SharedAssets.Root is null)
-        {
-            Skip = SharedAssets.MissingMessage;
-        }
     }
 }
