@@ -1,11 +1,17 @@
 using Pomelin.Avatar.Files;
+using Pomelin.Composition;
 using Pomelin.Engine;
+using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
+using Pomelin.Service.Controller;
+using Pomelin.Service.Factory;
+using Pomelin.Service.Repository;
+using Pomelin.Shell.Analytics;
 using Pomelin.Sources.VRoidHub;
 using Pomelin.WebApp.Client;
 using Pomelin.WebApp.Seam;
@@ -23,26 +29,43 @@ public static class PomelinApp
     /// <summary>The read of the stored login cookie; the start-up initialiser awaits it before using any web client.</summary>
     public static Task LoginCookieLoaded { get; private set; } = Task.CompletedTask;
 
-    public static void Start()
+    public static void Start(AppServices services)
     {
+        Install(services);
         Register();
         // First, as it checks the data folder; a folder it cannot use is told of at the splash message.
         AppPreferences.Open();
-        RemoveLeftovers();
+        RemoveLeftovers(services);
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
-        LoginCookieLoaded = LoadLoginCookieAsync();
+        LoginCookieLoaded = LoadLoginCookieAsync(services);
         LoginCookieLoaded.Forget("login cookie");
     }
 
-    /// <summary>What the app puts in place before its first scene: the web client's hooks, the scenes and templates.</summary>
+    /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
+    internal static void Install(AppServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        AppHttpClient.Shared = services.Http;
+        Constants.SettingsSource = services.Settings;
+        ExternalLinks.Opener = services.Opener;
+        Mail.Opener = services.Opener;
+        AppPreferences.Opener = services.OpenPreferences;
+        AnalyticsSender.Service = services.Analytics;
+        DeviceFacts.Current = services.Device;
+        WebAppServices.UpdateDialog = services.UpdateDialog;
+        WebAppServices.LogOut = services.LogOut;
+        // The VRoid Hub loader and the 1.2.1 licence step both go through this facade.
+        VRoidHubApi.Current = services.VRoidHub;
+        AvatarLibrarySync.Current = services.LibrarySync;
+        MyAvatarFactory.RootFacts = services.AvatarRootFacts;
+        MotionDownloads.BundleCache = new AssetBundleCache(services.Http);
+    }
+
+    /// <summary>What the app puts in place before its first scene: the model downloads' hooks, the scenes and templates.</summary>
     public static void Register()
     {
-        WebAppServices.UpdateDialog = new ShellUpdateDialog();
-        WebAppServices.LogOut = new AccountLogOut();
         SetUpModelDownloads();
-        // The VRoid Hub service's facade: the VRoid Hub loader and the 1.2.1 licence step both go through it.
-        VRoidHubApi.Current = new UnavailableVRoidHubApi();
         PomelinScenes.RegisterAll();
     }
 
@@ -66,22 +89,22 @@ public static class PomelinApp
         }
     }
 
-    private static async Task LoadLoginCookieAsync()
+    private static async Task LoadLoginCookieAsync(AppServices services)
     {
-        await LoginCookieStartUp.LoadAsync();
+        await LoginCookieStartUp.LoadAsync(services);
         Log.Info("login cookie read from the protected store");
     }
 
     // What an earlier run killed part-way left behind: half-done downloads and copies in the data folder, unpacked
     // archives in the cache folder, and temporary rewrites of the secrets file, which may hold a cookie signed out since.
     // Folders that are missing are not made here, so one that cannot be made does not stop the start.
-    private static void RemoveLeftovers()
+    private static void RemoveLeftovers(AppServices services)
     {
         var removed = LeftoverFiles.RemoveFrom(AppFolders.Layout.PersistentDataPath)
             + ImportLeftovers.RemoveFrom(AppFolders.Layout.TemporaryCachePath);
         try
         {
-            ProtectedStoreFactory.CreateFileStore().RemoveLeftovers();
+            services.OpenProtectedFile().RemoveLeftovers();
         }
         catch (ProtectedStoreException e)
         {

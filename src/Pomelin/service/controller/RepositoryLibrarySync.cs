@@ -1,0 +1,11 @@
+using Pomelin.Service.Repository;
+
+namespace Pomelin.Service.Controller;
+
+/// <summary>The library's own regular run.</summary>
+public sealed class RepositoryLibrarySync : IAvatarLibrarySync
+{
+    public Task<MyAvatarSyncResult> SyncRegularly() =>
+        (MyAvatarRepository.Instance ?? throw new InvalidOperationException("The avatar library is gone (the app is quitting)."))
+            .SyncRegularly();
+}

@@ -1,0 +1,55 @@
+using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Net;
+using Pomelin.Engine.Platform;
+using Pomelin.Engine.Storage;
+using Pomelin.Service.Controller;
+using Pomelin.Service.Factory;
+using Pomelin.Shell;
+using Pomelin.Shell.Analytics;
+using Pomelin.Sources.VRoidHub;
+using Pomelin.WebApp.Seam;
+
+namespace Pomelin.Composition;
+
+/// <summary>
+/// Everything the app takes from outside itself, chosen in one place: by the executable for a real run, by a test
+/// with fakes. <see cref="PomelinApp.Start"/> puts each part where the app's code finds it.
+/// </summary>
+public sealed record AppServices : IDisposable
+{
+    /// <summary>The one HTTP client of web-service calls and downloads alike, so the per-host cap holds app-wide.</summary>
+    public required IHttpClient Http { get; init; }
+
+    /// <summary>The app's settings; it may throw <see cref="ConfigurationException"/> when they could not be read.</summary>
+    public required Func<AppSettings> Settings { get; init; }
+
+    public required IProcessLauncher Launcher { get; init; }
+
+    /// <summary>Opens web pages and mails, through <see cref="Launcher"/>.</summary>
+    public required UrlOpener Opener { get; init; }
+
+    /// <summary>Opens the preference store; run once, at start (or at first use where a test never starts the app).</summary>
+    public required Func<IPreferences> OpenPreferences { get; init; }
+
+    /// <summary>The store the login cookie is kept in: the keyring where one is offered, else the private file.</summary>
+    public required Func<Task<IProtectedStore>> OpenProtectedStore { get; init; }
+
+    /// <summary>The private file, where secrets go when the keyring fails.</summary>
+    public required Func<FileProtectedStore> OpenProtectedFile { get; init; }
+
+    public required IAnalyticsService Analytics { get; init; }
+
+    public required DeviceFacts Device { get; init; }
+
+    public required IUpdateDialog UpdateDialog { get; init; }
+
+    public required IForcedLogOut LogOut { get; init; }
+
+    public required IVRoidHubApi VRoidHub { get; init; }
+
+    public required IAvatarLibrarySync LibrarySync { get; init; }
+
+    public required IAvatarRootFacts AvatarRootFacts { get; init; }
+
+    public void Dispose() => (Http as IDisposable)?.Dispose();
+}

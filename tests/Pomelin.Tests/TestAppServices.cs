@@ -1,0 +1,60 @@
+using Pomelin.Composition;
+using Pomelin.Desktop;
+using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Net;
+using Pomelin.Engine.Platform;
+using Pomelin.Engine.Storage;
+using Pomelin.Service.Controller;
+using Pomelin.Service.Factory;
+using Pomelin.Shell;
+using Pomelin.Shell.Analytics;
+using Pomelin.Sources.VRoidHub;
+using Pomelin.WebApp.Seam;
+
+namespace Pomelin.Tests;
+
+/// <summary>The app's services as tests build them: nothing opens a browser or a mail program, links are recorded.</summary>
+public static class TestAppServices
+{
+    /// <summary>The program's own choices, read now from the folders the test has set, with links recorded by <paramref name="launcher"/>.</summary>
+    public static AppServices ForApp(RecordingProcessLauncher? launcher = null)
+    {
+        var recording = launcher ?? new RecordingProcessLauncher();
+        return DesktopServices.Create() with { Launcher = recording, Opener = new UrlOpener(recording) };
+    }
+
+    /// <summary>
+    /// For a test that never starts the app: the settings, the stores and the analytics file are read or opened at
+    /// their first use, in the folders the test has set by then; a forced log-out only forgets the login cookie and
+    /// the update demand is only logged, as no account or dialog is running.
+    /// </summary>
+    public static AppServices Unstarted()
+    {
+        var launcher = new RecordingProcessLauncher();
+        return new AppServices
+        {
+            Http = new SystemHttpClient(new HttpClientOptions()),
+            Settings = AppConfiguration.Load,
+            Launcher = launcher,
+            Opener = new UrlOpener(launcher),
+            OpenPreferences = AppPreferences.OpenFile,
+            OpenProtectedStore = ProtectedStoreFactory.CreateAsync,
+            OpenProtectedFile = ProtectedStoreFactory.CreateFileStore,
+            Analytics = new DataFolderAnalytics(),
+            Device = DeviceFacts.ReadFromSystem(),
+            UpdateDialog = new LoggingUpdateDialog(),
+            LogOut = new CookieClearingLogOut(),
+            VRoidHub = new UnavailableVRoidHubApi(),
+            LibrarySync = new RepositoryLibrarySync(),
+            AvatarRootFacts = new AdjusterRootFacts(),
+        };
+    }
+
+    // The event file in whatever data folder the test has set when the event is sent.
+    private sealed class DataFolderAnalytics : IAnalyticsService
+    {
+        public AnalyticsResult Send(string eventName, IReadOnlyDictionary<string, object?>? parameters) =>
+            new JsonLinesAnalyticsService(Path.Combine(AppFolders.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME))
+                .Send(eventName, parameters);
+    }
+}
