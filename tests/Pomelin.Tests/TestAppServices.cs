@@ -6,6 +6,7 @@ using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
 using Pomelin.Service.Controller;
 using Pomelin.Service.Factory;
+using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Shell.Analytics;
 using Pomelin.Sources.VRoidHub;
@@ -47,6 +48,7 @@ public static class TestAppServices
             VRoidHub = new UnavailableVRoidHubApi(),
             LibrarySync = new RepositoryLibrarySync(),
             AvatarRootFacts = new AdjusterRootFacts(),
+            AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
         };
     }
 

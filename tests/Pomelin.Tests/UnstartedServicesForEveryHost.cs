@@ -25,6 +25,6 @@ internal static class UnstartedServicesForEveryHost
     {
         s_Installed?.Dispose();
         s_Installed = TestAppServices.Unstarted();
-        PomelinApp.Install(s_Installed);
+        s_Installed.Install();
     }
 }

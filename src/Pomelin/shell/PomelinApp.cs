@@ -1,20 +1,13 @@
 using Pomelin.Avatar.Files;
 using Pomelin.Composition;
 using Pomelin.Engine;
-using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
-using Pomelin.Service.Controller;
-using Pomelin.Service.Factory;
-using Pomelin.Service.Repository;
-using Pomelin.Shell.Analytics;
-using Pomelin.Sources.VRoidHub;
 using Pomelin.WebApp.Client;
-using Pomelin.WebApp.Seam;
 
 namespace Pomelin.Shell;
 
@@ -31,7 +24,8 @@ public static class PomelinApp
 
     public static void Start(AppServices services)
     {
-        Install(services);
+        ArgumentNullException.ThrowIfNull(services);
+        services.Install();
         Register();
         // First, as it checks the data folder; a folder it cannot use is told of at the splash message.
         AppPreferences.Open();
@@ -40,26 +34,6 @@ public static class PomelinApp
         // The stored login cookie decides which web client serves; it is read while the logo shows.
         LoginCookieLoaded = LoadLoginCookieAsync(services);
         LoginCookieLoaded.Forget("login cookie");
-    }
-
-    /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
-    internal static void Install(AppServices services)
-    {
-        ArgumentNullException.ThrowIfNull(services);
-        AppHttpClient.Shared = services.Http;
-        Constants.SettingsSource = services.Settings;
-        ExternalLinks.Opener = services.Opener;
-        Mail.Opener = services.Opener;
-        AppPreferences.Opener = services.OpenPreferences;
-        AnalyticsSender.Service = services.Analytics;
-        DeviceFacts.Current = services.Device;
-        WebAppServices.UpdateDialog = services.UpdateDialog;
-        WebAppServices.LogOut = services.LogOut;
-        // The VRoid Hub loader and the 1.2.1 licence step both go through this facade.
-        VRoidHubApi.Current = services.VRoidHub;
-        AvatarLibrarySync.Current = services.LibrarySync;
-        MyAvatarFactory.RootFacts = services.AvatarRootFacts;
-        MotionDownloads.BundleCache = new AssetBundleCache(services.Http);
     }
 
     /// <summary>What the app puts in place before its first scene: the model downloads' hooks, the scenes and templates.</summary>

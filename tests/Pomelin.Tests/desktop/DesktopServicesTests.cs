@@ -31,7 +31,7 @@ public sealed class DesktopServicesTests : IDisposable
         using var services = DesktopServices.Create();
         WriteSettings("""{ "StorePageAddress": "https://store.example/second" }""");
 
-        PomelinApp.Install(services);
+        services.Install();
 
         Assert.Equal("https://store.example/first", Constants.Settings.StorePageAddress);
         Assert.Equal("https://store.example/first", ExternalLinks.StorePageAddress);
@@ -42,7 +42,7 @@ public sealed class DesktopServicesTests : IDisposable
     {
         WriteSettings("{ not json");
         using var services = DesktopServices.Create();
-        PomelinApp.Install(services);
+        services.Install();
 
         Assert.Throws<ConfigurationException>(() => Constants.Settings);
         Assert.Throws<ConfigurationException>(() => Mail.MAIL_ADDRESS);

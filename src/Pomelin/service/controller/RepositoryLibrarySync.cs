@@ -5,7 +5,5 @@ namespace Pomelin.Service.Controller;
 /// <summary>The library's own regular run.</summary>
 public sealed class RepositoryLibrarySync : IAvatarLibrarySync
 {
-    public Task<MyAvatarSyncResult> SyncRegularly() =>
-        (MyAvatarRepository.Instance ?? throw new InvalidOperationException("The avatar library is gone (the app is quitting)."))
-            .SyncRegularly();
+    public Task<MyAvatarSyncResult> SyncRegularly() => RepositoryAvatarLibrary.Find().SyncRegularly();
 }

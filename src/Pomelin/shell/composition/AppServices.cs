@@ -1,9 +1,12 @@
+using Pomelin.Avatar.Loader;
+using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
 using Pomelin.Service.Controller;
 using Pomelin.Service.Factory;
+using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Shell.Analytics;
 using Pomelin.Sources.VRoidHub;
@@ -13,7 +16,7 @@ namespace Pomelin.Composition;
 
 /// <summary>
 /// Everything the app takes from outside itself, chosen in one place: by the executable for a real run, by a test
-/// with fakes. <see cref="PomelinApp.Start"/> puts each part where the app's code finds it.
+/// with fakes. <see cref="PomelinApp.Start"/> has each part put where the app's code finds it.
 /// </summary>
 public sealed record AppServices : IDisposable
 {
@@ -50,6 +53,29 @@ public sealed record AppServices : IDisposable
     public required IAvatarLibrarySync LibrarySync { get; init; }
 
     public required IAvatarRootFacts AvatarRootFacts { get; init; }
+
+    /// <summary>Finds the process's avatar library, for the avatar components.</summary>
+    public required Func<IAvatarLibrary> AvatarLibrary { get; init; }
+
+    /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
+    internal void Install()
+    {
+        AppHttpClient.Shared = Http;
+        Constants.SettingsSource = Settings;
+        ExternalLinks.Opener = Opener;
+        Mail.Opener = Opener;
+        AppPreferences.Opener = OpenPreferences;
+        AnalyticsSender.Service = Analytics;
+        DeviceFacts.Current = Device;
+        WebAppServices.UpdateDialog = UpdateDialog;
+        WebAppServices.LogOut = LogOut;
+        // The VRoid Hub loader and the 1.2.1 licence step both go through this facade.
+        VRoidHubApi.Current = VRoidHub;
+        AvatarLibrarySync.Current = LibrarySync;
+        MyAvatarFactory.RootFacts = AvatarRootFacts;
+        MotionDownloads.BundleCache = new AssetBundleCache(Http);
+        Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
+    }
 
     public void Dispose() => (Http as IDisposable)?.Dispose();
 }
