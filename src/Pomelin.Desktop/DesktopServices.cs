@@ -30,29 +30,35 @@ public static class DesktopServices
         {
             failure = e;
         }
-        var launcher = new ProcessLauncher();
-        return new AppServices
-        {
-            Http = new SystemHttpClient(new HttpClientOptions { MaxConnectionsPerServer = ConnectionCap(settings, failure) }),
-            Settings = () => settings ?? throw failure!,
-            Launcher = launcher,
-            Opener = new UrlOpener(launcher),
-            OpenPreferences = AppPreferences.OpenFile,
-            OpenProtectedStore = ProtectedStoreFactory.CreateAsync,
-            OpenProtectedFile = ProtectedStoreFactory.CreateFileStore,
+        return Create(
+            new SystemHttpClient(new HttpClientOptions { MaxConnectionsPerServer = ConnectionCap(settings, failure) }),
+            () => settings ?? throw failure!,
+            new ProcessLauncher(),
             // The folder is named, not made: the preference store checks and makes it first.
-            Analytics = new JsonLinesAnalyticsService(
-                Path.Combine(AppFolders.Layout.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME)),
-            Device = DeviceFacts.ReadFromSystem(),
-            UpdateDialog = new ShellUpdateDialog(),
-            LogOut = new AccountLogOut(),
-            // Until a client kit is installed.
-            VRoidHub = new UnavailableVRoidHubApi(),
-            LibrarySync = new RepositoryLibrarySync(),
-            AvatarRootFacts = new AdjusterRootFacts(),
-            AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
-        };
+            new JsonLinesAnalyticsService(Path.Combine(AppFolders.Layout.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME)));
     }
+
+    /// <summary>The program's choices around the given ties to the outside: the network, the settings, launches and events.</summary>
+    public static AppServices Create(IHttpClient http, Func<AppSettings> settings, IProcessLauncher launcher,
+        IAnalyticsService analytics) => new()
+    {
+        Http = http,
+        Settings = settings,
+        Launcher = launcher,
+        Opener = new UrlOpener(launcher),
+        OpenPreferences = AppPreferences.OpenFile,
+        OpenProtectedStore = ProtectedStoreFactory.CreateAsync,
+        OpenProtectedFile = ProtectedStoreFactory.CreateFileStore,
+        Analytics = analytics,
+        Device = DeviceFacts.ReadFromSystem(),
+        UpdateDialog = new ShellUpdateDialog(),
+        LogOut = new AccountLogOut(),
+        // Until a client kit is installed.
+        VRoidHub = new UnavailableVRoidHubApi(),
+        LibrarySync = new RepositoryLibrarySync(),
+        AvatarRootFacts = new AdjusterRootFacts(),
+        AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
+    };
 
     private static int ConnectionCap(AppSettings? settings, ConfigurationException? failure)
     {

@@ -4,12 +4,7 @@ using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
-using Pomelin.Service.Controller;
-using Pomelin.Service.Factory;
-using Pomelin.Service.Repository;
-using Pomelin.Shell;
 using Pomelin.Shell.Analytics;
-using Pomelin.Sources.VRoidHub;
 using Pomelin.WebApp.Seam;
 
 namespace Pomelin.Tests;
@@ -29,28 +24,13 @@ public static class TestAppServices
     /// their first use, in the folders the test has set by then; a forced log-out only forgets the login cookie and
     /// the update demand is only logged, as no account or dialog is running.
     /// </summary>
-    public static AppServices Unstarted()
-    {
-        var launcher = new RecordingProcessLauncher();
-        return new AppServices
+    public static AppServices Unstarted() =>
+        DesktopServices.Create(new SystemHttpClient(new HttpClientOptions()), AppConfiguration.Load, new RecordingProcessLauncher(),
+            new DataFolderAnalytics()) with
         {
-            Http = new SystemHttpClient(new HttpClientOptions()),
-            Settings = AppConfiguration.Load,
-            Launcher = launcher,
-            Opener = new UrlOpener(launcher),
-            OpenPreferences = AppPreferences.OpenFile,
-            OpenProtectedStore = ProtectedStoreFactory.CreateAsync,
-            OpenProtectedFile = ProtectedStoreFactory.CreateFileStore,
-            Analytics = new DataFolderAnalytics(),
-            Device = DeviceFacts.ReadFromSystem(),
             UpdateDialog = new LoggingUpdateDialog(),
             LogOut = new CookieClearingLogOut(),
-            VRoidHub = new UnavailableVRoidHubApi(),
-            LibrarySync = new RepositoryLibrarySync(),
-            AvatarRootFacts = new AdjusterRootFacts(),
-            AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
         };
-    }
 
     // The event file in whatever data folder the test has set when the event is sent.
     private sealed class DataFolderAnalytics : IAnalyticsService
