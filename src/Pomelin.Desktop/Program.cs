@@ -49,7 +49,8 @@ public static class Program
     private static int RunWindow()
     {
         using var host = new WindowHost(DesktopWindow.Options());
-        PomelinApp.Start();
+        using var services = DesktopServices.Create();
+        PomelinApp.Start(services);
         if (Environment.GetEnvironmentVariable(ExitAfterFirstFrameVariable) == "1")
         {
             // A frame is presented when the next one begins.
@@ -64,7 +65,8 @@ public static class Program
     private static int RunHeadless()
     {
         using var host = new HeadlessHost();
-        PomelinApp.Start();
+        using var services = DesktopServices.Create();
+        PomelinApp.Start(services);
         host.Advance(HeadlessMilliseconds);
         var scenes = string.Join(", ", SceneManager.LoadedScenes.Select(s => s.Path));
         Log.Debug($"Ran {Time.FrameCount} frames; loaded scenes: {scenes}.");

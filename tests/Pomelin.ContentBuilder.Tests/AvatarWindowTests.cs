@@ -16,6 +16,7 @@ namespace Pomelin.ContentBuilder.Tests;
 /// app's name mapper), idling, walking and posing through the retargeting layer in a real window. The pictures go
 /// to test-output/content/ to be looked at.
 /// </summary>
+[Collection(EngineCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class AvatarWindowTests : IDisposable
 {

@@ -15,6 +15,7 @@ namespace Pomelin.ContentBuilder.Tests;
 /// Every committed clip read back from its file and played on every official avatar through the engine's
 /// retargeting; a few poses are checked where they must read clearly (steps, sitting, crouching, arms down).
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class ClipPlaybackTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();

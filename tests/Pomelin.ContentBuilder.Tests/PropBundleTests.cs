@@ -8,6 +8,7 @@ using SharpGLTF.Schema2;
 
 namespace Pomelin.ContentBuilder.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class PropBundleTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();

@@ -9,6 +9,7 @@ using Pomelin.Engine.Resources;
 namespace Pomelin.ContentBuilder.Tests;
 
 /// <summary>The committed clips and sounds load through the engine's resource store by the paths the app uses.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ResourcePathTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();

@@ -1,2 +1,2 @@
-// The clip playback tests use the engine, whose state is process-wide: run one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel, apart from those that start an engine host: the engine's state is process-wide and a host's
+// start resets it, so they take turns in the one collection below.

@@ -5,6 +5,7 @@ using Pomelin.Engine.Tasks;
 namespace Pomelin.Import.Tests;
 
 /// <summary>The engine-facing import: named steps, progress and errors arrive on the main thread.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ModelImporterTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();

@@ -1,2 +1,2 @@
-// Engine state is process-wide (one main thread, one scene set), so these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel, apart from those that start an engine host: the engine's state is process-wide and a host's
+// start resets it, so they take turns in the one collection below.

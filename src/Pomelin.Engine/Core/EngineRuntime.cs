@@ -6,7 +6,8 @@ namespace Pomelin.Engine;
 
 /// <summary>
 /// The running engine: scenes, behaviours, time, waits and the main-thread queue, advanced one frame at a time
-/// by a host (headless or windowed). One runtime exists at a time.
+/// by a host (headless or windowed). Several may exist; the engine's objects use the one made last that is not
+/// disposed yet.
 ///
 /// Frame order: input, scene requests, Start, FixedUpdate steps (0.02 s accumulator, physics after each),
 /// Update, continuations (delayed destroys, delays, frame waits, conditions, queued callbacks),
@@ -14,6 +15,9 @@ namespace Pomelin.Engine;
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
+    private static readonly object s_Lock = new();
+    // Live runtimes, oldest first; the last is the current one.
+    private static readonly List<EngineRuntime> s_Live = new();
     private static EngineRuntime? s_Current;
 
     private readonly FrameHooks[] m_Hooks = Enum.GetValues<FrameStage>().Select(_ => new FrameHooks()).ToArray();
@@ -21,19 +25,22 @@ public sealed class EngineRuntime : IDisposable
 
     static EngineRuntime()
     {
-        StaticState.Register(() => s_Current?.Dispose());
+        StaticState.Register(DisposeAll);
     }
 
     public EngineRuntime()
     {
-        s_Current?.Dispose();
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         Time = new EngineTime();
         Lifecycle = new Lifecycle();
         Destroyer = new Destroyer(this);
         Scheduler = new Scheduler(Time, Context);
         Scenes = new SceneSystem(this);
-        s_Current = this;
+        lock (s_Lock)
+        {
+            s_Live.Add(this);
+            s_Current = this;
+        }
     }
 
     public static EngineRuntime? Current => s_Current;
@@ -210,9 +217,24 @@ public sealed class EngineRuntime : IDisposable
         m_Disposed = true;
         Scenes.AbandonRequests();
         Scheduler.CancelAll();
-        if (ReferenceEquals(s_Current, this))
+        lock (s_Lock)
         {
-            s_Current = null;
+            s_Live.Remove(this);
+            s_Current = s_Live.Count > 0 ? s_Live[^1] : null;
+        }
+    }
+
+    // A reset returns the process to no engine at all.
+    private static void DisposeAll()
+    {
+        EngineRuntime[] live;
+        lock (s_Lock)
+        {
+            live = s_Live.ToArray();
+        }
+        foreach (var runtime in live)
+        {
+            runtime.Dispose();
         }
     }
 

@@ -7,6 +7,7 @@ using Pomelin.Engine.Import.Vrm;
 namespace Pomelin.Import.Tests.Building;
 
 /// <summary>Hand-made descriptions built into objects: what turning a VRM 0.x model round must and must not change.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class DescriptionBuildTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();

@@ -10,6 +10,7 @@ using Pomelin.Import.Tests.Gltf;
 namespace Pomelin.Import.Tests.Building;
 
 /// <summary>glTF materials on one quad, built into engine materials and a mesh.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MaterialBuildTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();

@@ -10,6 +10,7 @@ using Pomelin.Engine.Rendering;
 namespace Pomelin.Import.Tests.Building;
 
 /// <summary>The real files of the shared assets built into engine objects.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class RealModelBuildTests : IDisposable
 {
     private readonly HeadlessHost m_Host = new();

@@ -10,6 +10,7 @@ namespace Pomelin.Import.Tests.Fbx;
 /// A skin follows the bone its cluster is linked to, not the first object of that name: here the mesh object "head"
 /// comes before the bone "head" in the file, as exporters write a mesh named after the bone it hangs on.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class FbxSkinIdentityTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("pomelin-fbx-skin-").FullName;

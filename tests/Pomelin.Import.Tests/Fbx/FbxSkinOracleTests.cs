@@ -12,6 +12,7 @@ namespace Pomelin.Import.Tests.Fbx;
 /// The skinned FBX files of the shared assets, posed at the frames their .obj files were taken from (by another FBX
 /// reader) and skinned by the engine: every vertex lands where the reference has one, and the reverse.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class FbxSkinOracleTests : IDisposable
 {
     // A reference marked "ufbx:transform_skin" follows Maya, which moves a skinned mesh by its own node's transform

@@ -11,6 +11,7 @@ namespace Pomelin.Import.Tests.Gltf;
 /// refused with its reason, or loads, within a deadline. Before the tree was checked on its own, the chains
 /// overflowed the stack or took minutes, the loops spun for ever, and the large trees took minutes to hours.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class HostileStructureTests : IDisposable
 {
     private static readonly TimeSpan s_Deadline = TimeSpan.FromSeconds(60);

@@ -33,6 +33,7 @@ public sealed class PlayAppRun : IDisposable
         GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
         // Left mouse as one finger, as on the desktop.
         InputState.Install(Rig.Driver.Device, new MouseTouchEmulator());
+        TestAppServices.ForApp().Install();
         PomelinApp.Register();
         Host.RunTask(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
     }

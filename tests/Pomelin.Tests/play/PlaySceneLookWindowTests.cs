@@ -77,7 +77,7 @@ public sealed class PlaySceneLookWindowTests
 
     private void Run()
     {
-        PomelinApp.Start();
+        PomelinApp.Start(TestAppServices.ForApp());
         m_Host.RunUntilReal(() => GameObject.Find("OkPanel") is not null);
         m_Host.Step(5);
         m_Pointer.Click(m_Pointer.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);

@@ -89,7 +89,7 @@ public sealed class PlaySceneScenarioWindowTests
 
     private void RunScenario()
     {
-        PomelinApp.Start();
+        PomelinApp.Start(TestAppServices.ForApp());
         StepUntilReal(() => GameObject.Find("OkPanel") is not null);
         m_Host.Step(5);
         Shot("01-terms");

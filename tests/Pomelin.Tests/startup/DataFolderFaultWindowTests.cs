@@ -34,7 +34,9 @@ public sealed class DataFolderFaultWindowTests
             File.WriteAllText(data, "a file where the data folder should be");
             AppFolders.Layout = new AppFolderLayout(data, Path.Combine(folder, "cache"), Path.Combine(folder, "config"));
 
-            PomelinApp.Start();
+            using var services = TestAppServices.ForApp();
+
+            PomelinApp.Start(services);
             host.RunUntilReal(() => GameObject.Find("CancelPanel") is not null, TimeSpan.FromSeconds(120));
             host.Step(5);
             host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, $"storage-fault-{tag}.png"));

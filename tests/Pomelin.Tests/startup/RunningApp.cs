@@ -33,6 +33,7 @@ public sealed class RunningApp : IDisposable
     private readonly Dictionary<string, string?> m_SavedVariables = new();
     private readonly IReadOnlyDictionary<string, string> m_Settings;
     private bool m_Disposed;
+    private Composition.AppServices? m_Services;
 
     /// <param name="settings">Settings of the user's settings file besides the service and store addresses, by key.</param>
     /// <param name="sessionBus">The address of the session bus the app finds, or none.</param>
@@ -77,12 +78,18 @@ public sealed class RunningApp : IDisposable
     /// <summary>Stores a document in the app's preference store under its key.</summary>
     public void StoreDocument(string key, string json) => AppPreferences.Current.Set(key, json);
 
-    public void Start() => PomelinApp.Start();
+    /// <summary>Starts the app on the program's own services, read now, with links recorded by <see cref="Launcher"/>.</summary>
+    public void Start()
+    {
+        m_Services = TestAppServices.ForApp(Launcher);
+        PomelinApp.Start(m_Services);
+    }
 
     /// <summary>Ends this run of the app as a quitting process would and prepares a new one on the same folder.</summary>
     public void Restart()
     {
         Host.Dispose();
+        m_Services?.Dispose();
         StaticState.ResetAll();
         Boot();
     }
@@ -135,6 +142,7 @@ public sealed class RunningApp : IDisposable
         m_Disposed = true;
         // The server stops after the host has let go of the thread.
         Host.Dispose();
+        m_Services?.Dispose();
         Service.Dispose();
         StaticState.ResetAll();
         foreach (var (name, value) in m_SavedVariables)
@@ -159,7 +167,6 @@ public sealed class RunningApp : IDisposable
         AppFolders.Layout = new AppFolderLayout(DataFolder, Path.Combine(Folder, "cache"), Path.Combine(Folder, "config"));
         ResourceStore.ContentRoot = RepositoryContent.Folder;
         WriteSettings(m_Settings);
-        ExternalLinks.Opener = new UrlOpener(Launcher);
         Driver = new UiDriver(Host);
         // The driver's event system outlives the scene changes, as the app's own does.
         GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);

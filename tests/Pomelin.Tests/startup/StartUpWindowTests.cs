@@ -35,7 +35,8 @@ public sealed class StartUpWindowTests
             AppPreferences.Current = new InMemoryPreferences();
 
             // The start-up is work beside the frames: waited by real time, not frames.
-            PomelinApp.Start();
+            using var services = TestAppServices.ForApp();
+            PomelinApp.Start(services);
             host.RunUntilReal(() => SceneManager.GetSceneByName(SceneLoader.SCENE_SPLASH_MESSAGE) is not null);
             host.Step((int)(SplashMessageController.FADE_SECONDS * 60) + 5);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"startup-splash-{tag}.png"));

@@ -10,8 +10,7 @@ public interface IAvatarLibrarySync
 }
 
 /// <summary>
-/// Where the scenes find the regular synchronisation when they start: the library's own run, unless a test puts
-/// another in its place.
+/// Where the scenes find the regular synchronisation when they start, as the app's start chose it.
 /// </summary>
 public static class AvatarLibrarySync
 {
@@ -24,14 +23,7 @@ public static class AvatarLibrarySync
 
     public static IAvatarLibrarySync Current
     {
-        get => s_Current ??= new LibrarySync();
+        get => s_Current ?? throw new InvalidOperationException("The library's synchronisation is set when the app starts.");
         set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    private sealed class LibrarySync : IAvatarLibrarySync
-    {
-        public Task<MyAvatarSyncResult> SyncRegularly() =>
-            (MyAvatarRepository.Instance ?? throw new InvalidOperationException("The avatar library is gone (the app is quitting)."))
-                .SyncRegularly();
     }
 }

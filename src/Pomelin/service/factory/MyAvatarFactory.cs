@@ -29,7 +29,7 @@ public static class MyAvatarFactory
     /// <summary>Where the factories learn the root's icon, shader and VRM title.</summary>
     public static IAvatarRootFacts RootFacts
     {
-        get => s_RootFacts ??= new AdjusterRootFacts();
+        get => s_RootFacts ?? throw new InvalidOperationException("The avatar root's facts are set when the app starts.");
         set => s_RootFacts = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -29,7 +29,7 @@ public static class MotionDownloads
     /// <summary>The cache motion bundles are fetched through; https addresses only unless its settings say otherwise.</summary>
     public static AssetBundleCache BundleCache
     {
-        get => s_BundleCache ??= new AssetBundleCache(AppHttpClient.Shared);
+        get => s_BundleCache ?? throw new InvalidOperationException("The motion bundle cache is set when the app starts.");
         set => s_BundleCache = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -70,12 +70,6 @@ public class MyAvatarRepository : Singleton<MyAvatarRepository>, IAvatarLibrary
 
     Task IAvatarLibrary.SetCurrentAvatarShaderAsync(ShaderKind kind) => SetCurrentAvatarShader(kind);
 
-    protected override void Awake()
-    {
-        // The avatar components find the library here.
-        AvatarLibrary.Current = this;
-    }
-
     /// <summary>
     /// Appends the avatar, stores it through the client and makes it current. Only a refusal for the file size
     /// reaches the caller; the avatar stays in the library in every case.

@@ -1,6 +1,5 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
-using Pomelin.Engine.Storage;
 
 namespace Pomelin.Shell.Analytics;
 
@@ -39,11 +38,10 @@ public static class AnalyticsSender
         });
     }
 
-    /// <summary>Where events go: by default a JSON-lines file in the persistent-data folder, made on first use.</summary>
+    /// <summary>Where events go, as the app's start chose.</summary>
     public static IAnalyticsService Service
     {
-        get => s_Service ??= new JsonLinesAnalyticsService(
-            Path.Combine(AppFolders.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME));
+        get => s_Service ?? throw new InvalidOperationException("The analytics sink is set when the app starts.");
         set => s_Service = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -18,10 +18,10 @@ public sealed record DeviceFacts(string Model, string OperatingSystem, string Ap
         StaticState.Register(() => s_Current = null);
     }
 
-    /// <summary>This machine's facts, read on first use unless set.</summary>
+    /// <summary>This machine's facts, as the app's start found them.</summary>
     public static DeviceFacts Current
     {
-        get => s_Current ??= ReadFromSystem();
+        get => s_Current ?? throw new InvalidOperationException("The device's facts are set when the app starts.");
         set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -1,5 +1,4 @@
 using Pomelin.Engine;
-using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Platform;
 
@@ -25,14 +24,14 @@ public static class ExternalLinks
 
     public static UrlOpener Opener
     {
-        get => s_Opener ??= new UrlOpener(new ProcessLauncher());
+        get => s_Opener ?? throw new InvalidOperationException("The link opener is set when the app starts.");
         set => s_Opener = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The app's store or download page, from the setting "StorePageAddress" unless set.</summary>
     public static string StorePageAddress
     {
-        get => s_StorePageAddress ??= AppConfiguration.Load().StorePageAddress;
+        get => s_StorePageAddress ?? Constants.Settings.StorePageAddress;
         set => s_StorePageAddress = value ?? throw new ArgumentNullException(nameof(value));
     }
 

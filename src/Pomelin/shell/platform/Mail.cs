@@ -1,5 +1,4 @@
 using Pomelin.Engine;
-using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Platform;
 
 namespace Pomelin.Shell;
@@ -24,13 +23,13 @@ public static class Mail
     /// <summary>The support address, from the setting "SupportMailAddress" unless set.</summary>
     public static string MAIL_ADDRESS
     {
-        get => s_MailAddress ??= AppConfiguration.Load().SupportMailAddress;
+        get => s_MailAddress ?? Constants.Settings.SupportMailAddress;
         set => s_MailAddress = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static UrlOpener Opener
     {
-        get => s_Opener ??= new UrlOpener(new ProcessLauncher());
+        get => s_Opener ?? throw new InvalidOperationException("The mail's opener is set when the app starts.");
         set => s_Opener = value ?? throw new ArgumentNullException(nameof(value));
     }
 

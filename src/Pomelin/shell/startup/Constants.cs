@@ -23,12 +23,14 @@ public static class Constants
     public static readonly int MAX_AVATAR_FILE_SIZE = 209715200;
 
     private static AppSettings? s_Settings;
+    private static Func<AppSettings>? s_ReadSettings;
 
     static Constants()
     {
         StaticState.Register(() =>
         {
             s_Settings = null;
+            s_ReadSettings = null;
             ENABLE_STUB_CLIENT = false;
         });
     }
@@ -42,10 +44,18 @@ public static class Constants
     /// <summary>The app's page in the store, opened when the service demands an update.</summary>
     public static string STORE_URL => Settings.StorePageAddress;
 
-    /// <summary>The app's settings, read from the configuration sources on first use unless set.</summary>
+    /// <summary>
+    /// The app's settings, from the source the app's start gave unless set. A source that failed is asked again at
+    /// the next use, so each caller meets the error.
+    /// </summary>
     public static AppSettings Settings
     {
-        get => s_Settings ??= AppConfiguration.Load();
+        get => s_Settings ??= (s_ReadSettings ?? throw new InvalidOperationException("The settings are set when the app starts."))();
         set => s_Settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal static Func<AppSettings> SettingsSource
+    {
+        set => s_ReadSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -1,4 +1,5 @@
 using Pomelin.Avatar.Files;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Import;
@@ -6,9 +7,7 @@ using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
-using Pomelin.Sources.VRoidHub;
 using Pomelin.WebApp.Client;
-using Pomelin.WebApp.Seam;
 
 namespace Pomelin.Shell;
 
@@ -23,26 +22,24 @@ public static class PomelinApp
     /// <summary>The read of the stored login cookie; the start-up initialiser awaits it before using any web client.</summary>
     public static Task LoginCookieLoaded { get; private set; } = Task.CompletedTask;
 
-    public static void Start()
+    public static void Start(AppServices services)
     {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Install();
         Register();
         // First, as it checks the data folder; a folder it cannot use is told of at the splash message.
         AppPreferences.Open();
-        RemoveLeftovers();
+        RemoveLeftovers(services);
         SceneManager.RequestLoad(PomelinScenes.SCENE_LOGO);
         // The stored login cookie decides which web client serves; it is read while the logo shows.
-        LoginCookieLoaded = LoadLoginCookieAsync();
+        LoginCookieLoaded = LoadLoginCookieAsync(services);
         LoginCookieLoaded.Forget("login cookie");
     }
 
-    /// <summary>What the app puts in place before its first scene: the web client's hooks, the scenes and templates.</summary>
+    /// <summary>What the app puts in place before its first scene: the model downloads' hooks, the scenes and templates.</summary>
     public static void Register()
     {
-        WebAppServices.UpdateDialog = new ShellUpdateDialog();
-        WebAppServices.LogOut = new AccountLogOut();
         SetUpModelDownloads();
-        // The VRoid Hub service's facade: the VRoid Hub loader and the 1.2.1 licence step both go through it.
-        VRoidHubApi.Current = new UnavailableVRoidHubApi();
         PomelinScenes.RegisterAll();
     }
 
@@ -66,22 +63,22 @@ public static class PomelinApp
         }
     }
 
-    private static async Task LoadLoginCookieAsync()
+    private static async Task LoadLoginCookieAsync(AppServices services)
     {
-        await LoginCookieStartUp.LoadAsync();
+        await LoginCookieStartUp.LoadAsync(services);
         Log.Info("login cookie read from the protected store");
     }
 
     // What an earlier run killed part-way left behind: half-done downloads and copies in the data folder, unpacked
     // archives in the cache folder, and temporary rewrites of the secrets file, which may hold a cookie signed out since.
     // Folders that are missing are not made here, so one that cannot be made does not stop the start.
-    private static void RemoveLeftovers()
+    private static void RemoveLeftovers(AppServices services)
     {
         var removed = LeftoverFiles.RemoveFrom(AppFolders.Layout.PersistentDataPath)
             + ImportLeftovers.RemoveFrom(AppFolders.Layout.TemporaryCachePath);
         try
         {
-            ProtectedStoreFactory.CreateFileStore().RemoveLeftovers();
+            services.OpenProtectedFile().RemoveLeftovers();
         }
         catch (ProtectedStoreException e)
         {

@@ -9,6 +9,7 @@ public static class AppPreferences
 {
     private static IPreferences? s_Current;
     private static FailSafePreferences? s_Opened;
+    private static Func<IPreferences>? s_Open;
 
     static AppPreferences()
     {
@@ -17,14 +18,20 @@ public static class AppPreferences
             s_Opened?.Dispose();
             s_Opened = null;
             s_Current = null;
+            s_Open = null;
         });
     }
 
-    /// <summary>The store in use: the SQLite file in the persistent-data folder unless a host or test sets another.</summary>
+    /// <summary>The store in use: the one the app's start opens, unless a test sets another.</summary>
     public static IPreferences Current
     {
-        get => s_Current ??= OpenDefault();
+        get => s_Current ??= (s_Open ?? throw new InvalidOperationException("The preference store is chosen when the app starts."))();
         set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal static Func<IPreferences> Opener
+    {
+        set => s_Open = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Opens the store now, so that a file that cannot be read is dealt with at start and not at its first use.</summary>
@@ -36,7 +43,7 @@ public static class AppPreferences
     /// written, or a file that cannot be opened, leaves the run unsaved: what can be read is read, changes stay in
     /// memory, and <see cref="StorageFaultDialog"/> says why; so does a write that fails later in the run.
     /// </summary>
-    private static IPreferences OpenDefault()
+    public static IPreferences OpenFile()
     {
         var folder = AppFolders.Layout.PersistentDataPath;
         var path = Path.Combine(folder, SqlitePreferences.DefaultFileName);

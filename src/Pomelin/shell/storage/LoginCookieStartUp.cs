@@ -1,3 +1,4 @@
+using Pomelin.Composition;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Storage;
 using Pomelin.WebApp.Client;
@@ -12,9 +13,9 @@ namespace Pomelin.Shell;
 /// </summary>
 public static class LoginCookieStartUp
 {
-    public static async Task LoadAsync()
+    public static async Task LoadAsync(AppServices services)
     {
-        var store = await ProtectedStoreFactory.CreateAsync();
+        var store = await services.OpenProtectedStore();
         if (store is not SecretServiceProtectedStore keyring)
         {
             await LoadFromFileAsync((FileProtectedStore)store);
@@ -27,7 +28,7 @@ public static class LoginCookieStartUp
         catch (ProtectedStoreException e)
         {
             keyring.Dispose();
-            var file = ProtectedStoreFactory.CreateFileStore();
+            var file = services.OpenProtectedFile();
             Log.Warning($"The Secret Service is offered but failed ({e.Message}); this run keeps secrets in {file.FilePath} (mode 0600).");
             StartUpNotices.Add(StartUpNotice.KeyringUnavailable);
             await LoadFromFileAsync(file);

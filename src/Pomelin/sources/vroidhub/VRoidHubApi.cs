@@ -10,16 +10,16 @@ namespace Pomelin.Sources.VRoidHub;
 /// </summary>
 public static class VRoidHubApi
 {
-    private static IVRoidHubApi s_Current = new UnavailableVRoidHubApi();
+    private static IVRoidHubApi? s_Current;
 
     static VRoidHubApi()
     {
-        StaticState.Register(() => s_Current = new UnavailableVRoidHubApi());
+        StaticState.Register(() => s_Current = null);
     }
 
     public static IVRoidHubApi Current
     {
-        get => s_Current;
+        get => s_Current ?? throw new InvalidOperationException("The VRoid Hub facade is set when the app starts.");
         set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
     }
 

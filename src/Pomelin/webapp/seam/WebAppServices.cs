@@ -6,8 +6,7 @@ namespace Pomelin.WebApp.Seam;
 
 /// <summary>
 /// What the web-service clients use of the rest of the app. A client lives for one call and is made with
-/// <c>new</c>, so it finds these here. The log-out and the update dialog start as stand-ins until the account use
-/// cases and the dialogs exist; start-up then sets the real ones.
+/// <c>new</c>, so it finds these here; the app's start sets them.
 /// </summary>
 public static class WebAppServices
 {
@@ -36,13 +35,13 @@ public static class WebAppServices
     /// <summary>Run when the service answers HTTP 401 to a call that carried the login cookie.</summary>
     public static IForcedLogOut LogOut
     {
-        get => s_LogOut ??= new CookieClearingLogOut();
+        get => s_LogOut ?? throw new InvalidOperationException("The forced log-out is set when the app starts.");
         set => s_LogOut = Checked(value);
     }
 
     public static IUpdateDialog UpdateDialog
     {
-        get => s_UpdateDialog ??= new LoggingUpdateDialog();
+        get => s_UpdateDialog ?? throw new InvalidOperationException("The update dialog is set when the app starts.");
         set => s_UpdateDialog = Checked(value);
     }
 

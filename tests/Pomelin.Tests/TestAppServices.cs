@@ -1,0 +1,42 @@
+using Pomelin.Composition;
+using Pomelin.Desktop;
+using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Net;
+using Pomelin.Engine.Platform;
+using Pomelin.Engine.Storage;
+using Pomelin.Shell.Analytics;
+using Pomelin.WebApp.Seam;
+
+namespace Pomelin.Tests;
+
+/// <summary>The app's services as tests build them: nothing opens a browser or a mail program, links are recorded.</summary>
+public static class TestAppServices
+{
+    /// <summary>The program's own choices, read now from the folders the test has set, with links recorded by <paramref name="launcher"/>.</summary>
+    public static AppServices ForApp(RecordingProcessLauncher? launcher = null)
+    {
+        var recording = launcher ?? new RecordingProcessLauncher();
+        return DesktopServices.Create() with { Launcher = recording, Opener = new UrlOpener(recording) };
+    }
+
+    /// <summary>
+    /// For a test that never starts the app: the settings, the stores and the analytics file are read or opened at
+    /// their first use, in the folders the test has set by then; a forced log-out only forgets the login cookie and
+    /// the update demand is only logged, as no account or dialog is running.
+    /// </summary>
+    public static AppServices Unstarted() =>
+        DesktopServices.Create(new SystemHttpClient(new HttpClientOptions()), AppConfiguration.Load, new RecordingProcessLauncher(),
+            new DataFolderAnalytics()) with
+        {
+            UpdateDialog = new LoggingUpdateDialog(),
+            LogOut = new CookieClearingLogOut(),
+        };
+
+    // The event file in whatever data folder the test has set when the event is sent.
+    private sealed class DataFolderAnalytics : IAnalyticsService
+    {
+        public AnalyticsResult Send(string eventName, IReadOnlyDictionary<string, object?>? parameters) =>
+            new JsonLinesAnalyticsService(Path.Combine(AppFolders.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME))
+                .Send(eventName, parameters);
+    }
+}
