@@ -40,11 +40,12 @@ public class PlaySceneConfiguration : Behaviour
         motionButtonsController ??= FindFirstObjectByType<MotionButtonsController>(includeInactive);
     }
 
-    /// <summary>The scene's own registrations: the play screen receives this scope.</summary>
+    /// <summary>The scene's own registrations: the play screen receives this scope; it and the scene's controller the services.</summary>
     public void Configure(ContainerBuilder builder)
     {
         builder.Register(this);
         builder.Register(Found(FindFirstObjectByType<PlayScreen>(includeInactive: true), "the play scene"));
+        builder.Register(Found(FindFirstObjectByType<PlayScreenController>(includeInactive: true), "the play scene"));
     }
 
     /// <summary>Wires the avatar just placed. Throws when no avatar (no <see cref="AvatarAdjuster"/>) is in the scenes.</summary>

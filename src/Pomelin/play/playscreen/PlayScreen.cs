@@ -419,7 +419,7 @@ public class PlayScreen : Behaviour
 
     private async Task LoadCurrentAvatarWhenCameraIsReady()
     {
-        var loader = sceneLoader ?? throw new InvalidOperationException("The application is quitting.");
+        var loader = sceneLoader ?? throw new InvalidOperationException("The application is quitting, or the scene's scope did not wire this screen.");
         await loader.WaitMainCamera(DestroyCancellationToken);
         var avatar = myAvatarRepository?.CurrentMyAvatar
             ?? throw new InvalidOperationException("There is no current avatar to load.");

@@ -24,6 +24,10 @@ public class PlaySceneConfigurationTests : IDisposable
             new GameObject("touch", typeof(TouchHandler));
             new GameObject("play screen", typeof(PlayScreen), typeof(TouchingJoystick), typeof(MotionButtonsController),
                 typeof(FacialExpressionController));
+            // The scene's controller is registered too; asleep here, so it does not start the scene's flow.
+            var controller = new GameObject("controller");
+            controller.SetActive(false);
+            controller.AddComponent<PlayScreenController>();
         });
         m_Host.RunTask(SceneManager.LoadSceneAsync("Scenes/PlayScene"));
         m_Host.Step();
