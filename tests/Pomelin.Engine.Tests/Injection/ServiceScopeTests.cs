@@ -4,12 +4,8 @@ using Pomelin.Engine.Injection;
 
 namespace Pomelin.Engine.Tests.Injection;
 
-public class ServiceScopeTests : IDisposable
+public class ServiceScopeTests : EngineTest
 {
-    private readonly HeadlessHost m_Host = new();
-
-    public void Dispose() => m_Host.Dispose();
-
     private sealed class Clock : Behaviour
     {
     }
@@ -124,7 +120,7 @@ public class ServiceScopeTests : IDisposable
         Assert.Throws<ArgumentException>(() => scope.Offer<Clock>(() => null));
 
         ServiceScope.Install(scope);
-        m_Host.Dispose();
+        Host.Dispose();
         using var next = new HeadlessHost();
         Assert.Null(ServiceScope.Installed);
     }
