@@ -5,7 +5,8 @@ namespace Pomelin.Engine.Injection;
 /// <summary>
 /// Collects registrations for one build, then wires the registered objects together in <see cref="Build"/>.
 /// A builder builds once and keeps nothing afterwards: the wiring lives on in the objects' fields.
-/// Only registered objects receive injections. Main thread only.
+/// Only registered objects receive injections; a point no registration offers is filled from the installed
+/// <see cref="ServiceScope"/>, if it offers the type. Main thread only.
 /// </summary>
 public sealed class ContainerBuilder
 {
@@ -146,10 +147,17 @@ public sealed class ContainerBuilder
         return plans;
     }
 
-    private static Registration Resolve(Dictionary<Type, List<Registration>> offers, Registration receiver, string member, Type type)
+    /// <summary>Where the value of one point comes from: a registered object, or else the installed service scope.</summary>
+    private static Func<Dictionary<Registration, object>, object?> Resolve(Dictionary<Type, List<Registration>> offers,
+        Registration receiver, string member, Type type)
     {
         if (!offers.TryGetValue(type, out var providers) || providers.Count == 0)
         {
+            // Asked when the point is filled, not now: a service may be made on its first use.
+            if (ServiceScope.Installed is { } services && services.Offers(type))
+            {
+                return _ => services.Resolve(type);
+            }
             throw new InjectionException(receiver.ImplementationType, NameOf(receiver), member, type, "nothing is registered as");
         }
         if (providers.Count > 1)
@@ -157,7 +165,8 @@ public sealed class ContainerBuilder
             throw new InjectionException(receiver.ImplementationType, NameOf(receiver), member, type,
                 $"{providers.Count} different objects are registered as");
         }
-        return providers[0];
+        var provider = providers[0];
+        return instances => instances[provider];
     }
 
     private static string NameOf(Registration registration) => registration switch
@@ -169,20 +178,20 @@ public sealed class ContainerBuilder
 
     private sealed class ReceiverPlan(Registration receiver)
     {
-        public List<(FieldInfo Field, Registration Value)> Fields { get; } = new();
-        public List<(MethodInfo Method, Registration[] Arguments)> Methods { get; } = new();
+        public List<(FieldInfo Field, Func<Dictionary<Registration, object>, object?> Value)> Fields { get; } = new();
+        public List<(MethodInfo Method, Func<Dictionary<Registration, object>, object?>[] Arguments)> Methods { get; } = new();
 
         public void Apply(Dictionary<Registration, object> instances)
         {
             var target = instances[receiver];
             foreach (var (field, value) in Fields)
             {
-                field.SetValue(target, instances[value]);
+                field.SetValue(target, value(instances));
             }
             foreach (var (method, arguments) in Methods)
             {
                 method.Invoke(target, BindingFlags.DoNotWrapExceptions, binder: null,
-                    arguments.Select(a => instances[a]).ToArray(), culture: null);
+                    arguments.Select(a => a(instances)).ToArray(), culture: null);
             }
         }
     }

@@ -1,6 +1,7 @@
 using Pomelin.Avatar.Loader;
 using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
@@ -75,6 +76,7 @@ public sealed record AppServices : IDisposable
         MyAvatarFactory.RootFacts = AvatarRootFacts;
         MotionDownloads.BundleCache = new AssetBundleCache(Http);
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
+        ServiceScope.Install(SingletonServices.CreateScope());
     }
 
     public void Dispose() => (Http as IDisposable)?.Dispose();

@@ -6,6 +6,7 @@ using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Injection;
 using Pomelin.Play.Playscreen;
+using Pomelin.Play.Tutorial;
 using Pomelin.Screens.Motion;
 
 namespace Pomelin.Composition;
@@ -40,12 +41,21 @@ public class PlaySceneConfiguration : Behaviour
         motionButtonsController ??= FindFirstObjectByType<MotionButtonsController>(includeInactive);
     }
 
-    /// <summary>The scene's own registrations: the play screen receives this scope.</summary>
+    /// <summary>
+    /// The scene's own registrations: the play screen receives this scope; it, the scene's controller, the walk-with
+    /// chooser and the tutorial receive the services.
+    /// </summary>
     public void Configure(ContainerBuilder builder)
     {
         builder.Register(this);
-        builder.Register(Found(FindFirstObjectByType<PlayScreen>(includeInactive: true), "the play scene"));
+        builder.Register(InScene<PlayScreen>());
+        builder.Register(InScene<PlayScreenController>());
+        builder.Register(InScene<TakeWalkWithDialog>());
+        builder.Register(InScene<TutorialController>());
     }
+
+    private static T InScene<T>() where T : Component =>
+        Found(FindFirstObjectByType<T>(includeInactive: true), "the play scene");
 
     /// <summary>Wires the avatar just placed. Throws when no avatar (no <see cref="AvatarAdjuster"/>) is in the scenes.</summary>
     public void ConfigureOnPlayScreen()

@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Scenes;
@@ -74,6 +75,8 @@ public sealed class SplashFlowTests : IDisposable
             var controller = new GameObject("Controller").AddComponent<SplashMessageController>();
             controller.splashScreen = group.AddComponent<CanvasGroup>();
             controller.duration = duration;
+            // As the app's own splash scene does.
+            ServiceScope.Installed!.Inject(controller);
         });
         m_Rig.Host.RunTask(SceneManager.LoadSceneAsync(TEST_SPLASH));
         return initializer!;

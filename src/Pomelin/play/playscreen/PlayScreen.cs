@@ -73,11 +73,15 @@ public class PlayScreen : Behaviour
     public ScreenGuard? screenGuard;
 
     [Inject] public PlaySceneConfiguration? playSceneConfiguration;
+    [Inject] public SceneLoader? sceneLoader;
+    [Inject] public MyAvatarRepository? myAvatarRepository;
+    [Inject] public UserSettingRepository? userSettingRepository;
+    [Inject] public LocomotionSetRepository? locomotionSetRepository;
 
     private static AvatarAdjuster? CurrentAvatar =>
         FindFirstObjectByType<AvatarAdjuster>() is { } adjuster && adjuster.IsAlive() ? adjuster : null;
 
-    private static bool IsTutorialFinished => UserSettingRepository.Instance?.UserSetting?.IsTutorialFinished ?? false;
+    private bool IsTutorialFinished => userSettingRepository?.UserSetting?.IsTutorialFinished ?? false;
 
     protected override void Start()
     {
@@ -238,7 +242,7 @@ public class PlayScreen : Behaviour
     /// <summary>Opens the chooser of the locomotion set with one icon per owned set.</summary>
     public void OnMoveMotionChangeButtonClicked()
     {
-        var sets = LocomotionSetRepository.Instance?.GetOwnedLocomotionSets() ?? new List<LocomotionSet>();
+        var sets = locomotionSetRepository?.GetOwnedLocomotionSets() ?? new List<LocomotionSet>();
         if (!this.IsWired(moveMotionDialog) || !this.IsWired(locomotionSetsParent))
         {
             return;
@@ -415,9 +419,9 @@ public class PlayScreen : Behaviour
 
     private async Task LoadCurrentAvatarWhenCameraIsReady()
     {
-        var loader = SceneLoader.Instance ?? throw new InvalidOperationException("The application is quitting.");
+        var loader = sceneLoader ?? throw new InvalidOperationException("The application is quitting, or the scene's scope did not wire this screen.");
         await loader.WaitMainCamera(DestroyCancellationToken);
-        var avatar = MyAvatarRepository.Instance?.CurrentMyAvatar
+        var avatar = myAvatarRepository?.CurrentMyAvatar
             ?? throw new InvalidOperationException("There is no current avatar to load.");
         LoadAvatar(avatar).Forget("PlayScreen.LoadAvatar");
     }

@@ -4,6 +4,7 @@ using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Loader;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI.Layout;
@@ -62,6 +63,11 @@ public class PlayScreenController : Behaviour
     public ScreenOrientationController? screenOrientationController;
     public NewsDialogController? newsDialogController;
 
+    [Inject] public SceneLoader? sceneLoader;
+    [Inject] public UserAccountRepository? userAccountRepository;
+    [Inject] public MyAvatarRepository? myAvatarRepository;
+    [Inject] public UserSettingRepository? userSettingRepository;
+
     private readonly Stack<GameObject> screens = new();
     private GameObject? currentScreen;
 
@@ -109,17 +115,17 @@ public class PlayScreenController : Behaviour
         }
     }
 
-    private static bool IsTutorialFinished => UserSettingRepository.Instance?.UserSetting?.IsTutorialFinished ?? false;
+    private bool IsTutorialFinished => userSettingRepository?.UserSetting?.IsTutorialFinished ?? false;
 
     private async Task StartScene()
     {
         if (FindFirstObjectByType<ARSession>(includeInactive: true) is null)
         {
             Log.Warning("AR セッションがありません。プレイシーン単体の起動として、データと AR シーンを読み込みます。");
-            await RequireService(UserAccountRepository.Instance).Load();
+            await RequireService(userAccountRepository).Load();
             await AvatarLibrarySync.Current.SyncRegularly();
             await new MotionPackageController().Load();
-            await RequireService(SceneLoader.Instance).LoadARSessionSceneForDebug(DestroyCancellationToken);
+            await RequireService(sceneLoader).LoadARSessionSceneForDebug(DestroyCancellationToken);
             if (!this.IsAlive())
             {
                 // The scene went while its data loaded.
@@ -334,7 +340,7 @@ public class PlayScreenController : Behaviour
     private void MoveToAvatarSettingScene(OpenScreenType openScreen)
     {
         ChangeAutoRotationSetting(false);
-        RequireService(SceneLoader.Instance).LoadAvatarSettingScene(openScreen).Forget("SceneLoader.LoadAvatarSettingScene");
+        RequireService(sceneLoader).LoadAvatarSettingScene(openScreen).Forget("SceneLoader.LoadAvatarSettingScene");
     }
 
     // ---- Account changes and the tutorial ---------------------------------------------------------------------------
@@ -361,19 +367,19 @@ public class PlayScreenController : Behaviour
         {
             Destroy(adjuster.GameObject);
         }
-        var avatar = RequireService(MyAvatarRepository.Instance).CurrentMyAvatar
+        var avatar = RequireService(myAvatarRepository).CurrentMyAvatar
             ?? throw new InvalidOperationException("There is no current avatar to load.");
         await LoaderFactory.Create(avatar).LoadAsync(avatar);
     }
 
     public void OnTutorialRetryRequested()
     {
-        RequireService(UserSettingRepository.Instance).SetFinishedTutorialFlag(false);
+        RequireService(userSettingRepository).SetFinishedTutorialFlag(false);
         if (FindFirstObjectByType<AvatarAdjuster>() is { } adjuster && adjuster.IsAlive())
         {
             Destroy(adjuster.GameObject);
         }
-        RequireService(SceneLoader.Instance).ReloadPlayScene().Forget("SceneLoader.ReloadPlayScene");
+        RequireService(sceneLoader).ReloadPlayScene().Forget("SceneLoader.ReloadPlayScene");
     }
 
     // ---- Layouts ----------------------------------------------------------------------------------------------------
@@ -415,5 +421,5 @@ public class PlayScreenController : Behaviour
     }
 
     private static T RequireService<T>(T? service) where T : class =>
-        service ?? throw new InvalidOperationException("The application is quitting.");
+        service ?? throw new InvalidOperationException("The application is quitting, or the scene's scope did not wire this controller.");
 }

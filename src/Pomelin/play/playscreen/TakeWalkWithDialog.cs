@@ -1,5 +1,6 @@
 using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI.Text;
@@ -22,11 +23,13 @@ public class TakeWalkWithDialog : Behaviour
     /// <summary>Shows the name of the one choice.</summary>
     public Label? currentAvatarLabel;
 
+    [Inject] public MyAvatarRepository? myAvatarRepository;
+
     protected override void OnEnable()
     {
         if (this.IsWired(currentAvatarLabel))
         {
-            currentAvatarLabel.Text = MyAvatarRepository.Instance?.CurrentMyAvatar?.Name ?? "";
+            currentAvatarLabel.Text = myAvatarRepository?.CurrentMyAvatar?.Name ?? "";
         }
     }
 
@@ -34,7 +37,7 @@ public class TakeWalkWithDialog : Behaviour
 
     private async Task ChooseAsync()
     {
-        var avatar = MyAvatarRepository.Instance?.CurrentMyAvatar;
+        var avatar = myAvatarRepository?.CurrentMyAvatar;
         if (avatar is null || LoadAvatar is null)
         {
             Log.Warning("一緒に歩くアバターを読み込めません: 現在のアバターか読み込み処理がありません。");

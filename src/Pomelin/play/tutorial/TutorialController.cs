@@ -1,5 +1,6 @@
 using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.UI.Events;
 using Pomelin.Play.AR;
 using Pomelin.Service.Repository;
@@ -22,6 +23,8 @@ public class TutorialController : Behaviour
 
     public UiEvent OnTutorialFinished => UiEvent.Own(ref m_OnTutorialFinished, this);
 
+    [Inject] public UserSettingRepository? userSettingRepository;
+
     public void OnSkipTutorialButtonClicked()
     {
         AnalyticsSender.SendTutorialSkip();
@@ -36,7 +39,7 @@ public class TutorialController : Behaviour
             worldManager.StartARManager();
         }
         OnTutorialFinished.Invoke();
-        UserSettingRepository.Instance?.SetFinishedTutorialFlag(true);
+        userSettingRepository?.SetFinishedTutorialFlag(true);
         Destroy(GameObject);
         OnTutorialFinished.RemoveAllListeners();
         OnAvatarLoaded.RemoveAllListeners();

@@ -22,6 +22,8 @@ public class MotionButtonsController : Behaviour
     [Inject] public AvatarOperationManager? avatarOperationManager;
     [Inject] public MotionBehaviour? motionBehaviour;
     [Inject] public AvatarAdjuster? avatarAdjuster;
+    [Inject] public MotionSettingRepository? motionSettingRepository;
+    [Inject] public MotionAnimationClipRepository? motionAnimationClipRepository;
 
     /// <summary>
     /// Binds every button to its stored motion; a button whose stored motion is not loaded (or has no entry) gets
@@ -48,9 +50,10 @@ public class MotionButtonsController : Behaviour
             throw new ArgumentOutOfRangeException(nameof(buttonNumber), buttonNumber,
                 $"There are {motionButtons.Count} motion buttons; {buttonNumber} is not one of them.");
         }
+        // The avatar's wiring brings the repositories too, so it is checked first.
+        var (apm, mb) = AvatarComponents();
         var clip = FindNormalMotion(motionId)
             ?? throw new KeyNotFoundException($"No loaded motion has the id {motionId}.");
-        var (apm, mb) = AvatarComponents();
         await motionButtons[buttonNumber].ResetMotionCommand(clip, apm, mb);
     }
 
@@ -79,9 +82,9 @@ public class MotionButtonsController : Behaviour
         return (avatarOperationManager, motionBehaviour);
     }
 
-    private static MotionAnimationClip StoredOrDefaultMotion(int buttonNumber)
+    private MotionAnimationClip StoredOrDefaultMotion(int buttonNumber)
     {
-        var stored = Entry(MotionSettingRepository.Instance?.MotionSetting, buttonNumber);
+        var stored = Entry(motionSettingRepository?.MotionSetting, buttonNumber);
         if (stored is not null && FindNormalMotion(stored.MotionId) is { } clip)
         {
             return clip;
@@ -98,7 +101,7 @@ public class MotionButtonsController : Behaviour
     private static MotionButtonSetting? Entry(MotionSetting? setting, int buttonNumber) =>
         setting?.MotionButtons.FirstOrDefault(b => b.ButtonNumber == buttonNumber);
 
-    private static MotionAnimationClip? FindNormalMotion(string motionId) =>
-        MotionAnimationClipRepository.Instance?.LoadedMotionAnimationClips
+    private MotionAnimationClip? FindNormalMotion(string motionId) =>
+        motionAnimationClipRepository?.LoadedMotionAnimationClips
             .FirstOrDefault(c => c.Category == MotionCategory.Normal && c.MotionId == motionId);
 }

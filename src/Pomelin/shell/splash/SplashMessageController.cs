@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.Tweening;
@@ -18,6 +19,9 @@ public sealed class SplashMessageController : Behaviour
     public CanvasGroup? splashScreen;
     public float duration = 2;
 
+    [Inject] public UserSettingRepository? userSettingRepository;
+    [Inject] public SceneLoader? sceneLoader;
+
     protected override void Start()
     {
         Run().Forget(nameof(SplashMessageController));
@@ -30,12 +34,12 @@ public sealed class SplashMessageController : Behaviour
         await ShowSplashMessage();
         await ShowStartUpNotices(initializer);
         await ShowTermsUntilDone(initializer);
-        if (UserSettingRepository.Instance is { NeedToUpdateApplication: true })
+        if (userSettingRepository is { NeedToUpdateApplication: true })
         {
             await OfferUpdate();
             return;
         }
-        SceneLoader.Instance?.LoadPlayScene(true).Forget(nameof(SceneLoader.LoadPlayScene));
+        sceneLoader?.LoadPlayScene(true).Forget(nameof(SceneLoader.LoadPlayScene));
     }
 
     private async Task ShowSplashMessage()
@@ -52,6 +56,7 @@ public sealed class SplashMessageController : Behaviour
         await Clock.Delay(waitMilliseconds, token: token);
     }
 
+    // Dialogs are asked for at each use, not injected: a run that quits meanwhile gets none and stops there.
     // The stores have been opened, and the login cookie read, by the time the initialiser has ended. A data folder
     // that cannot be used comes first: its dialog offers to quit.
     private async Task ShowStartUpNotices(IUserInitializer initializer)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.UI.Controls;
@@ -49,6 +50,10 @@ public static class SplashScenes
         var controller = new GameObject("SplashMessageController").AddComponent<SplashMessageController>();
         controller.splashScreen = message;
         controller.duration = SPLASH_MESSAGE_SECONDS;
+        // The scene has no scope of its own: its controller takes the app's services directly.
+        var services = ServiceScope.Installed
+            ?? throw new InvalidOperationException("the app's services are not installed: the app's start installs them");
+        services.Inject(controller);
     }
 
     private static CanvasGroup FullScreenGroup(string name, SafeArea safeArea)

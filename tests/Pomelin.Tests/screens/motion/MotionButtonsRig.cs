@@ -76,6 +76,8 @@ public sealed class MotionButtonsRig : IDisposable
         Controller.avatarOperationManager = Manager;
         Controller.motionBehaviour = Motion;
         Controller.avatarAdjuster = Adjuster;
+        Controller.motionSettingRepository = MotionSettingRepository.Instance;
+        Controller.motionAnimationClipRepository = MotionAnimationClipRepository.Instance;
         Host.Step(2);
     }
 

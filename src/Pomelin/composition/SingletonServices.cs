@@ -1,0 +1,31 @@
+using Pomelin.Engine.Injection;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+
+namespace Pomelin.Composition;
+
+/// <summary>
+/// The process-wide services as [Inject] points receive them. Each offer goes through the service's own
+/// <c>Instance</c>, so a service is still made on its first use and a point filled while the app quits receives nothing.
+/// </summary>
+public static class SingletonServices
+{
+    public static ServiceScope CreateScope() => new ServiceScope()
+        .Offer(() => SceneLoader.Instance)
+        .Offer(() => Dialog.Instance)
+        .Offer(() => DialogWebApp.Instance)
+        .Offer(() => Loading.Instance)
+        .Offer(() => SoundManager.Instance)
+        .Offer(() => BGM.Instance)
+        .Offer(() => StorageFaultDialog.Instance)
+        .Offer(() => UserAccountRepository.Instance)
+        .Offer(() => UserSettingRepository.Instance)
+        .Offer(() => MyAvatarRepository.Instance)
+        .Offer(() => PaidAvatarRepository.Instance)
+        .Offer(() => MotionPackageRepository.Instance)
+        .Offer(() => MotionAnimationClipRepository.Instance)
+        .Offer(() => MotionSettingRepository.Instance)
+        .Offer(() => LocomotionSetRepository.Instance)
+        .Offer(() => NewsRepository.Instance)
+        .Offer(() => Service.Migration.v_1_4_0.Old.UserRepository.Instance);
+}
