@@ -89,7 +89,7 @@ public unsafe class ImageDecodeBenchmark
                 throw new InvalidDataException("skia could not decode the image");
             }
         }
-        Flip(pixels, info.Width, info.Height);
+        Texture2D.FlipRows(pixels, info.Width, info.Height);
         return pixels.Length;
     }
 
@@ -133,19 +133,6 @@ public unsafe class ImageDecodeBenchmark
         var count = image.Width * image.Height;
         Raylib_cs.Raylib.UnloadImage(image);
         return count;
-    }
-
-    private static void Flip(Color32[] pixels, int width, int height)
-    {
-        var row = new Color32[width];
-        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
-        {
-            var a = pixels.AsSpan(top * width, width);
-            var b = pixels.AsSpan(bottom * width, width);
-            a.CopyTo(row);
-            b.CopyTo(a);
-            row.CopyTo(b);
-        }
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -201,13 +201,16 @@ public sealed class Texture2D : Texture
         }
     }
 
-    private void FlipRows()
+    private void FlipRows() => FlipRows(m_Pixels, m_Width, m_Height);
+
+    /// <summary>Swaps the rows of a width × height pixel block top for bottom, in place.</summary>
+    internal static void FlipRows(Color32[] pixels, int width, int height)
     {
-        var row = new Color32[m_Width];
-        for (int top = 0, bottom = m_Height - 1; top < bottom; top++, bottom--)
+        var row = new Color32[width];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
         {
-            var a = m_Pixels.AsSpan(top * m_Width, m_Width);
-            var b = m_Pixels.AsSpan(bottom * m_Width, m_Width);
+            var a = pixels.AsSpan(top * width, width);
+            var b = pixels.AsSpan(bottom * width, width);
             a.CopyTo(row);
             b.CopyTo(a);
             row.CopyTo(b);
