@@ -19,6 +19,6 @@ public sealed record ModelImportOptions
     /// </summary>
     public string? FbxImporterPath { get; init; }
 
-    /// <summary>What starts the FBX importer program.</summary>
+    /// <summary>What starts the FBX importer program; the app passes its own, other callers may keep this one.</summary>
     public IProcessLauncher Launcher { get; init; } = new ProcessLauncher();
 }

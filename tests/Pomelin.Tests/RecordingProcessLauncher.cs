@@ -2,10 +2,20 @@ using Pomelin.Engine.Platform;
 
 namespace Pomelin.Tests;
 
-/// <summary>Keeps every launch instead of starting anything.</summary>
+/// <summary>
+/// Keeps every program started without waiting instead of starting it, so no test opens a browser; programs run to
+/// their end (the FBX importer) are kept and then run by the real launcher.
+/// </summary>
 public sealed class RecordingProcessLauncher : IProcessLauncher
 {
+    private readonly ProcessLauncher m_Launcher = new();
+
     public List<(string Executable, IReadOnlyList<string> Arguments)> Launches { get; } = new();
+
+    public List<(string Executable, IReadOnlyList<string> Arguments, IReadOnlyDictionary<string, string> Environment)> Runs { get; } = new();
+
+    /// <summary>When set, a run is kept and ends with what this gives (or throws) instead of starting the program.</summary>
+    public Func<ProcessExit>? RunOutcome { get; set; }
 
     public bool Start(string executable, IReadOnlyList<string> arguments)
     {
@@ -14,6 +24,15 @@ public sealed class RecordingProcessLauncher : IProcessLauncher
     }
 
     public Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
-        IReadOnlyDictionary<string, string>? environment, CancellationToken cancel) =>
-        throw new NotSupportedException("This fake only records programs started without waiting.");
+        IReadOnlyDictionary<string, string>? environment, CancellationToken cancel)
+    {
+        // The importer runs its program from a worker thread.
+        lock (Runs)
+        {
+            Runs.Add((executable, arguments.ToArray(), new Dictionary<string, string>(environment ?? new Dictionary<string, string>())));
+        }
+        return RunOutcome is { } outcome
+            ? Task.FromResult(outcome())
+            : m_Launcher.RunAsync(executable, arguments, environment, cancel);
+    }
 }

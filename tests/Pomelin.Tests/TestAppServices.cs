@@ -1,9 +1,11 @@
 using Pomelin.Composition;
 using Pomelin.Desktop;
 using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Localization;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
+using Pomelin.Shell;
 using Pomelin.Shell.Analytics;
 using Pomelin.WebApp.Seam;
 
@@ -12,6 +14,9 @@ namespace Pomelin.Tests;
 /// <summary>The app's services as tests build them: nothing opens a browser or a mail program, links are recorded.</summary>
 public static class TestAppServices
 {
+    /// <summary>The device the test rigs run on, whatever machine runs the tests.</summary>
+    public static DeviceFacts Device { get; } = new("Test machine", "Test OS", "1.6.0", Languages.English);
+
     /// <summary>The program's own choices, read now from the folders the test has set, with links recorded by <paramref name="launcher"/>.</summary>
     public static AppServices ForApp(RecordingProcessLauncher? launcher = null)
     {

@@ -27,6 +27,7 @@ public sealed record AppServices : IDisposable
     /// <summary>The app's settings; it may throw <see cref="ConfigurationException"/> when they could not be read.</summary>
     public required Func<AppSettings> Settings { get; init; }
 
+    /// <summary>Starts the programs the app runs: the URL opener's, and the FBX importer of the model loaders.</summary>
     public required IProcessLauncher Launcher { get; init; }
 
     /// <summary>Opens web pages and mails, through <see cref="Launcher"/>.</summary>
@@ -76,6 +77,7 @@ public sealed record AppServices : IDisposable
         MyAvatarFactory.RootFacts = AvatarRootFacts;
         MotionDownloads.BundleCache = new AssetBundleCache(Http);
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
+        AvatarModelImport.Launcher = Launcher;
         ServiceScope.Install(SingletonServices.CreateScope());
     }
 

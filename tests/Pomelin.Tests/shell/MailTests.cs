@@ -1,3 +1,4 @@
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Logging;
@@ -9,22 +10,32 @@ namespace Pomelin.Tests.Shell;
 public class MailTests : IDisposable
 {
     private readonly RecordingProcessLauncher m_Launcher = new();
+    private readonly AppServices m_Services;
 
     public MailTests()
     {
         StaticState.ResetAll();
         Log.SetSinks(new CapturingLogSink());
-        Mail.Opener = new UrlOpener(m_Launcher);
+        m_Services = TestAppServices.Unstarted() with
+        {
+            Launcher = m_Launcher,
+            Opener = new UrlOpener(m_Launcher),
+            Device = new DeviceFacts("Test PC", "Debian GNU/Linux 13 (trixie)", "1.6.0", "Japanese"),
+        };
+        m_Services.Install();
         Mail.MAIL_ADDRESS = "support@example.com";
         LocalizationService.SetTable(new TermTable(new[]
         {
             Term("Play/Mail_Subject", "お問い合わせ & Help"),
             Term("Play/Mail_Body", "Write here:"),
         }));
-        DeviceFacts.Current = new DeviceFacts("Test PC", "Debian GNU/Linux 13 (trixie)", "1.6.0", "Japanese");
     }
 
-    public void Dispose() => StaticState.ResetAll();
+    public void Dispose()
+    {
+        m_Services.Dispose();
+        StaticState.ResetAll();
+    }
 
     private static KeyValuePair<string, IReadOnlyDictionary<string, string>> Term(string key, string english) =>
         new(key, new Dictionary<string, string> { [Languages.English] = english });

@@ -5,6 +5,7 @@ using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Import;
 using Pomelin.Engine.Import.Building;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Platform;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Resources;
 using Pomelin.Engine.Tasks;
@@ -22,6 +23,20 @@ internal static class AvatarModelImport
     public static readonly TimeSpan ImportTimeoutBase = TimeSpan.FromSeconds(60);
 
     public static readonly TimeSpan ImportTimeoutPerMiB = TimeSpan.FromSeconds(2);
+
+    private static IProcessLauncher? s_Launcher;
+
+    static AvatarModelImport()
+    {
+        StaticState.Register(() => s_Launcher = null);
+    }
+
+    /// <summary>What starts the FBX importer program: the launcher the app's start was given.</summary>
+    internal static IProcessLauncher Launcher
+    {
+        get => s_Launcher ?? throw new InvalidOperationException("The process launcher is set when the app starts.");
+        set => s_Launcher = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>
     /// Imports a model file and builds its objects, giving up with a <see cref="TimeoutException"/> when the
@@ -98,7 +113,10 @@ internal static class AvatarModelImport
 
     public static long? FileSizeOf(string path) => new FileInfo(path).Length;
 
-    /// <summary>How user model files are imported: the importer's limits, with the texture budget the settings give.</summary>
+    /// <summary>
+    /// How user model files are imported: the importer's limits, with the texture budget the settings give, and the
+    /// app's own launcher for the FBX importer program. Working folders stay in the app's cache folder.
+    /// </summary>
     public static ModelImportOptions ImportOptions()
     {
         ModelImportSettings settings;
@@ -120,6 +138,7 @@ internal static class AvatarModelImport
                 MaxTextureBytes = settings.MaxTextureBytes ?? limits.MaxTextureBytes,
                 MaxImagePixels = settings.MaxImagePixels ?? limits.MaxImagePixels,
             },
+            Launcher = Launcher,
         };
     }
 }

@@ -120,7 +120,8 @@ public sealed class VRoidHubLoaderTests : IDisposable
             e => e.Level == LogLevel.Error && e.Message.Contains(UnavailableVRoidHubApi.NotAvailableMessage, StringComparison.Ordinal));
 
         // The facade installed at start-up is the one a plain loader asks.
-        VRoidHubApi.Current = m_Api;
+        using var services = TestAppServices.Unstarted() with { VRoidHub = m_Api };
+        services.Install();
         m_Api.Failure = new VRoidHubException("unexpected", VRoidHubException.Kind.NotAuthorized);
         m_Scene.Load(LoaderFactory.Create(Record()), Record());
         Assert.Equal([ModelId], m_Api.Requests);

@@ -41,11 +41,17 @@ public sealed class MotionDebugWindowTests
             ResourceStore.ContentRoot = RepositoryContent.Folder;
             LocalizationService.SetTable(TermTable.ReadFile(RepositoryContent.File("Localization/terms.json")));
             LocalizationService.CurrentLanguage = Languages.English;
-            AppPreferences.Current = new InMemoryPreferences();
             AppFolders.Layout = new AppFolderLayout(Path.Combine(data, "data"), Path.Combine(data, "cache"), Path.Combine(data, "config"));
-            Constants.Settings = new AppSettings { WebServiceBaseAddress = service.BaseAddress };
-            DeviceFacts.Current = new DeviceFacts("Test machine", "Test OS", "1.6.0", Languages.English);
-            MotionDownloads.BundleCache = new AssetBundleCache(new Pomelin.Engine.Net.SystemHttpClient(),
+            var settings = new AppSettings { WebServiceBaseAddress = service.BaseAddress };
+            using var services = TestAppServices.Unstarted() with
+            {
+                Settings = () => settings,
+                OpenPreferences = () => new InMemoryPreferences(),
+                Device = TestAppServices.Device,
+            };
+            services.Install();
+            // The fake service's bundles are on the loopback address, which the app's own cache refuses.
+            MotionDownloads.BundleCache = new AssetBundleCache(services.Http,
                 new BundleSettings { AllowLoopbackHttp = true, CacheFolder = Path.Combine(data, "bundles") });
             // No cookie stored: the catalogue is asked for as before sign-in.
             var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());

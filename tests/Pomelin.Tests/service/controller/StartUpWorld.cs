@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Hosting;
@@ -21,6 +22,8 @@ namespace Pomelin.Tests.Service.Controller;
 public sealed class StartUpWorld : IDisposable
 {
     private static readonly TermTable s_Terms = TermTable.ReadFile(RepositoryContent.File("Localization/terms.json"));
+
+    private AppServices? m_Services;
 
     public StartUpWorld()
     {
@@ -97,6 +100,7 @@ public sealed class StartUpWorld : IDisposable
     {
         Host.Dispose();
         Service.Dispose();
+        m_Services?.Dispose();
         StaticState.ResetAll();
         try
         {
@@ -114,15 +118,21 @@ public sealed class StartUpWorld : IDisposable
         LogSink = new CapturingLogSink();
         Log.SetSinks(LogSink);
         AppFolders.Layout = new AppFolderLayout(DataFolder, Path.Combine(Folder, "cache"), Path.Combine(Folder, "config"));
-        Constants.Settings = new AppSettings { WebServiceBaseAddress = Service.BaseAddress, StorePageAddress = "https://store.example/pomelin" };
+        var settings = new AppSettings { WebServiceBaseAddress = Service.BaseAddress, StorePageAddress = "https://store.example/pomelin" };
+        m_Services?.Dispose();
+        m_Services = TestAppServices.Unstarted() with
+        {
+            Settings = () => settings,
+            OpenPreferences = () => Preferences,
+            Device = TestAppServices.Device,
+            LogOut = new AccountLogOut(),
+        };
+        m_Services.Install();
         LoginCookie.LoadAsync(CookieStore).GetAwaiter().GetResult();
-        AppPreferences.Current = Preferences;
-        DeviceFacts.Current = new DeviceFacts("Test machine", "Test OS", "1.6.0", Languages.English);
         ResourceStore.ContentRoot = RepositoryContent.Folder;
         LocalizationService.SetTable(s_Terms);
         LocalizationService.CurrentLanguage = Languages.English;
         ShellPrefabs.RegisterAll();
-        WebAppServices.LogOut = new AccountLogOut();
         return host;
     }
 }

@@ -1,3 +1,4 @@
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Hosting;
@@ -8,7 +9,6 @@ using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.TestServers.WebApp;
 using Pomelin.WebApp.Client;
-using Pomelin.WebApp.Seam;
 
 namespace Pomelin.Tests.WebApp.Client;
 
@@ -21,6 +21,7 @@ public sealed class WebAppTestBed : IDisposable
 {
     public const string StorePage = "https://store.example/pomelin";
 
+    private readonly AppServices m_Services;
     private bool m_Disposed;
 
     public WebAppTestBed(double frameMilliseconds = 1000.0 / 60.0, IProtectedStore? cookieStore = null,
@@ -35,12 +36,17 @@ public sealed class WebAppTestBed : IDisposable
         Folder = Directory.CreateTempSubdirectory("pomelin-webapp-").FullName;
         AppFolders.Layout = new AppFolderLayout(Path.Combine(Folder, "data"), Path.Combine(Folder, "cache"),
             Path.Combine(Folder, "config"));
-        Constants.Settings = new AppSettings { WebServiceBaseAddress = Service.BaseAddress, StorePageAddress = StorePage };
+        var settings = new AppSettings { WebServiceBaseAddress = Service.BaseAddress, StorePageAddress = StorePage };
+        m_Services = TestAppServices.Unstarted() with
+        {
+            Settings = () => settings,
+            OpenPreferences = () => Preferences,
+            Device = TestAppServices.Device,
+            LogOut = LogOut,
+            UpdateDialog = UpdateDialog,
+        };
+        m_Services.Install();
         LoginCookie.LoadAsync(CookieStore).GetAwaiter().GetResult();
-        WebAppServices.LogOut = LogOut;
-        WebAppServices.UpdateDialog = UpdateDialog;
-        AppPreferences.Current = Preferences;
-        DeviceFacts.Current = new DeviceFacts("Test machine", "Test OS", "1.6.0", Languages.English);
         LocalizationService.CurrentLanguage = Languages.English;
     }
 
@@ -130,6 +136,7 @@ public sealed class WebAppTestBed : IDisposable
         Host.Dispose();
         Service.Dispose();
         OtherService?.Dispose();
+        m_Services.Dispose();
         StaticState.ResetAll();
         try
         {
