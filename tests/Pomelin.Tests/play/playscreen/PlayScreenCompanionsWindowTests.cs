@@ -1,18 +1,11 @@
-using System.Numerics;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Engine;
-using Pomelin.Engine.Localization;
 using Pomelin.Engine.Physics;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Rendering;
-using Pomelin.Engine.Resources;
-using Pomelin.Engine.Storage;
-using Pomelin.Engine.Tasks;
 using Pomelin.Play.Playscreen;
 using Pomelin.Service.Factory;
 using Pomelin.Service.Repository;
-using Pomelin.Shell;
-using Pomelin.WebApp.Client;
 
 namespace Pomelin.Tests.Play.Playscreen;
 
@@ -35,27 +28,11 @@ public sealed class PlayScreenCompanionsWindowTests
             {
                 Width = 360, Height = 640, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false, Title = "Pomelin companions test",
             });
-            ResourceStore.ContentRoot = RepositoryContent.Folder;
-            LocalizationService.CurrentLanguage = Languages.English;
-            AppFolders.Layout = new AppFolderLayout(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "config"));
-            AppPreferences.Current = new InMemoryPreferences();
-            PomelinScenes.RegisterAll();
-            var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
-            host.RunUntilReal(() => cookie.IsCompleted);
-            UserSettingRepository.Instance!.InitData();
-            UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
-            MyAvatarRepository.Instance!.InitData();
             // An official avatar with expressions, so the expression buttons show.
-            MyAvatarRepository.Instance.ChangeCurrentAvatar(DefaultOfficialAvatars.QUILL_ID);
-            MotionSettingRepository.Instance!.InitData();
-            var packages = MotionPackageRepository.Instance!.Load();
-            host.RunUntilReal(() => packages.IsCompleted);
-
-            SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
-            host.RunUntilReal(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is not null);
-            host.Step(10);
-            EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.OnCurrentAvatarChosen();
-            var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.GameObject;
+            var dialog = PlayWindowStart.IntoTheChooser(host, root,
+                () => MyAvatarRepository.Instance!.ChangeCurrentAvatar(DefaultOfficialAvatars.QUILL_ID));
+            dialog.OnCurrentAvatarChosen();
+            var chooser = dialog.GameObject;
             host.RunUntilReal(() => !chooser.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false });
             // Past the scan hint's last swing: the arrow's loops run from then on.
             host.Step(180);
