@@ -35,6 +35,16 @@ public static class PlayScene
     public static readonly Vector2 SideButtonSize = new(150, 150);
     public const float HEADER_HEIGHT = 200;
     public const float LOCOMOTION_SETS_TOP = 360;
+    public static readonly Vector2 DirectionArrowSize = new(160, 160);
+    public static readonly Vector2 FacialExpressionDialogSize = new(900, 560);
+
+    // By expression number: 0 Neutral, 1 Fun, 2 Sorrow, 3 Angry, 4 Joy, 5 Surprised, 6 Blink, 7 right wink, 8 left wink.
+    private static readonly Func<string>[] FacialExpressionButtonTexts =
+    {
+        () => ScriptLocalization.Play.Neutral, () => ScriptLocalization.Play.Fun, () => ScriptLocalization.Play.Sorrow,
+        () => ScriptLocalization.Play.Angry, () => ScriptLocalization.Play.Joy, () => ScriptLocalization.Play.Surprised,
+        () => ScriptLocalization.Play.Blink, () => ScriptLocalization.Play.Right_Blink, () => ScriptLocalization.Play.Left_Blink,
+    };
 
     private static readonly Vector2 s_BottomLeft = Vector2.Zero;
     private static readonly Vector2 s_Top = new(0.5f, 1);
@@ -84,12 +94,7 @@ public static class PlayScene
         screen.motionButtonsController = MotionButtonsController.Build(screenObject);
         controller.motionButtonSpace = Placed("MotionButtonSpace", screenObject, s_Bottom, new Vector2(0, 150), new Vector2(600, 300));
 
-        var expressions = Panel("FacialExpression", screenObject);
-        screen.facialExpressionController = expressions.AddComponent<FacialExpressionController>();
-        var expressionDialog = Placed("FacialExpressionDialog", expressions, Centre, Vector2.Zero, new Vector2(750, 500));
-        expressionDialog.AddComponent<Image>().Color = PanelColor.ToColor();
-        expressionDialog.SetActive(false);
-        screen.facialExpressionController.dialog = expressionDialog;
+        screen.facialExpressionController = Panel("FacialExpression", screenObject).AddComponent<FacialExpressionController>();
 
         controller.sideButtonForPortrait = BuildSideButtons("SideButtonsForPortrait", screenObject, screen,
             s_Right, new Vector2(-110, 250), new Vector2(0, -190));
@@ -102,9 +107,7 @@ public static class PlayScene
         Picture("CameraButton", capture, Centre, Vector2.Zero, SideButtonSize,
             ContentSprite("GUI/Buttons/button_camera", ButtonColor));
 
-        // The arrow itself comes with the off-screen tracking; until then only its state is kept.
-        var direction = Panel("DirectionImage", screenObject);
-        screen.directionImageController = direction.AddComponent<DirectionImageController>();
+        screen.directionImageController = BuildDirectionImage(screenObject);
 
         screen.scanInfo = BuildScanInfo(screenObject);
 
@@ -112,6 +115,7 @@ public static class PlayScene
         screen.arMarker.GameObject.SetActive(false);
 
         BuildMoveMotionDialog(screenObject, screen);
+        BuildFacialExpressionDialog(screen, controller);
 
         var walkWith = Panel("TakeWalkWithDialog", screenObject, s_Shade);
         var walkWithDialog = walkWith.AddComponent<TakeWalkWithDialog>();
@@ -131,6 +135,50 @@ public static class PlayScene
 
         return screen;
     }
+
+    // Over the whole play screen, so the arrow's place is measured from the screen's centre; it takes no taps.
+    private static DirectionImageController BuildDirectionImage(GameObject screenObject)
+    {
+        var area = Panel("DirectionImage", screenObject);
+        var direction = area.AddComponent<DirectionImageController>();
+        direction.canvasRectTransform = screenObject.RectTransform().Canvas!.RectTransform;
+        // Drawn pointing right (rotation 0) and filled from its tail toward its tip.
+        var arrow = Picture("DirectionArrow", area, Centre, Vector2.Zero, DirectionArrowSize,
+            ContentSprite("GUI/Direction/direction_arrow", ButtonColor));
+        arrow.Type = ImageType.Filled;
+        arrow.FillMethod = FillMethod.Horizontal;
+        arrow.GameObject.SetActive(false);
+        direction.directionImage = arrow;
+        direction.directionImageRectTransform = arrow.RectTransform;
+        return direction;
+    }
+
+    // The dialog offers all nine expressions, three a row, in the order of their numbers.
+    private static void BuildFacialExpressionDialog(PlayScreen screen, PlayScreenController controller)
+    {
+        var expressions = screen.facialExpressionController!;
+        expressions.screenGuard = screen.screenGuard;
+        expressions.facialExpressionChangeButtonForPortrait = FaceButtonOf(controller.sideButtonForPortrait!);
+        expressions.facialExpressionChangeButtonForLandscape = FaceButtonOf(controller.sideButtonForLandscape!);
+
+        var dialog = Placed("FacialExpressionDialog", expressions.GameObject, Centre, Vector2.Zero, FacialExpressionDialogSize);
+        dialog.AddComponent<Image>().Color = PanelColor.ToColor();
+        for (var i = 0; i < FacialExpressionButtonTexts.Length; i++)
+        {
+            var number = i;
+            var position = new Vector2((i % 3 - 1) * 290, 150 - (i / 3) * 150);
+            var button = Button("FacialExpression" + number, dialog, Centre, position, new Vector2(270, 130),
+                () => expressions.OnClickFacialExpressionButton(number), FacialExpressionButtonTexts[i]());
+            // The expression's own confirmation sound plays instead of the click.
+            button.hasPlaySound = false;
+            button.GetComponentInChildren<Label>()!.FontSize = 34;
+        }
+        dialog.SetActive(false);
+        expressions.facialExpressionDialog = dialog;
+    }
+
+    private static GameObject FaceButtonOf(GameObject sideButtons) =>
+        sideButtons.Transform.Find("FacialExpressionButton")!.GameObject;
 
     private static RectTransform BuildJoystick(GameObject parent)
     {
@@ -157,7 +205,6 @@ public static class PlayScene
         var column = Placed(name, parent, anchor, position, new Vector2(SideButtonSize.X, 3 * SideButtonSize.Y));
         var face = Button("FacialExpressionButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2), SideButtonSize,
             screen.OnClickFacialExpressionChangeButton, sprite: ContentSprite("GUI/Buttons/button_face", ButtonColor));
-        screen.facialExpressionController!.faceButtons.Add(face.GameObject);
         // Shown once an avatar with expressions is placed.
         face.GameObject.SetActive(false);
         var lookAt = Button("LookAtCameraButton", column, s_Top, new Vector2(0, -SideButtonSize.Y / 2) + step, SideButtonSize,

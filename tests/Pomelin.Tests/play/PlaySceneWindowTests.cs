@@ -37,23 +37,7 @@ public sealed class PlaySceneWindowTests
             {
                 Width = width, Height = height, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false, Title = "Pomelin play test",
             });
-            ResourceStore.ContentRoot = RepositoryContent.Folder;
-            LocalizationService.CurrentLanguage = Languages.English;
-            AppFolders.Layout = new AppFolderLayout(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "config"));
-            AppPreferences.Current = new InMemoryPreferences();
-            PomelinScenes.RegisterAll();
-            var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
-            host.RunUntilReal(() => cookie.IsCompleted);
-            UserSettingRepository.Instance!.InitData();
-            UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
-            MyAvatarRepository.Instance!.InitData();
-            MotionSettingRepository.Instance!.InitData();
-            var packages = MotionPackageRepository.Instance!.Load();
-            host.RunUntilReal(() => packages.IsCompleted);
-
-            SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
-            host.RunUntilReal(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is not null);
-            host.Step(10);
+            PlayWindowStart.IntoTheChooser(host, root);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"play-1-walk-with-{tag}.png"));
 
             EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.OnCurrentAvatarChosen();

@@ -1,31 +1,73 @@
 using Pomelin.Avatar.Expression;
 using Pomelin.Engine;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Injection;
+using Pomelin.Engine.Logging;
+using Pomelin.Shell;
 
 namespace Pomelin.Play.Playscreen;
 
 /// <summary>
-/// Stand-in for the play screen's facial-expression buttons until they are built: the expression it receives (none
-/// while the placed avatar has no expressions), the buttons that open its dialog, and the dialog itself, empty.
+/// The play screen's facial-expression buttons (one per layout) and the dialog of expressions they open, offered
+/// only while the placed avatar has expressions. The avatar's expression component comes from the scene's
+/// per-avatar injection, which fills it only for an avatar that has one.
 /// </summary>
 public class FacialExpressionController : Behaviour
 {
+    public ScreenGuard? screenGuard;
+    public GameObject? facialExpressionDialog;
+    public GameObject? facialExpressionChangeButtonForPortrait;
+    public GameObject? facialExpressionChangeButtonForLandscape;
+
     [Inject] public FacialExpression? facialExpression;
 
-    /// <summary>The play screen's buttons that open the expression dialog, one per layout.</summary>
-    public List<GameObject> faceButtons = new();
-
-    public GameObject? dialog;
-
-    /// <summary>Shows the buttons only for an avatar with expressions.</summary>
-    public void SwitchFaceExpression(bool isNoFacialExpression)
+    /// <summary>Sets up the avatar's expressions and shows the change buttons, unless it has none or they are forced off.</summary>
+    public void SwitchFaceExpression(bool isForceExpressionOff)
     {
-        var show = !isNoFacialExpression && facialExpression.IsAlive();
-        foreach (var button in faceButtons)
+        var show = !isForceExpressionOff && TrySetUpExpressions();
+        this.SetWiredActive(facialExpressionChangeButtonForPortrait, show);
+        this.SetWiredActive(facialExpressionChangeButtonForLandscape, show);
+    }
+
+    /// <summary>Opens the dialog; a tap beside it closes it.</summary>
+    public void SetDialogActive()
+    {
+        if (!this.IsWired(facialExpressionDialog))
         {
-            button.SetActive(show);
+            return;
+        }
+        facialExpressionDialog.SetActive(true);
+        if (this.IsWired(screenGuard))
+        {
+            screenGuard.SetClosingMyselfOnTouchScreenGuard(facialExpressionDialog);
         }
     }
 
-    public void SetDialogActive(bool isActive) => this.SetWiredActive(dialog, isActive);
+    /// <summary>Shows the chosen expression, confirms it with a sound and closes the dialog.</summary>
+    public void OnClickFacialExpressionButton(int facialExpressionNumber)
+    {
+        // A destroyed avatar's component counts as none.
+        if (facialExpression.IsAlive())
+        {
+            facialExpression!.ChangeFacialExpression(facialExpressionNumber);
+        }
+        SoundManager.Instance?.PlaySound(SoundManager.SoundNames.Tap_OK);
+        this.SetWiredActive(facialExpressionDialog, false);
+    }
+
+    private bool TrySetUpExpressions()
+    {
+        if (!facialExpression.IsAlive())
+        {
+            return false;
+        }
+        var owner = facialExpression!.GameObject;
+        if (owner.GetComponent<BlendShapeProxy>() is not { } proxy)
+        {
+            Log.Warning($"The avatar '{owner.Name}' has expressions but no blend-shape proxy; its expression buttons stay hidden.");
+            return false;
+        }
+        facialExpression.SetUpBlendShapeProxy(proxy, owner.GetComponent<Blinker>());
+        return true;
+    }
 }

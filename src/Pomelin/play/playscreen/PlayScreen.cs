@@ -224,7 +224,7 @@ public class PlayScreen : Behaviour
     {
         if (this.IsWired(facialExpressionController))
         {
-            facialExpressionController.SetDialogActive(true);
+            facialExpressionController.SetDialogActive();
         }
     }
 

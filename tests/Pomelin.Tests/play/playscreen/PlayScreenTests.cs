@@ -106,12 +106,11 @@ public sealed class PlayScreenTests : IDisposable
         var buttons = EngineObject.FindFirstObjectByType<MotionButtonsController>()!;
         Assert.Same(adjuster, buttons.avatarAdjuster);
         Assert.NotNull(EngineObject.FindFirstObjectByType<AvatarOperationManager>());
-        Assert.Same(adjuster.Transform, Direction.Target);
-        Assert.True(Direction.IsDetectionEnabled);
+        Assert.True(Direction.IsDetecting);
         Assert.True(adjuster.IsTryingRespawn);
         Assert.NotEqual(new Vector3(3), adjuster.Transform.LocalScale);
         Assert.True(IsShown("ScanInfo"));
-        Assert.False(Direction.IsDirectionImageActive);
+        Assert.False(Direction.IsDisplayingDirectionImage);
 
         var image = Named(PlayScreen.SCAN_IMAGE_NAME).Transform;
         m_Rig.Host.Advance(960);
@@ -124,7 +123,7 @@ public sealed class PlayScreenTests : IDisposable
         m_Rig.Host.Advance(560);
 
         Assert.False(IsShown("ScanInfo"));
-        Assert.True(Direction.IsDirectionImageActive);
+        Assert.True(Direction.IsDisplayingDirectionImage);
         Assert.Equal(-PlayScreen.SCAN_SWING_X, image.LocalPosition.X, 1);
     }
 
@@ -141,7 +140,7 @@ public sealed class PlayScreenTests : IDisposable
         m_Rig.Host.Advance(600);
 
         Assert.False(IsShown("ScanInfo"));
-        Assert.True(Direction.IsDirectionImageActive);
+        Assert.True(Direction.IsDisplayingDirectionImage);
     }
 
     [Fact]

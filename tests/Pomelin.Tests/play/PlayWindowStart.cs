@@ -1,0 +1,40 @@
+using Pomelin.Engine;
+using Pomelin.Engine.Localization;
+using Pomelin.Engine.Raylib;
+using Pomelin.Engine.Resources;
+using Pomelin.Engine.Storage;
+using Pomelin.Engine.Tasks;
+using Pomelin.Play.Playscreen;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+using Pomelin.WebApp.Client;
+
+namespace Pomelin.Tests.Play;
+
+/// <summary>The app's scenes in a window with first-run data, the tutorial done, entered into play up to the walk-with chooser.</summary>
+public static class PlayWindowStart
+{
+    /// <summary><paramref name="beforePlay"/> runs once the library holds its first-run avatars.</summary>
+    public static TakeWalkWithDialog IntoTheChooser(WindowHost host, string dataRoot, Action? beforePlay = null)
+    {
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        LocalizationService.CurrentLanguage = Languages.English;
+        AppFolders.Layout = new AppFolderLayout(Path.Combine(dataRoot, "data"), Path.Combine(dataRoot, "cache"), Path.Combine(dataRoot, "config"));
+        AppPreferences.Current = new InMemoryPreferences();
+        PomelinScenes.RegisterAll();
+        var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
+        host.RunUntilReal(() => cookie.IsCompleted);
+        UserSettingRepository.Instance!.InitData();
+        UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
+        MyAvatarRepository.Instance!.InitData();
+        MotionSettingRepository.Instance!.InitData();
+        var packages = MotionPackageRepository.Instance!.Load();
+        host.RunUntilReal(() => packages.IsCompleted);
+        beforePlay?.Invoke();
+
+        SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
+        host.RunUntilReal(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is not null);
+        host.Step(10);
+        return EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!;
+    }
+}
