@@ -48,7 +48,7 @@ public static class SplashScenes
         // Read when the scene is built, so it is in the language chosen by the logo scene.
         CentredLabel("Caution", message.GameObject, ScriptLocalization.Splash.Caution, 48, MESSAGE_WIDTH);
 
-        new GameObject("UserInitializer").AddComponent<UserInitializer>();
+        SingletonServices.Inject(new GameObject("UserInitializer").AddComponent<UserInitializer>());
         var controller = new GameObject("SplashMessageController").AddComponent<SplashMessageController>();
         controller.splashScreen = message;
         controller.duration = SPLASH_MESSAGE_SECONDS;
