@@ -28,6 +28,7 @@ public sealed class ServiceInjectionTests : IDisposable
         Assert.NotNull(controller.sceneLoader);
         Assert.Same(SceneLoader.Instance, controller.sceneLoader);
         Assert.Same(UserSettingRepository.Instance, controller.userSettingRepository);
+        Assert.Same(Dialog.Instance, controller.dialogs!.Value);
         var initializer = EngineObject.FindFirstObjectByType<UserInitializer>()!;
         Assert.Same(UserAccountRepository.Instance, initializer.userAccountRepository!.Value);
         Assert.Same(Dialog.Instance, initializer.dialog!.Value);
