@@ -5,9 +5,11 @@ using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Physics;
 using Pomelin.Engine.Rendering;
@@ -118,6 +120,8 @@ public class WalkingAvatarBenchmark
     {
         m_Host = new HeadlessHost();
         Log.SetSinks();
+        // The avatar's loader wires its behaviours from the services the app's start would install.
+        ServiceScope.Install(SingletonServices.CreateScope());
         ResourceStore.ContentRoot = FindContent();
         AppFolders.Layout = new AppFolderLayout(
             Path.Combine(Path.GetTempPath(), "pomelin-bench", "data"),

@@ -5,8 +5,10 @@ using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Bench.Rendering;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
@@ -203,6 +205,8 @@ public class PlaySceneBenchmark
             Path.Combine(m_DataFolder, "config"));
         AppPreferences.Current = new InMemoryPreferences();
         PomelinScenes.RegisterAll();
+        // The scenes' components take the services the app's start would install.
+        ServiceScope.Install(SingletonServices.CreateScope());
         // The mouse, scripted: the same road through the touch emulator as a person's.
         m_Pointer = new ScriptedInputDevice();
         InputState.Install(m_Pointer, new MouseTouchEmulator());

@@ -4,7 +4,7 @@ namespace Pomelin.Engine.Injection;
 public sealed class InjectionException : Exception
 {
     public InjectionException(Type receiverType, string receiverName, string member, Type requestedType, string reason)
-        : base($"cannot inject {receiverType.Name} on '{receiverName}', {member}: {reason} {requestedType.FullName}")
+        : base($"cannot inject {receiverType.Name} on '{receiverName}', {member}: {reason} {NameOf(requestedType)}")
     {
         ReceiverType = receiverType;
         ReceiverName = receiverName;
@@ -22,4 +22,9 @@ public sealed class InjectionException : Exception
     public string Member { get; }
 
     public Type RequestedType { get; }
+
+    // A handle's type reads as Service<Pomelin.Shell.Dialog>, not as its assembly-qualified generic name.
+    private static string NameOf(Type type) => type.IsGenericType
+        ? $"{type.Namespace}.{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(NameOf))}>"
+        : type.FullName ?? type.Name;
 }

@@ -4,7 +4,8 @@ namespace Pomelin.Engine.Injection;
 /// The process-wide services, each offered by type through a provider that is asked at each injection. Every
 /// <see cref="ContainerBuilder.Build"/> falls back on the installed scope for an [Inject] point its registrations do
 /// not offer, and <see cref="Inject"/> wires a component that no scene scope registers. A provider may yield nothing
-/// (a service that is gone while the app quits); the point then receives nothing. Main thread only.
+/// (a service that is gone while the app quits); the point then receives nothing, and a <see cref="Service{T}"/> point
+/// receives a handle that asks the provider again at each use. Main thread only.
 /// </summary>
 public sealed class ServiceScope
 {
@@ -36,10 +37,29 @@ public sealed class ServiceScope
         return this;
     }
 
-    public bool Offers(Type type) => m_Offers.ContainsKey(type);
+    /// <summary>
+    /// Whether a point of <paramref name="type"/> can be filled: an offered type, or a <see cref="Service{T}"/> handle of one.
+    /// </summary>
+    public bool Offers(Type type) => m_Offers.ContainsKey(HandledType(type) ?? type);
 
-    /// <summary>What the provider of <paramref name="type"/> yields now; the type must be offered.</summary>
-    internal object? Resolve(Type type) => m_Offers[type]();
+    /// <summary>
+    /// What a point of <paramref name="type"/> receives: the provider's yield now, or for a handle a new handle on the
+    /// provider; the type must be offered.
+    /// </summary>
+    internal object? Resolve(Type type)
+    {
+        if (HandledType(type) is { } service)
+        {
+            var provider = m_Offers[service];
+            return Activator.CreateInstance(type, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+                binder: null, new object[] { provider }, culture: null);
+        }
+        return m_Offers[type]();
+    }
+
+    /// <summary>The service type T when <paramref name="type"/> is <see cref="Service{T}"/>, else none.</summary>
+    private static Type? HandledType(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Service<>) ? type.GetGenericArguments()[0] : null;
 
     /// <summary>
     /// Fills the [Inject] fields and calls the [Inject] methods of <paramref name="component"/> from this scope's offers.

@@ -1,3 +1,4 @@
+using Pomelin.Engine;
 using Pomelin.Engine.Injection;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
@@ -28,4 +29,16 @@ public static class SingletonServices
         .Offer(() => LocomotionSetRepository.Instance)
         .Offer(() => NewsRepository.Instance)
         .Offer(() => Service.Migration.v_1_4_0.Old.UserRepository.Instance);
+
+    /// <summary>
+    /// Wires a component that no scene scope registers (made by a scene's build or by the code that needs it) from
+    /// the services the app's start installed, and returns it.
+    /// </summary>
+    public static T Inject<T>(T component) where T : Component
+    {
+        var services = ServiceScope.Installed
+            ?? throw new InvalidOperationException("the app's services are not installed: the app's start installs them");
+        services.Inject(component);
+        return component;
+    }
 }

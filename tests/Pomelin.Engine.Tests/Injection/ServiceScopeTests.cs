@@ -23,6 +23,11 @@ public class ServiceScopeTests : EngineTest
         private void Configure(Sound? sound) => SoundSeen = sound;
     }
 
+    private sealed class HandleConsumer : Behaviour
+    {
+        [Inject] public Service<Clock>? clock;
+    }
+
     private static T Add<T>(string name) where T : Component, new() => new GameObject(name).AddComponent<T>();
 
     private static (Clock Clock, Sound Sound) InstallServices()
@@ -123,5 +128,51 @@ public class ServiceScopeTests : EngineTest
         Host.Dispose();
         using var next = new HeadlessHost();
         Assert.Null(ServiceScope.Installed);
+    }
+
+    [Fact]
+    public void A_handle_asks_the_provider_at_each_use_while_a_plain_field_keeps_what_it_was_given()
+    {
+        Clock? current = Add<Clock>("Clock service");
+        var given = current;
+        ServiceScope.Install(new ServiceScope().Offer(() => current).Offer<Sound>(() => null));
+        var plain = Add<Consumer>("Plain");
+        var handled = Add<HandleConsumer>("Handled");
+        ServiceScope.Installed!.Inject(plain);
+        var builder = new ContainerBuilder();
+        builder.Register(handled);
+        builder.Build();
+
+        Assert.Same(given, handled.clock!.Value);
+        current = null;
+        Assert.Null(handled.clock.Value);
+        Assert.False(handled.clock.TryGet(out _));
+        Assert.Same(given, plain.clock);
+        current = Add<Clock>("Next clock service");
+        Assert.True(handled.clock.TryGet(out var next));
+        Assert.Same(current, next);
+    }
+
+    [Fact]
+    public void A_handle_of_a_service_not_offered_is_refused_naming_the_field()
+    {
+        var sound = Add<Sound>("Sound service");
+        ServiceScope.Install(new ServiceScope().Offer(() => sound));
+        var byScope = Add<HandleConsumer>("By scope");
+        var byBuild = Add<HandleConsumer>("By build");
+        var builder = new ContainerBuilder();
+        builder.Register(byBuild);
+
+        var thrown = Assert.Throws<InjectionException>(() => ServiceScope.Installed!.Inject(byScope));
+        var thrownByBuild = Assert.Throws<InjectionException>(builder.Build);
+
+        foreach (var exception in new[] { thrown, thrownByBuild })
+        {
+            Assert.Equal("clock", exception.Member);
+            Assert.Equal(typeof(Service<Clock>), exception.RequestedType);
+            Assert.Contains("Service<Pomelin.Engine.Tests.Injection.ServiceScopeTests+Clock>", exception.Message);
+        }
+        Assert.Null(byScope.clock);
+        Assert.Null(byBuild.clock);
     }
 }

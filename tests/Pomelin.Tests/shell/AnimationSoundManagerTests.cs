@@ -1,3 +1,4 @@
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Audio;
@@ -37,8 +38,9 @@ public class AnimationSoundManagerTests : IDisposable
         StaticState.ResetAll();
     }
 
+    // Wired as the avatar's loader wires it.
     private static AnimationSoundManager Avatar(string name = "avatar") =>
-        new GameObject(name).AddComponent<AnimationSoundManager>();
+        SingletonServices.Inject(new GameObject(name).AddComponent<AnimationSoundManager>());
 
     private string[] Played => m_Device.Calls.Where(c => c.Action == "Play").Select(c => c.Clip).ToArray();
 

@@ -1,6 +1,11 @@
+using Pomelin.Avatar.Locomotion;
+using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Scenes;
+using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
+using Pomelin.Screens.Motion;
+using Pomelin.Service.Controller;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Tests.Play;
@@ -23,6 +28,52 @@ public sealed class ServiceInjectionTests : IDisposable
         Assert.NotNull(controller.sceneLoader);
         Assert.Same(SceneLoader.Instance, controller.sceneLoader);
         Assert.Same(UserSettingRepository.Instance, controller.userSettingRepository);
+        Assert.Same(Dialog.Instance, controller.dialogs!.Value);
+        var initializer = EngineObject.FindFirstObjectByType<UserInitializer>()!;
+        Assert.Same(UserAccountRepository.Instance, initializer.userAccountRepository!.Value);
+        Assert.Same(Dialog.Instance, initializer.dialog!.Value);
+    }
+
+    [Fact]
+    public void The_logo_takes_the_scene_loader_that_opens_the_splash_message()
+    {
+        m_App.Host.RunTask(SceneManager.LoadSceneAsync(PomelinScenes.SCENE_LOGO));
+        var logo = EngineObject.FindFirstObjectByType<SplashLogoController>()!;
+
+        Assert.NotNull(logo.sceneLoader);
+        Assert.Same(SceneLoader.Instance, logo.sceneLoader);
+        m_App.Host.RunUntil(() => EngineObject.FindFirstObjectByType<SplashMessageController>() is not null, maxFrames: 1000);
+    }
+
+    [Fact]
+    public void The_placed_avatar_and_the_motion_buttons_reach_the_one_sound_service_and_only_the_handles_let_go_when_the_app_quits()
+    {
+        m_App.FirstRunIntoPlay();
+        var root = m_App.PlaceTheCurrentAvatar().GameObject;
+        var sounds = SoundManager.Instance!;
+        var motion = root.GetComponent<MotionBehaviour>()!;
+        var clipSounds = root.GetComponent<AnimationSoundManager>()!;
+        var move = root.GetComponent<ExtendedMoveBehaviour>()!;
+        var button = EngineObject.FindFirstObjectByType<MotionButton>()!;
+        var circle = EngineObject.FindFirstObjectByType<MotionCircle>()!;
+
+        Assert.Same(sounds, motion.soundManager!.Value);
+        Assert.Same(sounds, clipSounds.soundManager!.Value);
+        Assert.Same(sounds, move.soundManager!.Value);
+        Assert.Same(UserSettingRepository.Instance, move.userSettingRepository);
+        Assert.Same(UserSettingRepository.Instance, EngineObject.FindFirstObjectByType<ARLiveWorldManager>()!.userSettingRepository);
+        Assert.Same(sounds, button.soundManager);
+        Assert.Same(Dialog.Instance, button.dialog!.Value);
+        Assert.Same(MotionPackageRepository.Instance, button.motionPackageRepository);
+        Assert.Same(sounds, circle.soundManager);
+        Assert.Same(MotionSettingRepository.Instance, circle.motionSettingRepository);
+
+        Application.Quit();
+
+        Assert.Null(motion.soundManager.Value);
+        Assert.Null(move.soundManager.Value);
+        Assert.False(button.dialog.TryGet(out _));
+        Assert.Same(sounds, button.soundManager);
     }
 
     [Fact]

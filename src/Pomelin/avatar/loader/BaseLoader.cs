@@ -3,6 +3,7 @@ using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Expression;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Logging;
@@ -112,8 +113,9 @@ public abstract class BaseLoader : IAvatarLoader
         move.smallerThreshold = s * 0.4f;
 
         root.AddComponent<MotionBehaviour>();
-        root.AddComponent<ExtendedMoveBehaviour>().Init(animator, basic, move, root.GetComponent<MotionBehaviour>()!);
-        root.AddComponent<AnimationSoundManager>();
+        // The motion behaviour takes its services with the scene's per-avatar wiring; these two take theirs now.
+        SingletonServices.Inject(root.AddComponent<ExtendedMoveBehaviour>()).Init(animator, basic, move, root.GetComponent<MotionBehaviour>()!);
+        SingletonServices.Inject(root.AddComponent<AnimationSoundManager>());
 
         if (isVrm)
         {

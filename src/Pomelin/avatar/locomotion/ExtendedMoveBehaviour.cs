@@ -3,6 +3,7 @@ using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Resources;
 using Pomelin.Engine.Tasks;
@@ -48,6 +49,10 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
     public ExtendedMove CurrentMoveMotion { get; private set; } = ExtendedMove.NoExtended;
 
     public Animator? avatarAnimator;
+
+    [Inject] public UserSettingRepository? userSettingRepository;
+    // Asked for at each change of mode: the avatar may be torn down while the app quits.
+    [Inject] public Service<SoundManager>? soundManager;
     public BasicBehaviour? basicBehaviour;
     public MoveBehaviour? moveBehaviour;
     public MotionBehaviour? motionBehaviour;
@@ -109,7 +114,7 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
         avatarAnimator?.SetInteger(MoveMotionLayerHash, (int)mode);
         PlayLayerState(old);
         ApplyMode(mode);
-        SoundManager.Instance?.StopSound(SoundManager.SoundTypes.Motion);
+        soundManager?.Value?.StopSound(SoundManager.SoundTypes.Motion);
     }
 
     /// <summary>Applies the user's speed setting for the current mode; a motion leaves the speed as it is.</summary>
@@ -362,7 +367,7 @@ public class ExtendedMoveBehaviour : Behaviour, IMotionJump
 
     private float Magnification() => GetComponent<AvatarSizeController>()?.MagnificationForInitSize ?? 1f;
 
-    private static float UserSettingSpeed() => UserSettingRepository.Instance?.UserSetting?.UserSettingSpeed ?? 1f;
+    private float UserSettingSpeed() => userSettingRepository?.UserSetting?.UserSettingSpeed ?? 1f;
 
     private void CancelRandomMotion()
     {

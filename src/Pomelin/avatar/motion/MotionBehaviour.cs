@@ -35,6 +35,9 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
     [OptionalWiring("filled by Configure when a scene's injection takes the avatar in; an avatar outside one has none")]
     public Joystick? joystick;
 
+    // Filled by the scene's per-avatar wiring; asked for at each use, as a motion may be stopped while the app quits.
+    [Inject] public Service<SoundManager>? soundManager;
+
     private Animator? animator;
     private AnimatorOverrideController? overrideController;
     private readonly int animationSpeed = Animator.StringToHash("AnimationSpeed");
@@ -124,7 +127,7 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
         Props?.Clear();
         AnimationState.Value = State.Idle;
         CurrentMotionName = "";
-        SoundManager.Instance?.StopSound(SoundManager.SoundTypes.Motion);
+        soundManager?.Value?.StopSound(SoundManager.SoundTypes.Motion);
         if (EnsureAnimator() is { } a)
         {
             a.Play(NoMotionState, ANIMATOR_MOTION_LAYER);
@@ -135,14 +138,14 @@ public class MotionBehaviour : Behaviour, IMotionPlaybackState
     {
         AnimationState.Value = State.Paused;
         SetSpeed(0);
-        SoundManager.Instance?.PauseSound(SoundManager.SoundTypes.Motion);
+        soundManager?.Value?.PauseSound(SoundManager.SoundTypes.Motion);
     }
 
     private void Restart()
     {
         AnimationState.Value = State.Playing;
         SetSpeed(1);
-        SoundManager.Instance?.UnpauseSound(SoundManager.SoundTypes.Motion);
+        soundManager?.Value?.UnpauseSound(SoundManager.SoundTypes.Motion);
     }
 
     private void SetSpeed(float speed)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
 using Pomelin.Service.Repository;
@@ -24,6 +25,8 @@ public class ARLiveWorldManager : Behaviour
 
     /// <summary>The endless ground plane's template, kept inactive in the scene; each start copies it.</summary>
     public GameObject? unlimitedPlaneTemplate;
+
+    [Inject] public UserSettingRepository? userSettingRepository;
 
     private readonly List<IDisposable> onChangedActions = new();
     private GameObject? unlimitedPlane;
@@ -54,7 +57,7 @@ public class ARLiveWorldManager : Behaviour
         {
             return;
         }
-        if (UserSettingRepository.Instance?.UserSetting is { IsTutorialFinished: true })
+        if (userSettingRepository?.UserSetting is { IsTutorialFinished: true })
         {
             StartARManager();
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
 using Pomelin.Engine.Physics;
@@ -46,6 +47,7 @@ public static class ARSessionScene
         manager.arMeshManager = rig.MeshManager;
         manager.arPlaneManager = rig.PlaneManager;
         manager.unlimitedPlaneTemplate = CreateGroundPlaneTemplate(managerObject.Transform);
+        SingletonServices.Inject(manager);
         managerObject.SetActive(true);
         return manager;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pomelin.Avatar.Input;
 using Pomelin.Composition;
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Tasks;
@@ -22,6 +23,8 @@ public class AvatarSettingSceneStandIn : Behaviour
 {
     public const string WORLD_SPACE_UI_CAMERA = "WorldSpaceUICamera";
 
+    [Inject] public SceneLoader? sceneLoader;
+
     /// <summary>The screen the scene was opened for, read once when it wakes.</summary>
     public AvatarSettingScreenParameter.OpenScreenType OpenedScreen { get; private set; }
 
@@ -31,10 +34,10 @@ public class AvatarSettingSceneStandIn : Behaviour
 
     public void OnGoOutButtonClicked() => ReturnToPlay(isBack: false);
 
-    private static void ReturnToPlay(bool isBack)
+    private void ReturnToPlay(bool isBack)
     {
         PlayScreenParameter.IsBackFromAvatarSettingScene = isBack;
-        (SceneLoader.Instance ?? throw new InvalidOperationException("The application is quitting."))
+        (sceneLoader ?? throw new InvalidOperationException("The scene loader was not injected."))
             .LoadPlayScene(false).Forget("SceneLoader.LoadPlayScene");
     }
 
@@ -53,7 +56,7 @@ public class AvatarSettingSceneStandIn : Behaviour
             screenObject.SetActive(false);
         }
         var panel = Panel("AvatarSettingScreen", root, PanelColor);
-        var standIn = panel.AddComponent<AvatarSettingSceneStandIn>();
+        var standIn = SingletonServices.Inject(panel.AddComponent<AvatarSettingSceneStandIn>());
         Button("BackButton", panel, new Vector2(0, 1), new Vector2(110, -100), new Vector2(150, 150),
             standIn.OnBackButtonClicked, sprite: ContentSprite("GUI/Buttons/button_back", ButtonColor));
         Button("GoOutButton", panel, new Vector2(1, 1), new Vector2(-110, -100), new Vector2(150, 150),

@@ -1,6 +1,7 @@
 using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI.Controls;
@@ -22,6 +23,12 @@ public class MotionButton : OriginalButton
     public Sprite? pauseSprite;
     public string stateName = "";
     public string animationClipName = "";
+
+    [Inject] public MyAvatarRepository? myAvatarRepository;
+    [Inject] public MotionPackageRepository? motionPackageRepository;
+    [Inject] public SoundManager? soundManager;
+    // Asked for at each use: a tap while the app quits opens no dialog.
+    [Inject] public Service<Dialog>? dialog;
 
     private IDisposable? motionSubscriber;
 
@@ -111,8 +118,8 @@ public class MotionButton : OriginalButton
     {
         if (motionNotSupported)
         {
-            SoundManager.Instance?.PlaySound(SoundManager.SoundNames.Error);
-            Dialog.Instance?.Show(ScriptLocalization.Error.UnsupportedMotion, new DialogButtonProperty(ScriptLocalization.Common.OK), null)
+            soundManager?.PlaySound(SoundManager.SoundNames.Error);
+            dialog?.Value?.Show(ScriptLocalization.Error.UnsupportedMotion, new DialogButtonProperty(ScriptLocalization.Common.OK), null)
                 .Forget("unsupported motion dialog");
             return;
         }
@@ -142,14 +149,14 @@ public class MotionButton : OriginalButton
     }
 
     // Packages the current avatar cannot play; fixed for one binding.
-    private static bool IsNotSupportedByCurrentAvatar(string motionId)
+    private bool IsNotSupportedByCurrentAvatar(string motionId)
     {
-        var notSupported = MyAvatarRepository.Instance?.CurrentMyAvatar?.NotSupportedMotions;
+        var notSupported = myAvatarRepository?.CurrentMyAvatar?.NotSupportedMotions;
         if (notSupported is not { Count: > 0 })
         {
             return false;
         }
-        var packages = MotionPackageRepository.Instance?.LoadedMotionPackages ?? new List<MotionPackage>();
+        var packages = motionPackageRepository?.LoadedMotionPackages ?? new List<MotionPackage>();
         return packages
             .Where(p => notSupported.Contains(p.Id))
             .SelectMany(p => p.Motions ?? new List<MotionAnimationClip>())

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pomelin.Avatar.Locomotion;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
@@ -52,7 +53,7 @@ public static class MotionButtonsLayout
         var go = Child("MotionButton" + number, root);
         go.RectTransform().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), position, new Vector2(ButtonSize));
         go.AddComponent<Image>().Sprite = normal;
-        var button = go.AddComponent<MotionButton>();
+        var button = SingletonServices.Inject(go.AddComponent<MotionButton>());
         button.number = number;
         // The avatar's animator plays each button's motion in its own state from its own clip slot.
         var (state, clip) = CharacterControllerAsset.SlotMotions.First(s => s.State == "MotionButton" + number);
@@ -66,7 +67,7 @@ public static class MotionButtonsLayout
 
     private static MotionCircle Circle(GameObject root, GameObject parent, Sprite mark0, Sprite mark1)
     {
-        var circle = root.AddComponent<MotionCircle>();
+        var circle = SingletonServices.Inject(root.AddComponent<MotionCircle>());
 
         var guard = Child("MotionCircleGuard", parent);
         guard.RectTransform().Stretch();

@@ -1,6 +1,7 @@
 using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
@@ -25,13 +26,17 @@ public class MotionCircle : Behaviour
     public List<Sprite> checkIcons = new();
     public List<OriginalButton> circleUiButtons = new();
 
+    [Inject] public MotionSettingRepository? motionSettingRepository;
+    [Inject] public MotionAnimationClipRepository? motionAnimationClipRepository;
+    [Inject] public SoundManager? soundManager;
+
     private Action? m_Close;
 
-    private static MotionSetting Setting =>
-        MotionSettingRepository.Instance?.MotionSetting ?? throw new InvalidOperationException("No motion setting is loaded.");
+    private MotionSetting Setting =>
+        motionSettingRepository?.MotionSetting ?? throw new InvalidOperationException("No motion setting is loaded.");
 
-    private static List<MotionAnimationClip> Clips =>
-        MotionAnimationClipRepository.Instance?.LoadedMotionAnimationClips ?? new List<MotionAnimationClip>();
+    private List<MotionAnimationClip> Clips =>
+        motionAnimationClipRepository?.LoadedMotionAnimationClips ?? new List<MotionAnimationClip>();
 
     public bool IsOpen => circleUi.IsAlive() && circleUi!.ActiveSelf;
 
@@ -40,7 +45,7 @@ public class MotionCircle : Behaviour
     {
         ArgumentNullException.ThrowIfNull(motionButton);
         ShowCircleUiOnScreenGuard();
-        SoundManager.Instance?.PlaySound(SoundManager.SoundNames.Tap_OK);
+        soundManager?.PlaySound(SoundManager.SoundNames.Tap_OK);
         for (var i = 0; i < circleUiButtons.Count; i++)
         {
             var slot = circleUiButtons[i];
@@ -161,7 +166,7 @@ public class MotionCircle : Behaviour
         await motionButton.ResetMotionCommand(clip, apm, mb);
         motionButton.OnClick.Invoke();
         Log.Info($"Motion button {motionButton.Number} now plays {clip.AnimationClipName}.");
-        MotionSettingRepository.Instance?.SetMotionButtonSetting(motionButton.Number, clip.MotionId);
+        motionSettingRepository?.SetMotionButtonSetting(motionButton.Number, clip.MotionId);
         CloseCircleUiAndScreenGuard();
     }
 

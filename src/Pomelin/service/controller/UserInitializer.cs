@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
 using Pomelin.Service.Migration.v_1_4_0;
@@ -16,6 +17,15 @@ namespace Pomelin.Service.Controller;
 /// </summary>
 public sealed class UserInitializer : Behaviour, IUserInitializer
 {
+    // Asked for at each step, not held: the sequence runs over many frames and stops where the app quits.
+    [Inject] public Service<UserAccountRepository>? userAccountRepository;
+    [Inject] public Service<UserSettingRepository>? userSettingRepository;
+    [Inject] public Service<MyAvatarRepository>? myAvatarRepository;
+    [Inject] public Service<MotionPackageRepository>? motionPackageRepository;
+    [Inject] public Service<MotionSettingRepository>? motionSettingRepository;
+    [Inject] public Service<Migration.v_1_4_0.Old.UserRepository>? oldUserRepository;
+    [Inject] public Service<Dialog>? dialog;
+
     private bool isInitialized;
 
     public bool IsInitialized => isInitialized;
@@ -32,10 +42,10 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
             await LoginCookieRead();
             await MigrateDataBefore140();
 
-            var account = await Require(UserAccountRepository.Instance).Load();
+            var account = await Require(userAccountRepository).Load();
             if (account is not null)
             {
-                var settings = Require(UserSettingRepository.Instance);
+                var settings = Require(userSettingRepository);
                 if (settings.UserSetting?.MigrationRecord.IsV150Migrated != true)
                 {
                     AnalyticsSender.SendMigrationInfo("1.5.0");
@@ -55,16 +65,16 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
                 {
                     await new UserAccountController().LogOut();
                 }
-                await Require(MyAvatarRepository.Instance).SyncRegularly();
+                await Require(myAvatarRepository).SyncRegularly();
                 await new MotionPackageController().Load();
             }
             else
             {
-                await Require(UserAccountRepository.Instance).InitData();
-                Require(MyAvatarRepository.Instance).InitData();
-                await Require(MotionPackageRepository.Instance).InitData();
-                Require(MotionSettingRepository.Instance).InitData();
-                Require(UserSettingRepository.Instance).InitData();
+                await Require(userAccountRepository).InitData();
+                Require(myAvatarRepository).InitData();
+                await Require(motionPackageRepository).InitData();
+                Require(motionSettingRepository).InitData();
+                Require(userSettingRepository).InitData();
             }
 
             WebAppAutoSyncer.StartSync().Forget("periodic avatar synchronisation");
@@ -83,9 +93,9 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
     /// Data of a version before 1.4.0. A migration that fails keeps the old document under a backup key and the
     /// start goes on with first-run data, so the same failure does not stop every later start.
     /// </summary>
-    private static async Task MigrateDataBefore140()
+    private async Task MigrateDataBefore140()
     {
-        var oldRepository = Require(Migration.v_1_4_0.Old.UserRepository.Instance);
+        var oldRepository = Require(oldUserRepository);
         if (oldRepository.User is null)
         {
             return;
@@ -120,7 +130,7 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
     public async Task ShowTermsIfNeeded()
     {
         await Wait.Until(() => isInitialized, DestroyCancellationToken);
-        var repository = Require(UserSettingRepository.Instance);
+        var repository = Require(userSettingRepository);
         var setting = repository.UserSetting;
         if (setting is null)
         {
@@ -134,8 +144,8 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
         {
             return;
         }
-        var dialog = Require(Dialog.Instance);
-        await dialog.Show(ScriptLocalization.Splash.AgreeTermsBody, new DialogButtonProperty(ScriptLocalization.Splash.AgreeAndContinue), null);
+        var dialogs = Require(dialog);
+        await dialogs.Show(ScriptLocalization.Splash.AgreeTermsBody, new DialogButtonProperty(ScriptLocalization.Splash.AgreeAndContinue), null);
         repository.SetAgreementToTerms(true);
     }
 
@@ -149,6 +159,9 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
         Require(UserSettingRepository.Instance).Reset();
         Log.Warning("ユーザ関連のデータをリセットしました。");
     }
+
+    private static T Require<T>(Service<T>? service) where T : class =>
+        service?.Value ?? throw new InvalidOperationException($"{typeof(T).Name} is gone (the app is quitting)");
 
     private static T Require<T>(T? service) where T : class =>
         service ?? throw new InvalidOperationException($"{typeof(T).Name} is gone (the app is quitting)");

@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Service.Repository;
 using static Pomelin.Shell.SoundManager;
 
@@ -11,6 +12,10 @@ namespace Pomelin.Shell;
 public class AnimationSoundManager : Behaviour
 {
     private const string ICON_AVATAR_NAME = "iconAvatar";
+
+    [Inject] public UserSettingRepository? userSettingRepository;
+    // Asked for at each clip event: a clip may still be sounding while the app quits.
+    [Inject] public Service<SoundManager>? soundManager;
 
     public bool IsIconAvatar => GameObject.Name == ICON_AVATAR_NAME;
 
@@ -35,7 +40,7 @@ public class AnimationSoundManager : Behaviour
         };
         if (name is { } soundName)
         {
-            SoundManager.Instance?.PlaySound(soundName);
+            soundManager?.Value?.PlaySound(soundName);
         }
     }
 
@@ -57,7 +62,7 @@ public class AnimationSoundManager : Behaviour
         {
             return;
         }
-        SoundManager.Instance?.StopSound(SoundTypes.SE);
+        soundManager?.Value?.StopSound(SoundTypes.SE);
     }
 
     public void StopSound(SoundTypes soundType)
@@ -70,12 +75,12 @@ public class AnimationSoundManager : Behaviour
         {
             throw new ArgumentOutOfRangeException(nameof(soundType), "SE, Motion, Allのいずれかを入力してください。");
         }
-        SoundManager.Instance?.StopSound(soundType);
+        soundManager?.Value?.StopSound(soundType);
     }
 
-    private static int StepSoundType => UserSettingRepository.Instance?.UserSetting?.StepSoundType ?? 0;
+    private int StepSoundType => userSettingRepository?.UserSetting?.StepSoundType ?? 0;
 
-    private static SoundNames? FirstStepSound() => StepSoundType switch
+    private SoundNames? FirstStepSound() => StepSoundType switch
     {
         0 => SoundNames.StepA01,
         1 => SoundNames.StepB01,
@@ -83,7 +88,7 @@ public class AnimationSoundManager : Behaviour
         _ => null,
     };
 
-    private static SoundNames? SecondStepSound() => StepSoundType switch
+    private SoundNames? SecondStepSound() => StepSoundType switch
     {
         0 => SoundNames.StepA02,
         1 => SoundNames.StepB02,

@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.Tweening;
 using Pomelin.Engine.UI.Layout;
@@ -10,6 +11,8 @@ public sealed class SplashLogoController : Behaviour
 {
     public CanvasGroup? splashScreen;
     public float duration = 1.5f;
+
+    [Inject] public SceneLoader? sceneLoader;
 
     protected override void Start()
     {
@@ -24,6 +27,6 @@ public sealed class SplashLogoController : Behaviour
             group.Alpha = 0;
             await Tween.FloatTo(this, () => group.Alpha, a => group.Alpha = a, 1, duration);
         }
-        SceneLoader.Instance?.LoadSplashMessageScene().Forget(nameof(SceneLoader.LoadSplashMessageScene));
+        sceneLoader?.LoadSplashMessageScene().Forget(nameof(SceneLoader.LoadSplashMessageScene));
     }
 }

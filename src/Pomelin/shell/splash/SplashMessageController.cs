@@ -21,6 +21,8 @@ public sealed class SplashMessageController : Behaviour
 
     [Inject] public UserSettingRepository? userSettingRepository;
     [Inject] public SceneLoader? sceneLoader;
+    // Asked for at each use: a run that quits meanwhile gets none and stops there.
+    [Inject] public Service<Dialog>? dialogs;
 
     protected override void Start()
     {
@@ -56,7 +58,6 @@ public sealed class SplashMessageController : Behaviour
         await Clock.Delay(waitMilliseconds, token: token);
     }
 
-    // Dialogs are asked for at each use, not injected: a run that quits meanwhile gets none and stops there.
     // The stores have been opened, and the login cookie read, by the time the initialiser has ended. A data folder
     // that cannot be used comes first: its dialog offers to quit.
     private async Task ShowStartUpNotices(IUserInitializer initializer)
@@ -69,7 +70,7 @@ public sealed class SplashMessageController : Behaviour
         }
         foreach (var notice in StartUpNotices.TakeAll())
         {
-            var dialog = Dialog.Instance ?? throw new OperationCanceledException("the app is quitting");
+            var dialog = dialogs?.Value ?? throw new OperationCanceledException("the app is quitting");
             await dialog.Show(StartUpNotices.MessageOf(notice), new DialogButtonProperty(ScriptLocalization.Common.OK), null);
         }
     }
@@ -88,7 +89,7 @@ public sealed class SplashMessageController : Behaviour
             {
                 Log.Exception(e, "The terms of use step failed");
             }
-            var dialog = Dialog.Instance ?? throw new OperationCanceledException("the app is quitting");
+            var dialog = dialogs?.Value ?? throw new OperationCanceledException("the app is quitting");
             await dialog.Show(ScriptLocalization.Account.UnexpectedError, new DialogButtonProperty(ScriptLocalization.Common.OK), null);
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pomelin.Engine;
-using Pomelin.Engine.Injection;
+using Pomelin.Composition;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.UI.Controls;
@@ -36,6 +36,8 @@ public static class SplashScenes
         var controller = new GameObject("SplashLogoController").AddComponent<SplashLogoController>();
         controller.splashScreen = logo;
         controller.duration = LOGO_SECONDS;
+        // The splash scenes have no scope of their own: their components take the app's services directly.
+        SingletonServices.Inject(controller);
     }
 
     public static void BuildSplashMessage(Scene scene)
@@ -46,14 +48,11 @@ public static class SplashScenes
         // Read when the scene is built, so it is in the language chosen by the logo scene.
         CentredLabel("Caution", message.GameObject, ScriptLocalization.Splash.Caution, 48, MESSAGE_WIDTH);
 
-        new GameObject("UserInitializer").AddComponent<UserInitializer>();
+        SingletonServices.Inject(new GameObject("UserInitializer").AddComponent<UserInitializer>());
         var controller = new GameObject("SplashMessageController").AddComponent<SplashMessageController>();
         controller.splashScreen = message;
         controller.duration = SPLASH_MESSAGE_SECONDS;
-        // The scene has no scope of its own: its controller takes the app's services directly.
-        var services = ServiceScope.Installed
-            ?? throw new InvalidOperationException("the app's services are not installed: the app's start installs them");
-        services.Inject(controller);
+        SingletonServices.Inject(controller);
     }
 
     private static CanvasGroup FullScreenGroup(string name, SafeArea safeArea)

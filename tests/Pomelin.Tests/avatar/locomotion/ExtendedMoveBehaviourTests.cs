@@ -2,6 +2,7 @@ using System.Numerics;
 using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
@@ -40,7 +41,8 @@ public sealed class ExtendedMoveBehaviourTests : EngineTest
         UserSettingRepository.Instance.SetUserSettingSpeed(speedSetting);
         var avatar = new LocomotionAvatar();
         var motion = avatar.Root.AddComponent<MotionBehaviour>();
-        var extended = avatar.Root.AddComponent<ExtendedMoveBehaviour>();
+        // Wired as the avatar's loader wires it.
+        var extended = SingletonServices.Inject(avatar.Root.AddComponent<ExtendedMoveBehaviour>());
         extended.Init(avatar.Animator, avatar.Basic, avatar.Move, motion);
         Host.Advance(200);
         return (avatar, extended, motion);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Rendering;
@@ -108,7 +109,8 @@ public sealed class LocomotionWindowTests : IDisposable
     {
         UserSettingRepository.Instance!.InitData();
         var motion = avatar.Root.AddComponent<MotionBehaviour>();
-        var extended = avatar.Root.AddComponent<ExtendedMoveBehaviour>();
+        // Wired as the avatar's loader wires it.
+        var extended = SingletonServices.Inject(avatar.Root.AddComponent<ExtendedMoveBehaviour>());
         extended.Init(avatar.Animator, avatar.Basic, avatar.Move, motion);
         extended.SwitchMove(Mode.Skateboard);
         m_Host.Step(30);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
@@ -30,7 +31,8 @@ public sealed class SkateboardAssetTests : EngineTest
         // Without a stick, whose lack of a canvas would be the only logged error.
         var avatar = new LocomotionAvatar(withJoystick: false);
         var motion = avatar.Root.AddComponent<MotionBehaviour>();
-        var extended = avatar.Root.AddComponent<ExtendedMoveBehaviour>();
+        // Wired as the avatar's loader wires it.
+        var extended = SingletonServices.Inject(avatar.Root.AddComponent<ExtendedMoveBehaviour>());
         extended.Init(avatar.Animator, avatar.Basic, avatar.Move, motion);
         Host.Advance(200);
         return (avatar, extended);

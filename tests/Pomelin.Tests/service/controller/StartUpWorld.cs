@@ -80,7 +80,8 @@ public sealed class StartUpWorld : IDisposable
     /// <summary>Runs the start-up sequence on its own and returns once it has marked itself done.</summary>
     public UserInitializer RunStartUp()
     {
-        var initializer = new GameObject("UserInitializer").AddComponent<UserInitializer>();
+        // Wired as the splash scene wires it.
+        var initializer = SingletonServices.Inject(new GameObject("UserInitializer").AddComponent<UserInitializer>());
         Host.RunUntilReal(() => initializer.IsInitialized);
         return initializer;
     }

@@ -14,6 +14,7 @@ public class SingletonServicesTests : EngineTest
     {
         [Inject] public SceneLoader? sceneLoader;
         [Inject] public MyAvatarRepository? myAvatarRepository;
+        [Inject] public Service<Dialog>? dialog;
     }
 
     [Fact]
@@ -54,5 +55,23 @@ public class SingletonServicesTests : EngineTest
         Assert.Null(consumer.myAvatarRepository);
         Assert.Contains(new LogEntry(LogLevel.Warning,
             "[Singleton] Instance 'Pomelin.Shell.SceneLoader' already destroyed. Returning null."), LogSink.Entries);
+    }
+
+    [Fact]
+    public void A_handle_filled_before_the_quit_yields_nothing_after_it_while_a_plain_field_keeps_its_instance()
+    {
+        var consumer = new GameObject("Consumer").AddComponent<Consumer>();
+        ServiceScope.Installed!.Inject(consumer);
+        var loader = consumer.sceneLoader;
+        Assert.NotNull(loader);
+        Assert.Same(Dialog.Instance, consumer.dialog!.Value);
+
+        Application.Quit();
+
+        Assert.Null(consumer.dialog.Value);
+        Assert.False(consumer.dialog.TryGet(out _));
+        Assert.Same(loader, consumer.sceneLoader);
+        Assert.Contains(new LogEntry(LogLevel.Warning,
+            "[Singleton] Instance 'Pomelin.Shell.Dialog' already destroyed. Returning null."), LogSink.Entries);
     }
 }
