@@ -12,7 +12,7 @@ using Pomelin.Tests.Startup;
 namespace Pomelin.Tests.Screens.AvatarSetting;
 
 /// <summary>The avatar-setting scene of the running app wiring an avatar set up in its room.</summary>
-public sealed class AvatarSettingSceneStandInTests
+public sealed class AvatarSettingSceneTests
 {
     [Fact]
     public void An_avatar_set_up_in_the_room_gets_the_scenes_world_space_camera_through_the_scope()
@@ -24,7 +24,7 @@ public sealed class AvatarSettingSceneStandInTests
         app.Host.Step(2);
         var scope = EngineObject.FindFirstObjectByType<AvatarSettingSceneConfiguration>()!;
         var roomCamera = EngineObject.FindObjectsByType<Camera>()
-            .Single(c => c.Name == AvatarSettingSceneStandIn.WORLD_SPACE_UI_CAMERA);
+            .Single(c => c.Name == AvatarSettingScene.WORLD_SPACE_UI_CAMERA);
 
         // What a screen of the scene does after it has set up an avatar in the room.
         var current = MyAvatarRepository.Instance!.CurrentMyAvatar!;
