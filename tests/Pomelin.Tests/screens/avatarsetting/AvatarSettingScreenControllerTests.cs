@@ -282,6 +282,27 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_click_on_the_marked_tab_does_nothing_and_one_on_the_other_switches_and_recolours_both()
+    {
+        EnterHub(OpenScreenType.Avatar);
+        var tabs = Hub.settingTab!;
+
+        Click("AvatarTab");
+        Assert.Equal("AvatarSelectScreen", Current());
+        Assert.Empty(History());
+        Assert.Equal(tabs.activeButtonColor, tabs.avatarTab!.Color);
+        Assert.Equal(tabs.inactiveTextColor, tabs.motionTabText!.Color);
+
+        Click("MotionTab");
+        Assert.Equal("MotionSelectScreen", Current());
+        Assert.Equal(Tab.Motion, tabs.CurrentTab);
+        Assert.Equal(tabs.inactiveButtonColor, tabs.avatarTab.Color);
+        Assert.Equal(tabs.inactiveTextColor, tabs.avatarTabText!.Color);
+        Assert.Equal(tabs.activeButtonColor, tabs.motionTab!.Color);
+        Assert.Equal(tabs.activeTextColor, tabs.motionTabText.Color);
+    }
+
+    [Fact]
     public void A_chosen_package_goes_to_the_detail_screen()
     {
         EnterHub(OpenScreenType.MotionShop);
