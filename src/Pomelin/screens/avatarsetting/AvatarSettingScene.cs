@@ -37,6 +37,9 @@ public static class AvatarSettingScene
 
     public static readonly Vector2 HeaderButtonSize = new(150, 150);
 
+    // Narrow enough to leave the home and settings buttons beside it free.
+    public static readonly Vector2 AccountButtonSize = new(300, 110);
+
     // The panels stand to the right of the avatar's place in the room, at about its chest.
     public static readonly Vector3 WorldSpaceUiPosition = AvatarSpawner.RoomPosition + new Vector3(0.6f, 0.8f, 0);
 
@@ -132,11 +135,11 @@ public static class AvatarSettingScene
             sprite: ContentSprite("GUI/Tabs/tab_avatar", ButtonColor));
 
         // One of the two stands in the middle: the account's name once signed in, else the sign-in button.
-        var accountName = Button("AccountNameButton", header, Centre, Vector2.Zero, new Vector2(380, 110),
+        var accountName = Button("AccountNameButton", header, Centre, Vector2.Zero, AccountButtonSize,
             hub.OnAccountNameClicked, "");
         hub.accountNameButton = accountName.GameObject;
         hub.accountNameText = accountName.GetComponentInChildren<Label>();
-        hub.loginButton = Button("LoginButton", header, Centre, Vector2.Zero, new Vector2(380, 110),
+        hub.loginButton = Button("LoginButton", header, Centre, Vector2.Zero, AccountButtonSize,
             hub.OnLoginButtonClicked, ScriptLocalization.AvatarSetting.Login).GameObject;
 
         hub.settingButton = Button("SettingButton", header, s_Right, new Vector2(-290, 0), HeaderButtonSize,
