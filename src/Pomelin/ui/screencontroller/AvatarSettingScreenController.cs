@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Loader;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
@@ -14,7 +13,6 @@ using Pomelin.Screens.AvatarSetting;
 using Pomelin.Screens.Motion;
 using Pomelin.Screens.News;
 using Pomelin.Screens.Settings;
-using Pomelin.Service.Controller;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
@@ -88,10 +86,8 @@ public class AvatarSettingScreenController : Behaviour
         if (FindFirstObjectByType<ARSession>(includeInactive: true) is null)
         {
             Log.Warning("AR セッションがありません。アバター設定シーン単体の起動として、データと AR シーンを読み込みます。");
-            await RequireService(userAccountRepository).Load();
-            await AvatarLibrarySync.Current.SyncRegularly();
-            await new MotionPackageController().Load();
-            await RequireService(sceneLoader).LoadARSessionSceneForDebug(DestroyCancellationToken);
+            await ScreenSceneDevelopmentStart.LoadDataAndARScene(RequireService(userAccountRepository),
+                RequireService(sceneLoader), DestroyCancellationToken);
             if (!this.IsAlive())
             {
                 // The scene went while its data loaded.
@@ -309,7 +305,7 @@ public class AvatarSettingScreenController : Behaviour
     public void OnTutorialRetryRequested()
     {
         RequireService(userSettingRepository).SetFinishedTutorialFlag(false);
-        DestroyLiveAvatar();
+        LiveAvatar.DestroyIfAny();
         // The play scene finds the tutorial unfinished and opens it.
         RequireService(sceneLoader).LoadPlayScene(false).Forget("SceneLoader.LoadPlayScene");
     }
@@ -335,21 +331,7 @@ public class AvatarSettingScreenController : Behaviour
     }
 
     /// <summary>Destroys the avatar there is and loads the current one again, without placing it.</summary>
-    public async Task ResetAvatar()
-    {
-        DestroyLiveAvatar();
-        var avatar = RequireService(myAvatarRepository).CurrentMyAvatar
-            ?? throw new InvalidOperationException("There is no current avatar to load.");
-        await LoaderFactory.Create(avatar).LoadAsync(avatar);
-    }
-
-    private static void DestroyLiveAvatar()
-    {
-        if (FindFirstObjectByType<AvatarAdjuster>() is { } adjuster && adjuster.IsAlive())
-        {
-            Destroy(adjuster.GameObject);
-        }
-    }
+    public Task ResetAvatar() => LiveAvatar.Reload(RequireService(myAvatarRepository).CurrentMyAvatar);
 
     private void RefreshAccountButtons()
     {
