@@ -2,8 +2,8 @@ using Pomelin.Engine.Logging;
 
 namespace Pomelin.Engine.AR;
 
-/// <summary>Layers the AR simulator needs, named on first use in the first free user layer.</summary>
-internal static class UserLayers
+/// <summary>Layers named on first use in the first free user layer: the AR simulator's and the app's own.</summary>
+public static class UserLayers
 {
     private const int FirstUserLayer = 8;
 

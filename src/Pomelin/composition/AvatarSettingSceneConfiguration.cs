@@ -7,6 +7,7 @@ using Pomelin.Engine.Injection;
 using Pomelin.Engine.Rendering;
 using Pomelin.Screens.AvatarSetting;
 using Pomelin.Screens.Motion;
+using Pomelin.UI.ScreenController;
 
 namespace Pomelin.Composition;
 
@@ -26,10 +27,14 @@ public class AvatarSettingSceneConfiguration : Behaviour
         builder.Build();
     }
 
-    /// <summary>The scene's own registrations: each screen that places an avatar receives this scope.</summary>
+    /// <summary>
+    /// The scene's own registrations: each screen that places an avatar receives this scope, and the scene's hub its
+    /// services.
+    /// </summary>
     public void Configure(ContainerBuilder builder)
     {
         builder.Register(this);
+        builder.Register(InScene<AvatarSettingScreenController>());
         builder.Register(InScene<AvatarSelectScreen>());
         builder.Register(InScene<AvatarAddScreen>());
         builder.Register(InScene<MotionSelectScreen>());

@@ -73,7 +73,7 @@ public static class PlayScene
 
         var playScreen = BuildPlayScreen(root, controller);
         controller.playScreen = playScreen.GameObject;
-        controller.settingScreen = BuildSettingScreen(root);
+        controller.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
         controller.signUpScreen = HostedScreen<SignUpScreenController>(root, PlayScreenController.SIGN_UP_SCREEN);
         controller.accountScreen = HostedScreen<AccountScreenController>(root, PlayScreenController.ACCOUNT_SCREEN);
         controller.newsListScreen = HostedScreen<NewsListScreen>(root, PlayScreenController.NEWS_LIST_SCREEN);
@@ -256,22 +256,6 @@ public static class PlayScene
         Text("Label", template, "", 40, s_Bottom, new Vector2(0, -40), new Vector2(380, 60));
         template.SetActive(false);
         screen.locomotionIconTemplate = template;
-    }
-
-    private static GameObject BuildSettingScreen(GameObject root)
-    {
-        var screenObject = Panel(PlayScreenController.SETTING_SCREEN, root);
-        var setting = screenObject.AddComponent<SettingScreen>();
-        Text("Title", screenObject, ScriptLocalization.AvatarSetting.OpenSettings, 52, s_Top,
-            new Vector2(0, -HEADER_HEIGHT - 80), new Vector2(900, 100));
-        Button("NewsListButton", screenObject, s_Top, new Vector2(0, -HEADER_HEIGHT - 260), new Vector2(700, 140),
-            setting.NewsListClicked, ScriptLocalization.HelpScreen.Settings);
-        Button("TutorialRetryButton", screenObject, s_Top, new Vector2(0, -HEADER_HEIGHT - 440), new Vector2(700, 140),
-            setting.TutorialRetryClicked, ScriptLocalization.AvatarSetting.Tutorial_Again);
-        Button("SignOutButton", screenObject, s_Top, new Vector2(0, -HEADER_HEIGHT - 620), new Vector2(700, 140),
-            setting.LogOutClicked, ScriptLocalization.Play.SettingSignOut);
-        screenObject.SetActive(false);
-        return screenObject;
     }
 
     private static GameObject HostedScreen<T>(GameObject root, string name) where T : Behaviour, new()

@@ -39,7 +39,7 @@ public sealed class PlaySceneRig : IDisposable
         Pomelin.Avatar.Humanoid.HumanoidMapperAssets.RegisterEnsemble();
         SceneManager.Register(TEST_AR_SCENE, _ => BuildARScene());
         SceneManager.Register(SceneLoader.SCENE_PLAY, PlayScene.Build);
-        SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, AvatarSettingSceneStandIn.Build);
+        SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, AvatarSettingScene.Build);
         // No login cookie stored: the anonymous client serves.
         Host.RunTask(Pomelin.WebApp.Client.LoginCookie.LoadAsync(new Engine.Storage.InMemoryProtectedStore()));
         Host.RunTask(UserAccountRepository.Instance!.InitData());

@@ -11,7 +11,6 @@ using Pomelin.Engine.UI.Layout;
 using Pomelin.Screens.Account;
 using Pomelin.Screens.News;
 using Pomelin.Screens.Settings;
-using Pomelin.Service.Controller;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.UI.ScreenController;
@@ -122,10 +121,8 @@ public class PlayScreenController : Behaviour
         if (FindFirstObjectByType<ARSession>(includeInactive: true) is null)
         {
             Log.Warning("AR セッションがありません。プレイシーン単体の起動として、データと AR シーンを読み込みます。");
-            await RequireService(userAccountRepository).Load();
-            await AvatarLibrarySync.Current.SyncRegularly();
-            await new MotionPackageController().Load();
-            await RequireService(sceneLoader).LoadARSessionSceneForDebug(DestroyCancellationToken);
+            await ScreenSceneDevelopmentStart.LoadDataAndARScene(RequireService(userAccountRepository),
+                RequireService(sceneLoader), DestroyCancellationToken);
             if (!this.IsAlive())
             {
                 // The scene went while its data loaded.
@@ -361,24 +358,12 @@ public class PlayScreenController : Behaviour
     }
 
     /// <summary>Destroys the avatar there is and loads the current one again, without placing it.</summary>
-    public async Task ResetAvatar()
-    {
-        if (FindFirstObjectByType<AvatarAdjuster>() is { } adjuster && adjuster.IsAlive())
-        {
-            Destroy(adjuster.GameObject);
-        }
-        var avatar = RequireService(myAvatarRepository).CurrentMyAvatar
-            ?? throw new InvalidOperationException("There is no current avatar to load.");
-        await LoaderFactory.Create(avatar).LoadAsync(avatar);
-    }
+    public Task ResetAvatar() => LiveAvatar.Reload(RequireService(myAvatarRepository).CurrentMyAvatar);
 
     public void OnTutorialRetryRequested()
     {
         RequireService(userSettingRepository).SetFinishedTutorialFlag(false);
-        if (FindFirstObjectByType<AvatarAdjuster>() is { } adjuster && adjuster.IsAlive())
-        {
-            Destroy(adjuster.GameObject);
-        }
+        LiveAvatar.DestroyIfAny();
         RequireService(sceneLoader).ReloadPlayScene().Forget("SceneLoader.ReloadPlayScene");
     }
 

@@ -23,6 +23,9 @@ public class UserAccountRepository : Singleton<UserAccountRepository>
     public UserAccount UserAccount =>
         m_UserAccount ?? throw new ApplicationException("ロード、あるいは初期化が終わるまではUserAccountは利用できません。");
 
+    /// <summary>True once a load, the first-run data or a log-in has provided the account.</summary>
+    public bool HasUserAccount => m_UserAccount is not null;
+
     public static UserAccount ToUserAccount(User user) => new()
     {
         AccountName = user.AccountName,

@@ -28,7 +28,7 @@ public static class PomelinScenes
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
         SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Play.AR.ARSessionScene.Build);
         SceneManager.Register(SceneLoader.SCENE_PLAY, Play.PlayScene.Build);
-        SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, Screens.AvatarSetting.AvatarSettingSceneStandIn.Build);
+        SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, Screens.AvatarSetting.AvatarSettingScene.Build);
         // A development scene: registered so it can be opened by path, never reached from the app's own screens.
         MotionDebugScene.Register();
     }

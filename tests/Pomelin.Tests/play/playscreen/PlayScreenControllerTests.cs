@@ -31,11 +31,18 @@ public sealed class PlayScreenControllerTests : IDisposable
         m_Rig.Host.Advance(520);
     }
 
+    // The screen the avatar-setting scene's hub opened on.
+    private string HubScreen()
+    {
+        m_Rig.Host.RunUntil(() => EngineObject.FindFirstObjectByType<AvatarSettingScreenController>()?.CurrentScreen is not null);
+        return EngineObject.FindFirstObjectByType<AvatarSettingScreenController>()!.CurrentScreen!.Name;
+    }
+
     private void LeaveForAvatarShopAndComeBack(string returnButton)
     {
         Controller.MoveToAvatarShop();
         m_Rig.Host.RunUntil(() => m_Rig.IsLoaded(SceneLoader.SCENE_AVATAR_SETTING) && !m_Rig.IsLoaded(SceneLoader.SCENE_PLAY));
-        Assert.Equal(OpenScreenType.AvatarShop, EngineObject.FindFirstObjectByType<AvatarSettingSceneStandIn>()!.OpenedScreen);
+        Assert.Equal("AvatarAddScreen", HubScreen());
         m_Rig.Host.Step();
         Click(returnButton);
         m_Rig.Host.RunUntil(() => m_Rig.IsLoaded(SceneLoader.SCENE_PLAY) && !m_Rig.IsLoaded(SceneLoader.SCENE_AVATAR_SETTING));
@@ -272,7 +279,7 @@ public sealed class PlayScreenControllerTests : IDisposable
 
         news.OnMoveToMotionShopButtonClicked!();
         m_Rig.Host.RunUntil(() => m_Rig.IsLoaded(SceneLoader.SCENE_AVATAR_SETTING));
-        Assert.Equal(OpenScreenType.MotionShop, EngineObject.FindFirstObjectByType<AvatarSettingSceneStandIn>()!.OpenedScreen);
+        Assert.Equal("MotionShopPackageListScreen", HubScreen());
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public class AvatarSettingSceneConfigurationTests : IDisposable
             scope.GetComponent<AvatarSettingSceneConfiguration>()!.worldSpaceUiCamera =
                 new GameObject("world-space camera").AddComponent<Camera>();
             new GameObject("touch", typeof(TouchHandler));
+            // The hub receives its services through the scope; hidden, it does not start.
+            new GameObject("hub", typeof(Pomelin.UI.ScreenController.AvatarSettingScreenController)).SetActive(false);
             var screens = new GameObject("screens", typeof(AvatarSelectScreen));
             // Screens that are not shown are inactive, and may sit anywhere in the scene.
             var hidden = new GameObject("hidden screens", typeof(AvatarAddScreen), typeof(MotionSelectScreen));
