@@ -5,8 +5,10 @@ using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Bench.Rendering;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
@@ -20,6 +22,7 @@ using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
+using Pomelin.Shell.Analytics;
 using Pomelin.WebApp.Client;
 
 namespace Pomelin.Bench.Play;
@@ -202,6 +205,11 @@ public class PlaySceneBenchmark
         AppFolders.Layout = new AppFolderLayout(Path.Combine(m_DataFolder, "data"), Path.Combine(m_DataFolder, "cache"),
             Path.Combine(m_DataFolder, "config"));
         AppPreferences.Current = new InMemoryPreferences();
+        // What the app's start puts in place for the play scene: its single services offered to injection, and an
+        // event file in the benchmark's own data folder.
+        ServiceScope.Install(SingletonServices.CreateScope());
+        AnalyticsSender.Service = new JsonLinesAnalyticsService(Path.Combine(AppFolders.Layout.PersistentDataPath,
+            JsonLinesAnalyticsService.FILE_NAME));
         PomelinScenes.RegisterAll();
         // The mouse, scripted: the same road through the touch emulator as a person's.
         m_Pointer = new ScriptedInputDevice();
