@@ -5,6 +5,7 @@ using Pomelin.Avatar.Input;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
 using Pomelin.Engine.Hosting;
@@ -33,6 +34,7 @@ public class WalkingAvatarBenchmark
     private const string WalkClip = "Motions/Normal/walk_fwd";
 
     private HeadlessHost m_Host = null!;
+    private AppServices? m_Services;
     private SkinnedMeshRenderer[] m_Renderers = null!;
     private Vector3[][] m_Positions = null!;
     private Vector3[][] m_Normals = null!;
@@ -95,7 +97,11 @@ public class WalkingAvatarBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_Host.Dispose();
+    public void Cleanup()
+    {
+        m_Host.Dispose();
+        m_Services?.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void AnimateAndSkin()
@@ -123,6 +129,7 @@ public class WalkingAvatarBenchmark
             Path.Combine(Path.GetTempPath(), "pomelin-bench", "data"),
             Path.Combine(Path.GetTempPath(), "pomelin-bench", "cache"),
             Path.Combine(Path.GetTempPath(), "pomelin-bench", "config"));
+        m_Services = BenchAppServices.Install();
         new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0.3f, -2);
     }
 

@@ -8,7 +8,6 @@ using Pomelin.Bench.Rendering;
 using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
-using Pomelin.Engine.Injection;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
@@ -22,7 +21,6 @@ using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
-using Pomelin.Shell.Analytics;
 using Pomelin.WebApp.Client;
 
 namespace Pomelin.Bench.Play;
@@ -47,6 +45,7 @@ public class PlaySceneBenchmark
     private const float TurnPerFrameDegrees = 1.5f;
 
     private WindowHost? m_Host;
+    private AppServices? m_Services;
     private string? m_DataFolder;
     private ScriptedInputDevice? m_Pointer;
     private Vector2 m_StickCentre;
@@ -163,6 +162,7 @@ public class PlaySceneBenchmark
     public void Cleanup()
     {
         m_Host?.Dispose();
+        m_Services?.Dispose();
         StaticState.ResetAll();
         if (m_DataFolder is not null)
         {
@@ -204,12 +204,8 @@ public class PlaySceneBenchmark
         m_DataFolder = Directory.CreateTempSubdirectory("pomelin-bench-play-").FullName;
         AppFolders.Layout = new AppFolderLayout(Path.Combine(m_DataFolder, "data"), Path.Combine(m_DataFolder, "cache"),
             Path.Combine(m_DataFolder, "config"));
+        m_Services = BenchAppServices.Install();
         AppPreferences.Current = new InMemoryPreferences();
-        // What the app's start puts in place for the play scene: its single services offered to injection, and an
-        // event file in the benchmark's own data folder.
-        ServiceScope.Install(SingletonServices.CreateScope());
-        AnalyticsSender.Service = new JsonLinesAnalyticsService(Path.Combine(AppFolders.Layout.PersistentDataPath,
-            JsonLinesAnalyticsService.FILE_NAME));
         PomelinScenes.RegisterAll();
         // The mouse, scripted: the same road through the touch emulator as a person's.
         m_Pointer = new ScriptedInputDevice();
