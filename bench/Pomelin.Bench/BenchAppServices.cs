@@ -17,6 +17,8 @@ public static class BenchAppServices
     /// <summary>Installs them; call after <see cref="AppFolders.Layout"/> is set.</summary>
     public static AppServices Install()
     {
+        // The app's start makes the data folder before the first event is written to it.
+        Directory.CreateDirectory(AppFolders.Layout.PersistentDataPath);
         var services = DesktopServices.Create(new SystemHttpClient(new HttpClientOptions()), AppConfiguration.Load,
             new ProcessLauncher(),
             new JsonLinesAnalyticsService(Path.Combine(AppFolders.Layout.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME)));
