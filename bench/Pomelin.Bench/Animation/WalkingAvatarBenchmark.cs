@@ -35,6 +35,7 @@ public class WalkingAvatarBenchmark
     private const string WalkClip = "Motions/Normal/walk_fwd";
 
     private HeadlessHost m_Host = null!;
+    private AppServices? m_Services;
     private SkinnedMeshRenderer[] m_Renderers = null!;
     private Vector3[][] m_Positions = null!;
     private Vector3[][] m_Normals = null!;
@@ -97,7 +98,11 @@ public class WalkingAvatarBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_Host.Dispose();
+    public void Cleanup()
+    {
+        m_Host.Dispose();
+        m_Services?.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void AnimateAndSkin()
@@ -127,6 +132,7 @@ public class WalkingAvatarBenchmark
             Path.Combine(Path.GetTempPath(), "pomelin-bench", "data"),
             Path.Combine(Path.GetTempPath(), "pomelin-bench", "cache"),
             Path.Combine(Path.GetTempPath(), "pomelin-bench", "config"));
+        m_Services = BenchAppServices.Install();
         new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0.3f, -2);
     }
 

@@ -46,6 +46,7 @@ public class PlaySceneBenchmark
     private const float TurnPerFrameDegrees = 1.5f;
 
     private WindowHost? m_Host;
+    private AppServices? m_Services;
     private string? m_DataFolder;
     private ScriptedInputDevice? m_Pointer;
     private Vector2 m_StickCentre;
@@ -162,6 +163,7 @@ public class PlaySceneBenchmark
     public void Cleanup()
     {
         m_Host?.Dispose();
+        m_Services?.Dispose();
         StaticState.ResetAll();
         if (m_DataFolder is not null)
         {
@@ -203,6 +205,7 @@ public class PlaySceneBenchmark
         m_DataFolder = Directory.CreateTempSubdirectory("pomelin-bench-play-").FullName;
         AppFolders.Layout = new AppFolderLayout(Path.Combine(m_DataFolder, "data"), Path.Combine(m_DataFolder, "cache"),
             Path.Combine(m_DataFolder, "config"));
+        m_Services = BenchAppServices.Install();
         AppPreferences.Current = new InMemoryPreferences();
         PomelinScenes.RegisterAll();
         // The scenes' components take the services the app's start would install.
