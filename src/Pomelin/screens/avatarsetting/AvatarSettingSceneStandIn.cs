@@ -25,7 +25,18 @@ public class AvatarSettingSceneStandIn : Behaviour
     /// <summary>The screen the scene was opened for, read once when it wakes.</summary>
     public AvatarSettingScreenParameter.OpenScreenType OpenedScreen { get; private set; }
 
+    /// <summary>The avatar library, shown when the scene was opened for it.</summary>
+    public AvatarSelectScreen? avatarSelectScreen;
+
     protected override void Awake() => OpenedScreen = AvatarSettingScreenParameter.ReadOnceOpenScreen();
+
+    protected override void Start()
+    {
+        if (OpenedScreen == AvatarSettingScreenParameter.OpenScreenType.Avatar && avatarSelectScreen.IsAlive())
+        {
+            avatarSelectScreen!.GameObject.SetActive(true);
+        }
+    }
 
     public void OnBackButtonClicked() => ReturnToPlay(isBack: true);
 
@@ -45,7 +56,8 @@ public class AvatarSettingSceneStandIn : Behaviour
         scope.worldSpaceUiCamera = BuildWorldSpaceUiCamera();
         new GameObject("TouchHandler").AddComponent<TouchHandler>();
         var root = AppCanvas.Create("AvatarSettingCanvas").GameObject;
-        foreach (var screen in new[] { typeof(AvatarSelectScreen), typeof(AvatarAddScreen), typeof(MotionSelectScreen),
+        var selectScreen = AvatarSelectScreenLayout.Build(root);
+        foreach (var screen in new[] { typeof(AvatarAddScreen), typeof(MotionSelectScreen),
                      typeof(MotionShopPackageDetailScreen) })
         {
             var screenObject = new GameObject(screen.Name, screen);
@@ -54,6 +66,7 @@ public class AvatarSettingSceneStandIn : Behaviour
         }
         var panel = Panel("AvatarSettingScreen", root, PanelColor);
         var standIn = panel.AddComponent<AvatarSettingSceneStandIn>();
+        standIn.avatarSelectScreen = selectScreen;
         Button("BackButton", panel, new Vector2(0, 1), new Vector2(110, -100), new Vector2(150, 150),
             standIn.OnBackButtonClicked, sprite: ContentSprite("GUI/Buttons/button_back", ButtonColor));
         Button("GoOutButton", panel, new Vector2(1, 1), new Vector2(-110, -100), new Vector2(150, 150),
