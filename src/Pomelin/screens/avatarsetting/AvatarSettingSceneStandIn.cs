@@ -64,7 +64,8 @@ public class AvatarSettingSceneStandIn : Behaviour
             screenObject.Transform.SetParent(root.Transform, worldPositionStays: false);
             screenObject.SetActive(false);
         }
-        var panel = Panel("AvatarSettingScreen", root, PanelColor);
+        // Clear, so the screen under it shows; only its two buttons take taps.
+        var panel = Panel("AvatarSettingScreen", root);
         var standIn = panel.AddComponent<AvatarSettingSceneStandIn>();
         standIn.avatarSelectScreen = selectScreen;
         Button("BackButton", panel, new Vector2(0, 1), new Vector2(110, -100), new Vector2(150, 150),

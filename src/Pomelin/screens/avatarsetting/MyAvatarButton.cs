@@ -107,7 +107,7 @@ public class MyAvatarButton : Behaviour
         }
     }
 
-    private static void PlayClickSound() => SoundManager.Instance?.PlaySound(SoundManager.SoundNames.Click);
+    private static void PlayClickSound() => ButtonSounds.Play(SoundManager.SoundNames.Click);
 
     private static void SetShown(GameObject? part, bool shown)
     {
