@@ -17,13 +17,16 @@ public class ShaderButtonsController : Behaviour
 
     public List<OriginalButton> shaderButtons = new();
 
+    // Set by the button's own handler, which runs before the cursor's listener: a refused choice keeps the cursor.
+    private bool m_IsLastChoiceRefused;
+
     protected override void Start()
     {
         foreach (var button in shaderButtons)
         {
             button.OnClick.AddListener(() =>
             {
-                if (IsLibraryIdle)
+                if (!m_IsLastChoiceRefused)
                 {
                     ActivateCursorOnlyMyself(button);
                 }
@@ -57,9 +60,10 @@ public class ShaderButtonsController : Behaviour
         }
     }
 
-    private static async Task ChangeShader(int shader)
+    private async Task ChangeShader(int shader)
     {
-        if (!IsLibraryIdle)
+        m_IsLastChoiceRefused = !IsLibraryIdle;
+        if (m_IsLastChoiceRefused)
         {
             (Dialog.Instance ?? throw new InvalidOperationException("The application is quitting."))
                 .ShowWithOkButton(ScriptLocalization.AvatarSetting.ProcessingLoadedAvatarData).Forget(nameof(ShaderButtonsController));
