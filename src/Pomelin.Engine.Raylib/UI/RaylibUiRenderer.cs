@@ -225,8 +225,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     private void Quad(in UiQuad quad, uint textureId, Rect uv, EngineColor color)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
         SetColor(color);
         // Raylib's order: top left, bottom left, bottom right, top right.
         Vertex(quad.TopLeft, uv.X, uv.YMax);
@@ -260,8 +260,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
         var centre = rect.Center;
         Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.SetTexture(textureId);
+        // A change of mode starts a new batch entry on the default texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         SetColor(color);
         for (var i = 0; i < n; i++)
         {

@@ -33,7 +33,10 @@ public static class AvatarRoomLayout
         room.ground = Surface("Ground", root, layer, new Vector3(0, -0.01f, 0), new Vector3(4, 0.02f, 4));
         // The avatars stand facing the camera, so the wall is behind them.
         room.wall = Surface("Wall", root, layer, new Vector3(0, 1f, 0.6f), new Vector3(4, 2, 0.02f));
-        room.ground.AddComponent<BoxCollider>().Size = Vector3.One;
+        // The floor the avatars stand on, on the unscaled room so its size is in metres.
+        var floor = root.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(4, 0.1f, 4);
+        floor.Center = new Vector3(0, -0.05f, 0);
 
         var camera = new GameObject(AvatarIconPhotographer.CameraName).AddComponent<Camera>();
         camera.Transform.SetParent(root.Transform, worldPositionStays: false);

@@ -22,6 +22,7 @@ public static class AvatarSelectScreenLayout
     public const float TILE_SIZE = 300;
     public const float TILE_SPACING = 36;
     public const int GRID_COLUMNS = 3;
+    public const float BANNER_HEIGHT = 110;
 
     private static readonly Vector2 s_Top = new(0.5f, 1);
     private static readonly Vector2 s_TopLeft = new(0, 1);
@@ -42,7 +43,7 @@ public static class AvatarSelectScreenLayout
         BuildLibraryButtons(screenObject, screen);
 
         var box = Child("MyAvatarBox", screenObject);
-        box.RectTransform().Stretch(left: 40, bottom: 40, right: 40, top: TOP_MARGIN + AVATAR_AREA_HEIGHT + 160);
+        box.RectTransform().Stretch(left: 40, bottom: BANNER_HEIGHT + 40, right: 40, top: TOP_MARGIN + AVATAR_AREA_HEIGHT + 160);
         var (scroll, content) = MyAvatarButtonLayout.BuildGrid("MyAvatarBoxScrollView", box, TILE_SIZE, GRID_COLUMNS, TILE_SPACING);
         screen.myAvatarBoxScrollRect = scroll;
         screen.myAvatarParent = content;
@@ -145,10 +146,11 @@ public static class AvatarSelectScreenLayout
         Button("DeleteButton", screenObject, s_TopRight, new Vector2(-230, top), new Vector2(380, 110),
             screen.OnDeleteButtonClick, ScriptLocalization.Common.Delete).GetComponent<Image>()!.CornerRadius = 55;
 
-        var banner = Placed("LimitedNumberOfAvatarArea", screenObject, s_Bottom, new Vector2(0, 120), new Vector2(1000, 120));
+        var banner = Placed("LimitedNumberOfAvatarArea", screenObject, s_Bottom, new Vector2(0, 20 + BANNER_HEIGHT / 2),
+            new Vector2(1000, BANNER_HEIGHT));
         banner.AddComponent<Image>().Color = s_BannerColor.ToColor();
         banner.GetComponent<Image>()!.CornerRadius = 30;
-        Text("Text", banner, "", 34, Centre, Vector2.Zero, new Vector2(960, 110));
+        Text("Text", banner, "", 34, Centre, Vector2.Zero, new Vector2(960, BANNER_HEIGHT - 10));
         banner.SetActive(false);
         screen.limitedNumberOfAvatarArea = banner;
     }
