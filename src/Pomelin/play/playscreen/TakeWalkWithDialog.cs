@@ -66,10 +66,7 @@ public class TakeWalkWithDialog : Behaviour
         var avatars = myAvatarRepository?.LoadedMyAvatars ?? [];
         for (var i = 0; i < Constants.MAX_MY_AVATAR; i++)
         {
-            var tile = Instantiate(myAvatarButtonTemplate.GameObject, myAvatarParent.Transform, worldPositionStays: false)
-                .GetComponent<MyAvatarButton>()!;
-            tile.GameObject.Name = $"{nameof(MyAvatarButton)}{i}";
-            tile.GameObject.SetActive(true);
+            var tile = MyAvatarButton.CopyOf(myAvatarButtonTemplate, myAvatarParent.Transform, i);
             buttons.Add(tile);
             if (i < avatars.Count)
             {

@@ -20,13 +20,12 @@ public static class AvatarRoomLayout
     public static readonly Vector3 CameraLocalPosition = new(0, 0.24f, -1.7f);
     public static readonly Vector3 CameraLocalTarget = new(0, 0.2f, 0);
 
-    private const int FirstUserLayer = 8;
     private static readonly Color s_Backdrop = new(0.96f, 0.95f, 0.93f);
 
     /// <summary>Builds the room in the active scene and gives its camera.</summary>
     public static Camera Build()
     {
-        var layer = EnsureLayer(AvatarIconPhotographer.RoomLayerName);
+        var layer = LayerMask.Ensure(AvatarIconPhotographer.RoomLayerName);
         var root = new GameObject(ROOM_NAME);
         root.Transform.Position = AvatarSpawner.RoomPosition;
         var room = root.AddComponent<AvatarRoom>();
@@ -63,24 +62,5 @@ public static class AvatarRoomLayout
         renderer.SharedMaterial = new Material(Shader.Find(Shader.StandardName)!) { Color = s_Backdrop };
         renderer.GameObject.Layer = layer;
         return renderer.GameObject;
-    }
-
-    // The room's layer, named in the first free user layer when nothing has named it yet.
-    private static int EnsureLayer(string name)
-    {
-        var layer = LayerMask.NameToLayer(name);
-        if (layer >= 0)
-        {
-            return layer;
-        }
-        for (var candidate = FirstUserLayer; candidate < 32; candidate++)
-        {
-            if (LayerMask.LayerToName(candidate).Length == 0)
-            {
-                LayerMask.Define(candidate, name);
-                return candidate;
-            }
-        }
-        throw new InvalidOperationException($"No free layer is left for \"{name}\".");
     }
 }

@@ -39,6 +39,16 @@ public class MyAvatarButton : Behaviour
     /// <summary>A record that fills a grid cell with no avatar; never stored.</summary>
     public static MyAvatar NewEmptySlot() => new() { Name = NO_AVATAR_NAME, FilePath = "", FileSize = 0, IconPath = "" };
 
+    /// <summary>A shown copy of the template, the grid's <paramref name="index"/>-th tile, under <paramref name="parent"/>.</summary>
+    public static MyAvatarButton CopyOf(MyAvatarButton template, Transform parent, int index)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var tile = Instantiate(template.GameObject, parent, worldPositionStays: false).GetComponent<MyAvatarButton>()!;
+        tile.GameObject.Name = $"{nameof(MyAvatarButton)}{index}";
+        tile.GameObject.SetActive(true);
+        return tile;
+    }
+
     public void Setup(MyAvatar myAvatar, bool enableCursor)
     {
         ArgumentNullException.ThrowIfNull(myAvatar);
