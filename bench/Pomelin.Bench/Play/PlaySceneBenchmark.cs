@@ -90,7 +90,7 @@ public class PlaySceneBenchmark
         SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget("benchmark");
         StepUntil(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is { IsActiveAndEnabled: true }, "the walk-with chooser");
         var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!;
-        chooser.OnCurrentAvatarChosen();
+        chooser.buttons.First(b => b.MyAvatar?.AvatarId == MyAvatarRepository.Instance.CurrentMyAvatar!.AvatarId).OnClick.Invoke();
         StepUntil(() => !chooser.GameObject.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false },
             "the avatar on the floor");
         m_Host!.Step(120);

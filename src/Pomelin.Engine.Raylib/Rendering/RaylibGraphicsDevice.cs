@@ -190,6 +190,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Release(Pomelin.Engine.Rendering.RenderTexture texture) => m_Textures.Release(texture);
 
+    /// <summary>The colour texture of a render texture's framebuffer, for the interface to show.</summary>
+    internal Raylib_cs.Texture2D TargetColour(Pomelin.Engine.Rendering.RenderTexture texture) => m_Textures.Target(texture).Texture;
+
     public void Dispose()
     {
         if (m_Disposed)

@@ -12,11 +12,20 @@ namespace Pomelin.Engine.Raylib.UI;
 /// as triangle fans, one scissor rectangle at a time. Engine textures are uploaded on first use and again whenever
 /// their <see cref="EngineTexture.Version"/> changes. Screen y runs up in the engine and down in Raylib, so
 /// positions are flipped here; texture rows are stored bottom first on both sides, so texture coordinates pass as
-/// they are. Call between BeginDrawing (or BeginTextureMode) and its end, on the window's thread.
+/// they are. A camera's render texture is drawn from its framebuffer, which the scene's pass has filled. Textures
+/// not drawn for a while are unloaded, so pictures that have gone (a rebuilt list's thumbnails) do not pile up.
+/// Call between BeginDrawing (or BeginTextureMode) and its end, on the window's thread.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 {
     private const int CornerSegments = 8;
+    // Frames a texture may go undrawn before it is unloaded; a screen shown again uploads it anew.
+    private const int UnusedFramesBeforeUnload = 120;
+    private const int SweepEveryFrames = 60;
+
+    private readonly Func<Pomelin.Engine.Rendering.RenderTexture, Texture2D>? m_RenderTargets;
+    private readonly List<EngineTexture> m_Unused = new();
+    private long m_Frame;
 
     private readonly Dictionary<EngineTexture, Uploaded> m_Textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rect> m_Clips = new();
@@ -26,7 +35,15 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public long LastDrawn;
     }
+
+    /// <param name="renderTargets">The colour texture of a render texture; without it render textures draw nothing.</param>
+    public RaylibUiRenderer(Func<Pomelin.Engine.Rendering.RenderTexture, Texture2D>? renderTargets = null) =>
+        m_RenderTargets = renderTargets;
+
+    /// <summary>Textures uploaded and not yet unloaded.</summary>
+    public int ResidentCount => m_Textures.Count;
 
     public int UploadCount { get; private set; }
 
@@ -34,6 +51,11 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         m_ScreenHeight = screenHeight;
         m_Clips.Clear();
+        m_Frame++;
+        if (m_Frame % SweepEveryFrames == 0)
+        {
+            UnloadUnused();
+        }
         // Mirrored elements (a negative scale) reverse the winding, so nothing may be culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -49,9 +71,20 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Quad(quad, Rlgl.GetTextureIdDefault(), new Rect(0, 0, 1, 1), color);
     }
 
-    public void DrawTexture(EngineTexture texture, in UiQuad quad, Rect uv, EngineColor tint, float cornerRadius = 0)
+    public void DrawTexture(Pomelin.Engine.Rendering.Texture texture, in UiQuad quad, Rect uv, EngineColor tint, float cornerRadius = 0)
     {
-        var id = Upload(texture);
+        uint id;
+        switch (texture)
+        {
+            case EngineTexture picture:
+                id = Upload(picture);
+                break;
+            case Pomelin.Engine.Rendering.RenderTexture target when m_RenderTargets is not null:
+                id = m_RenderTargets(target).Id;
+                break;
+            default:
+                return;
+        }
         if (cornerRadius > 0.5f && quad.IsAxisAligned)
         {
             RoundedFan(quad.Bounds, cornerRadius, id, uv, tint);
@@ -122,11 +155,34 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Raylib_cs.Raylib.BeginScissorMode(x, top, Math.Max(0, w), Math.Max(0, h));
     }
 
+    private void UnloadUnused()
+    {
+        m_Unused.Clear();
+        foreach (var (texture, uploaded) in m_Textures)
+        {
+            if (m_Frame - uploaded.LastDrawn > UnusedFramesBeforeUnload)
+            {
+                m_Unused.Add(texture);
+            }
+        }
+        if (m_Unused.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        foreach (var texture in m_Unused)
+        {
+            Raylib_cs.Raylib.UnloadTexture(m_Textures[texture].Texture);
+            m_Textures.Remove(texture);
+        }
+    }
+
     private uint Upload(EngineTexture texture)
     {
         if (m_Textures.TryGetValue(texture, out var uploaded) && uploaded.Version == texture.Version
             && uploaded.Texture.Width == texture.Width && uploaded.Texture.Height == texture.Height)
         {
+            uploaded.LastDrawn = m_Frame;
             return uploaded.Texture.Id;
         }
         // Quads already batched still need the old pixels.
@@ -139,6 +195,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
                 Raylib_cs.Raylib.UpdateTexture(uploaded.Texture, p);
             }
             uploaded.Version = texture.Version;
+            uploaded.LastDrawn = m_Frame;
             UploadCount++;
             return uploaded.Texture.Id;
         }
@@ -160,7 +217,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
         Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        m_Textures[texture] = new Uploaded { Texture = gpu, Version = texture.Version };
+        m_Textures[texture] = new Uploaded { Texture = gpu, Version = texture.Version, LastDrawn = m_Frame };
         UploadCount++;
         return gpu.Id;
     }
@@ -168,8 +225,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     private void Quad(in UiQuad quad, uint textureId, Rect uv, EngineColor color)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
         SetColor(color);
         // Raylib's order: top left, bottom left, bottom right, top right.
         Vertex(quad.TopLeft, uv.X, uv.YMax);
@@ -203,8 +260,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
         var centre = rect.Center;
         Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.SetTexture(textureId);
+        // A change of mode starts a new batch entry on the default texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         SetColor(color);
         for (var i = 0; i < n; i++)
         {

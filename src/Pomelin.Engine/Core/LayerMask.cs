@@ -44,6 +44,25 @@ public static class LayerMask
         s_Names[layer] = name;
     }
 
+    /// <summary>The layer with this name; names the first free user layer so when nothing has named one yet.</summary>
+    public static int Ensure(string name)
+    {
+        var layer = NameToLayer(name);
+        if (layer >= 0)
+        {
+            return layer;
+        }
+        for (var candidate = 8; candidate < 32; candidate++)
+        {
+            if (LayerToName(candidate).Length == 0)
+            {
+                Define(candidate, name);
+                return candidate;
+            }
+        }
+        throw new InvalidOperationException($"no free layer is left for \"{name}\"");
+    }
+
     /// <summary>The layer of a name, or -1 when no layer has it.</summary>
     public static int NameToLayer(string name) => Array.IndexOf(s_Names, name);
 

@@ -13,6 +13,7 @@ using Pomelin.Play.Playscreen;
 using Pomelin.Play.Tutorial;
 using Pomelin.Screens;
 using Pomelin.Screens.Account;
+using Pomelin.Screens.AvatarSetting;
 using Pomelin.Screens.Motion;
 using Pomelin.Screens.News;
 using Pomelin.Screens.Settings;
@@ -45,6 +46,7 @@ public static class PlayScene
         () => ScriptLocalization.Play.Angry, () => ScriptLocalization.Play.Joy, () => ScriptLocalization.Play.Surprised,
         () => ScriptLocalization.Play.Blink, () => ScriptLocalization.Play.Right_Blink, () => ScriptLocalization.Play.Left_Blink,
     };
+    public const float WALK_WITH_TILE_SIZE = 240;
 
     private static readonly Vector2 s_BottomLeft = Vector2.Zero;
     private static readonly Vector2 s_Top = new(0.5f, 1);
@@ -117,15 +119,7 @@ public static class PlayScene
         BuildMoveMotionDialog(screenObject, screen);
         BuildFacialExpressionDialog(screen, controller);
 
-        var walkWith = Panel("TakeWalkWithDialog", screenObject, s_Shade);
-        var walkWithDialog = walkWith.AddComponent<TakeWalkWithDialog>();
-        var walkWithPanel = Placed("Panel", walkWith, Centre, Vector2.Zero, new Vector2(800, 600));
-        walkWithPanel.AddComponent<Image>().Color = PanelColor.ToColor();
-        Text("Title", walkWithPanel, ScriptLocalization.Play.Please_Select, 48, s_Top, new Vector2(0, -100), new Vector2(700, 120));
-        var choice = Button("WalkWithCurrentAvatarButton", walkWithPanel, Centre, new Vector2(0, -60), new Vector2(500, 140),
-            walkWithDialog.OnCurrentAvatarChosen, "");
-        walkWithDialog.currentAvatarLabel = choice.GetComponentInChildren<Label>();
-        screen.takeWalkWithDialog = walkWith;
+        screen.takeWalkWithDialog = BuildTakeWalkWithDialog(screenObject);
 
         var tutorialObject = Panel("Tutorial", screenObject);
         var tutorial = tutorialObject.AddComponent<TutorialController>();
@@ -179,6 +173,29 @@ public static class PlayScene
 
     private static GameObject FaceButtonOf(GameObject sideButtons) =>
         sideButtons.Transform.Find("FacialExpressionButton")!.GameObject;
+
+    // The chooser over its guard: a title and the scrolling grid of avatar tiles, which it fills when first shown.
+    private static GameObject BuildTakeWalkWithDialog(GameObject parent)
+    {
+        var guard = Panel("TakeWalkWithDialogGuard", parent, s_Shade);
+        guard.SetActive(false);
+        var walkWith = Panel("TakeWalkWithDialog", parent);
+        var dialog = walkWith.AddComponent<TakeWalkWithDialog>();
+        dialog.takeWalkWithDialogGuard = guard;
+        var panel = Placed("Panel", walkWith, Centre, Vector2.Zero, new Vector2(900, 1300));
+        panel.AddComponent<Image>().Color = PanelColor.ToColor();
+        panel.GetComponent<Image>()!.CornerRadius = 40;
+        Text("Title", panel, ScriptLocalization.Play.Please_Select, 48, s_Top, new Vector2(0, -90), new Vector2(800, 120));
+        var area = Child("AvatarArea", panel);
+        area.RectTransform().Stretch(left: 40, bottom: 40, right: 40, top: 180);
+        var (scroll, content) = MyAvatarButtonLayout.BuildGrid("ScrollView", area, WALK_WITH_TILE_SIZE, columns: 3, spacing: 30);
+        dialog.scrollRect = scroll;
+        dialog.myAvatarParent = content;
+        dialog.myAvatarButtonTemplate = MyAvatarButtonLayout.BuildTemplate(walkWith, WALK_WITH_TILE_SIZE);
+        // Built only when first shown.
+        walkWith.SetActive(false);
+        return walkWith;
+    }
 
     private static RectTransform BuildJoystick(GameObject parent)
     {

@@ -79,7 +79,7 @@ public sealed class PlayAppRun : IDisposable
         Assert.True(UserSettingRepository.Instance!.UserSetting!.IsTutorialFinished);
         Assert.NotNull(Driver.TryFind("TakeWalkWithDialog"));
 
-        Click("WalkWithCurrentAvatarButton");
+        Click(Pomelin.Tests.Play.Playscreen.WalkWithChooser.CurrentAvatarTileName());
         Host.RunUntilReal(() => Avatar is not null);
         var adjuster = Avatar!;
         Assert.Same(Pomelin.Avatar.Loader.BaseLoader.RootAvatar, adjuster.GameObject);

@@ -84,7 +84,7 @@ public sealed class PlaySceneLookWindowTests
         m_Host.RunUntilReal(InPlay);
         m_Host.Step(10);
         Click("TutorialSkipButton");
-        Click("WalkWithCurrentAvatarButton");
+        Click(Pomelin.Tests.Play.Playscreen.WalkWithChooser.CurrentAvatarTileName());
         m_Host.RunUntilReal(() => Avatar is { IsTryingRespawn: false } && m_Pointer.TryFind("TakeWalkWithDialog") is null);
         m_Host.Step(150);
         var avatar = Avatar!;

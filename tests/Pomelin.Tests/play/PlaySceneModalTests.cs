@@ -39,7 +39,7 @@ public sealed class PlaySceneModalTests : IDisposable
         TapTheHeaderButtons("the walk-with chooser");
         Assert.NotNull(Driver.TryFind("TakeWalkWithDialog"));
 
-        m_App.Click("WalkWithCurrentAvatarButton");
+        m_App.Click(Pomelin.Tests.Play.Playscreen.WalkWithChooser.CurrentAvatarTileName());
         Host.RunUntilReal(() => PlayAppRun.Avatar is not null);
         Host.RunUntil(() => Driver.TryFind("TakeWalkWithDialog") is null, maxFrames: 1500);
 

@@ -27,7 +27,8 @@ public sealed class PlaySceneOverlapTests : IDisposable
     {
         m_App.FirstRunIntoPlay();
         m_App.Click("TutorialSkipButton");
-        var button = Driver.Find("WalkWithCurrentAvatarButton").RectTransform();
+        // The grid of tiles fills the chooser, so the centred card lies over it.
+        var button = Driver.Find("TakeWalkWithDialog/Panel/AvatarArea/ScrollView").RectTransform();
 
         foreach (var loop in new[] { false, true })
         {
@@ -44,7 +45,7 @@ public sealed class PlaySceneOverlapTests : IDisposable
                 Assert.True(Inside(part, cardRect), $"{part} sticks out of the loading card at {cardRect}");
             }
             // The card is drawn after (above) the chooser, so the button under the bar does not show through.
-            Assert.True(cardRect.Overlaps(button.ScreenRect), "the test expects the card over the chooser's button");
+            Assert.True(cardRect.Overlaps(button.ScreenRect), "the test expects the card over the chooser's tiles");
             Assert.True(DrawnAfter(card, button.GameObject), "the loading card is drawn under the chooser");
         }
         Loading.Instance!.DismissLoading();

@@ -108,7 +108,7 @@ public sealed class PlaySceneScenarioWindowTests
         Assert.NotNull(m_Pointer.TryFind("TakeWalkWithDialog"));
         Shot("03-walk-with");
 
-        Click("WalkWithCurrentAvatarButton");
+        Click(Pomelin.Tests.Play.Playscreen.WalkWithChooser.CurrentAvatarTileName());
         // The import runs beside the frames; then the search starts and, with no floor in view, the hint stays up.
         StepUntilReal(() => m_Pointer.TryFind("ScanInfo") is not null);
         m_Host.Step(30);

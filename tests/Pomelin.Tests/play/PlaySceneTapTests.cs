@@ -43,11 +43,18 @@ public sealed class PlaySceneTapTests : IDisposable
                 m_App.Tap(point);
                 Assert.True(EngineObject.FindFirstObjectByType<DustPuff>() is null,
                     $"a tap on {name} at {point} in {width}x{height} went through to the floor");
+                // The avatar library stands the avatar in its room; back in play it is placed on the floor anew.
+                var visitedTheLibrary = SceneManager.GetSceneByName(SceneLoader.SCENE_AVATAR_SETTING) is not null;
                 var moved = avatar.Transform.Position - before;
-                Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.05f,
+                Assert.True(visitedTheLibrary || new Vector2(moved.X, moved.Z).Length() < 0.05f,
                     $"a tap on {name} at {point} in {width}x{height} moved the avatar by {moved}");
                 tapped.Add(name);
                 BackToThePlayScreen();
+                if (visitedTheLibrary)
+                {
+                    Host.RunUntil(() => !avatar.IsTryingRespawn, maxFrames: 1500);
+                    Host.Advance(2500);
+                }
             }
             Assert.Contains("CameraButton", tapped);
             Assert.Contains("SettingButton", tapped);

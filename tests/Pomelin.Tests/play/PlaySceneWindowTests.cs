@@ -40,7 +40,8 @@ public sealed class PlaySceneWindowTests
             PlayWindowStart.IntoTheChooser(host, root);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"play-1-walk-with-{tag}.png"));
 
-            EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.OnCurrentAvatarChosen();
+            EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.buttons
+                .First(b => b.MyAvatar?.AvatarId == MyAvatarRepository.Instance!.CurrentMyAvatar!.AvatarId).OnClick.Invoke();
             var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!.GameObject;
             // The chosen avatar is imported on the thread pool, then placed.
             host.RunUntilReal(() => !chooser.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false });

@@ -113,8 +113,8 @@ public sealed class RunningApp : IDisposable
             // Past the buttons' guard against repeated taps.
             Host.Advance(520);
         }
-        RunUntil(() => Driver.TryFind("WalkWithCurrentAvatarButton") is not null);
-        Driver.Click(Driver.Find("WalkWithCurrentAvatarButton"));
+        RunUntil(() => Driver.TryFind(Pomelin.Tests.Play.Playscreen.WalkWithChooser.CurrentAvatarTileName()) is not null);
+        Driver.Click(Driver.Find(Pomelin.Tests.Play.Playscreen.WalkWithChooser.CurrentAvatarTileName()));
         RunUntil(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false });
         // The chooser closes after the landing.
         Host.Advance(2500);

@@ -113,7 +113,7 @@ public sealed class AppWiringTests : IDisposable
         walk.Visit("the first entry into play");
 
         Click("TutorialSkipButton");
-        Click("WalkWithCurrentAvatarButton");
+        Click(Pomelin.Tests.Play.Playscreen.WalkWithChooser.CurrentAvatarTileName());
         Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is not null, s_Deadline);
         var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!;
         Host.RunUntil(() => !avatar.IsTryingRespawn, maxFrames: 1500);

@@ -34,8 +34,8 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Shown instead of <see cref="Sprite"/> while set (a slot's "add" picture, a pressed look).</summary>
     public Sprite? OverrideSprite { get; set; }
 
-    /// <summary>A whole texture to show when there is no sprite (a render texture's pixels, for example).</summary>
-    public Texture2D? Texture { get; set; }
+    /// <summary>A whole texture to show when there is no sprite: a picture, or a camera's render texture.</summary>
+    public Texture? Texture { get; set; }
 
     /// <summary>The part of <see cref="Texture"/> to show, in texture coordinates.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);

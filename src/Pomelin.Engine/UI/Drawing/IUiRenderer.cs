@@ -14,7 +14,8 @@ public interface IUiRenderer
 
     void FillRect(in UiQuad quad, Color color, float cornerRadius = 0);
 
-    void DrawTexture(Texture2D texture, in UiQuad quad, Rect uv, Color tint, float cornerRadius = 0);
+    /// <summary>A picture's texture or a camera's render texture.</summary>
+    void DrawTexture(Texture texture, in UiQuad quad, Rect uv, Color tint, float cornerRadius = 0);
 
     /// <summary>Glyphs of one text run, all from one atlas texture; <paramref name="text"/> is what they spell.</summary>
     void DrawText(string text, Texture2D atlas, ReadOnlySpan<GlyphQuad> glyphs);

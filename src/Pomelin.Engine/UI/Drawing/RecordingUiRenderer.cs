@@ -31,7 +31,7 @@ public sealed class RecordingUiRenderer : IUiRenderer
     public void FillRect(in UiQuad quad, Color color, float cornerRadius = 0) =>
         Add(UiDrawKind.FillRect, quad, color, cornerRadius, null, default, "", Array.Empty<GlyphQuad>());
 
-    public void DrawTexture(Texture2D texture, in UiQuad quad, Rect uv, Color tint, float cornerRadius = 0) =>
+    public void DrawTexture(Texture texture, in UiQuad quad, Rect uv, Color tint, float cornerRadius = 0) =>
         Add(UiDrawKind.Texture, quad, tint, cornerRadius, texture, uv, "", Array.Empty<GlyphQuad>());
 
     public void DrawText(string text, Texture2D atlas, ReadOnlySpan<GlyphQuad> glyphs)
@@ -64,7 +64,7 @@ public sealed class RecordingUiRenderer : IUiRenderer
     /// <summary>The text command that spells exactly this, or none.</summary>
     public UiDrawCommand? FindText(string text) => m_Commands.FirstOrDefault(c => c.Kind == UiDrawKind.Text && c.Text == text);
 
-    private void Add(UiDrawKind kind, UiQuad quad, Color color, float radius, Texture2D? texture, Rect uv, string text,
+    private void Add(UiDrawKind kind, UiQuad quad, Color color, float radius, Texture? texture, Rect uv, string text,
         IReadOnlyList<GlyphQuad> glyphs) =>
         m_Commands.Add(new UiDrawCommand(kind, quad, color, radius, texture, uv, text, glyphs,
             m_Clips.Count > 0 ? m_Clips.Peek() : null));

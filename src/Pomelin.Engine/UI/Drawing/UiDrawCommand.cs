@@ -17,7 +17,7 @@ public sealed record UiDrawCommand(
     UiQuad Quad,
     Color Color,
     float CornerRadius,
-    Texture2D? Texture,
+    Texture? Texture,
     Rect Uv,
     string Text,
     IReadOnlyList<GlyphQuad> Glyphs,

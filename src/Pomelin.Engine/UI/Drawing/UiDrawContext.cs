@@ -42,7 +42,7 @@ public sealed class UiDrawContext
         Renderer.FillRect(Quad(local), c, cornerRadius * ScaleFactor);
     }
 
-    public void DrawTexture(Texture2D texture, Rect local, Rect uv, Color tint, float cornerRadius = 0)
+    public void DrawTexture(Texture texture, Rect local, Rect uv, Color tint, float cornerRadius = 0)
     {
         var c = Apply(tint);
         if (c.A <= 0)

@@ -31,7 +31,9 @@ public sealed class PlayScreenCompanionsWindowTests
             // An official avatar with expressions, so the expression buttons show.
             var dialog = PlayWindowStart.IntoTheChooser(host, root,
                 () => MyAvatarRepository.Instance!.ChangeCurrentAvatar(DefaultOfficialAvatars.QUILL_ID));
-            dialog.OnCurrentAvatarChosen();
+            var pointer = new WindowPointer(host);
+            host.RunUntilReal(() => pointer.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null);
+            pointer.Click(WalkWithChooser.CurrentAvatarTileName());
             var chooser = dialog.GameObject;
             host.RunUntilReal(() => !chooser.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false });
             // Past the scan hint's last swing: the arrow's loops run from then on.
@@ -65,7 +67,6 @@ public sealed class PlayScreenCompanionsWindowTests
             avatar.Transform.Position = standing;
             host.Step(20);
             Assert.False(arrow.ActiveSelf);
-            var pointer = new WindowPointer(host);
             pointer.Click(pointer.Find("FacialExpressionButton"));
             host.Step(20);
             Assert.True(pointer.Find("FacialExpressionDialog").ActiveInHierarchy);

@@ -70,8 +70,8 @@ public sealed class PlayScreenTests : IDisposable
             return pending.Task;
         };
 
-        chooser.OnCurrentAvatarChosen();
-        chooser.OnCurrentAvatarChosen();
+        chooser.buttons[0].OnClick.Invoke();
+        chooser.buttons[0].OnClick.Invoke();
         m_Rig.Host.Step();
         pending.SetResult();
         m_Rig.Host.Step(2);
@@ -85,7 +85,7 @@ public sealed class PlayScreenTests : IDisposable
             m_Rig.AddAvatar();
             return Task.CompletedTask;
         };
-        chooser.OnCurrentAvatarChosen();
+        chooser.buttons[0].OnClick.Invoke();
         m_Rig.Host.Step(2);
 
         Assert.False(IsShown("TakeWalkWithDialog"));

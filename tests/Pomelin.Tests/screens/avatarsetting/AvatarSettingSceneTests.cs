@@ -90,7 +90,7 @@ public sealed class AvatarSettingSceneTests
         rig.Host.RunUntilReal(() => hub.CurrentScreen is not null, TimeSpan.FromSeconds(120));
 
         Assert.NotNull(EngineObject.FindFirstObjectByType<Pomelin.Play.AR.ARLiveWorldManager>());
-        Assert.Equal(AvatarSelectScreenLayout.SCREEN_NAME, hub.CurrentScreen!.Name);
+        Assert.Equal(nameof(AvatarSelectScreen), hub.CurrentScreen!.Name);
         Assert.Contains(rig.Shell.LogSink.Entries, e => e.Level == Engine.Logging.LogLevel.Warning && e.Message.Contains("AR"));
     }
 }
