@@ -9,6 +9,9 @@ public sealed class ZenityFilePicker : IFilePicker
 {
     public const string Program = "zenity";
 
+    /// <summary>A chooser left open longer than this is closed as if cancelled, so a forgotten one does not hold the add for ever.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(30);
+
     // zenity's own exit codes.
     private const int ChosenExitCode = 0;
     private const int ClosedExitCode = 1;
