@@ -34,13 +34,18 @@ public sealed class PortalFilePicker : IFilePicker
         {
             throw new FilePickerUnavailableException("there is no session bus for the desktop portal");
         }
+        if (cancel.IsCancellationRequested)
+        {
+            return FilePickResult.Cancelled;
+        }
         using var connection = new DBusConnection(m_BusAddress);
         var token = "pomelin" + Guid.NewGuid().ToString("N");
         var answer = new TaskCompletionSource<(uint Code, string[] Uris)>(TaskCreationOptions.RunContinuationsAsynchronously);
         string handle;
         try
         {
-            (handle, var subscription) = await OpenAsync(connection, request, token, answer).WaitAsync(s_CallTimeout, cancel);
+            // Not cut short by the caller: once the portal has made the request it is closed, below, not left open.
+            (handle, var subscription) = await OpenAsync(connection, request, token, answer).WaitAsync(s_CallTimeout);
             using (subscription)
             {
                 (uint Code, string[] Uris) response;
@@ -55,10 +60,6 @@ public sealed class PortalFilePicker : IFilePicker
                 }
                 return ToResult(response.Code, response.Uris);
             }
-        }
-        catch (OperationCanceledException)
-        {
-            return FilePickResult.Cancelled;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or TimeoutException or
                                        System.Net.Sockets.SocketException or ArgumentException)
@@ -258,16 +259,16 @@ public sealed class PortalFilePicker : IFilePicker
             MessageBuffer message;
             try
             {
-                writer.WriteMethodCallHeader(ServiceName, handle, RequestInterface, "Close", "", MessageFlags.NoReplyExpected);
+                writer.WriteMethodCallHeader(ServiceName, handle, RequestInterface, "Close", "", MessageFlags.None);
                 message = writer.CreateMessage();
             }
             finally
             {
                 writer.Dispose();
             }
-            await connection.CallMethodAsync(message);
+            await connection.CallMethodAsync(message).WaitAsync(s_CallTimeout);
         }
-        catch (Exception e) when (e is DBusExceptionBase or IOException)
+        catch (Exception e) when (e is DBusExceptionBase or IOException or TimeoutException)
         {
             Log.Info($"The desktop portal's file chooser could not be closed: {e.Message}");
         }
