@@ -60,6 +60,9 @@ public static class FileBrowserLayout
         PanelButton(PARENT_BUTTON, panel, topLeft, new Vector2(20, -165), 250, "Up", browser.OpenParent);
         PanelButton(HOME_BUTTON, panel, topLeft, new Vector2(290, -165), 250, "Home", browser.OpenHome);
         var filter = PanelButton(FILTER_BUTTON, panel, topLeft, new Vector2(560, -165), 500, "", browser.NextFilter);
+        // A long list of patterns is cut at the right, never drawn over the buttons beside it.
+        filter.Alignment = TextAnchor.MiddleLeft;
+        filter.FontSize = 32;
         PanelButton(CANCEL_BUTTON, panel, new Vector2(1, 0), new Vector2(-20, 150), 250, "Cancel", browser.Cancel);
 
         var list = Box("List", panel, s_Background);
