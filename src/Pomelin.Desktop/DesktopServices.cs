@@ -1,6 +1,7 @@
 using Pomelin.Composition;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
@@ -58,7 +59,40 @@ public static class DesktopServices
         LibrarySync = new RepositoryLibrarySync(),
         AvatarRootFacts = new AdjusterRootFacts(),
         AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
+        FilePicker = CreateFilePicker(settings, launcher),
     };
+
+    // The portal where there is a session bus, zenity where there is a display, the in-app browser always; the
+    // setting "FilePicker" is read at each pick, so a test's settings file or an operator can force one.
+    private static FilePickerChain CreateFilePicker(Func<AppSettings> settings, IProcessLauncher launcher)
+    {
+        var offered = new List<(FilePickerBackend, IFilePicker)>();
+        var bus = Environment.GetEnvironmentVariable(ProtectedStoreFactory.SessionBusVariable);
+        if (!string.IsNullOrEmpty(bus))
+        {
+            offered.Add((FilePickerBackend.Portal, new PortalFilePicker(bus)));
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            offered.Add((FilePickerBackend.Zenity, new ZenityFilePicker(launcher, ZenityFilePicker.DefaultTimeout)));
+        }
+        offered.Add((FilePickerBackend.InApp, new InAppFilePicker()));
+        return new FilePickerChain(() => ChosenFilePicker(settings), offered);
+    }
+
+    private static FilePickerBackend ChosenFilePicker(Func<AppSettings> settings)
+    {
+        try
+        {
+            return settings().FilePicker;
+        }
+        catch (ConfigurationException)
+        {
+            // Already reported where the settings are first used.
+            return FilePickerBackend.Auto;
+        }
+    }
 
     private static int ConnectionCap(AppSettings? settings, ConfigurationException? failure)
     {

@@ -35,4 +35,15 @@ public sealed class RecordingProcessLauncher : IProcessLauncher
             ? Task.FromResult(outcome())
             : m_Launcher.RunAsync(executable, arguments, environment, cancel);
     }
+
+    /// <summary>Runs the program (a file chooser); the runs are kept with <see cref="Runs"/>.</summary>
+    public Task<ProcessExit> RunForOutputAsync(string executable, IReadOnlyList<string> arguments, TimeSpan timeout,
+        CancellationToken cancel)
+    {
+        lock (Runs)
+        {
+            Runs.Add((executable, arguments.ToArray(), new Dictionary<string, string>()));
+        }
+        return m_Launcher.RunForOutputAsync(executable, arguments, timeout, cancel);
+    }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Mail;
 using System.Text.RegularExpressions;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Storage;
 
@@ -132,6 +133,7 @@ public static partial class AppConfiguration
                 MaxJsonResponseBytes = PositiveNumber(table, "Http:MaxJsonResponseBytes", Array.MaxLength)
                     ?? HttpSettings.DefaultMaxJsonResponseBytes,
             },
+            FilePicker = Backend(table, "FilePicker"),
             ModelHosting = hosting,
         };
     }
@@ -152,6 +154,21 @@ public static partial class AppConfiguration
             throw Invalid(table, key, max == long.MaxValue ? "is not a whole number above 0" : $"is not a whole number from 1 to {max}");
         }
         return number;
+    }
+
+    private static FilePickerBackend Backend(Dictionary<string, Setting> table, string key)
+    {
+        var text = Text(table, key);
+        if (text.Length == 0)
+        {
+            return FilePickerBackend.Auto;
+        }
+        // By name only: Enum.TryParse would also take numbers.
+        var backend = Enum.GetValues<FilePickerBackend>()
+            .Where(b => string.Equals(b.ToString(), text, StringComparison.OrdinalIgnoreCase)).ToArray();
+        return backend.Length == 1
+            ? backend[0]
+            : throw Invalid(table, key, "is not one of " + string.Join(", ", Enum.GetNames<FilePickerBackend>()));
     }
 
     private static string WebAddress(Dictionary<string, Setting> table, string key)

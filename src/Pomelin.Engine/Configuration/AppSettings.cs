@@ -1,3 +1,5 @@
+using Pomelin.Engine.Media;
+
 namespace Pomelin.Engine.Configuration;
 
 /// <summary>
@@ -26,6 +28,9 @@ public sealed record AppSettings
 
     /// <summary>Keys under "Http": connection and answer-size limits.</summary>
     public HttpSettings Http { get; init; } = new();
+
+    /// <summary>Key "FilePicker": "Portal", "Zenity" or "InApp" forces that file chooser; unset tries them in that order.</summary>
+    public FilePickerBackend FilePicker { get; init; } = FilePickerBackend.Auto;
 
     /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
     public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =

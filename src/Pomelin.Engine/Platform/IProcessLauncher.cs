@@ -14,4 +14,13 @@ public interface IProcessLauncher
     /// </summary>
     Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
         IReadOnlyDictionary<string, string>? environment, CancellationToken cancel);
+
+    /// <summary>
+    /// Runs <paramref name="executable"/> to its end like <see cref="RunAsync"/>, and keeps its standard output in
+    /// <see cref="ProcessExit.StandardOutput"/> (the first <see cref="ProcessExit.MaxStandardOutputChars"/>
+    /// characters). One still running after <paramref name="timeout"/> is killed with what it started, and
+    /// <see cref="TimeoutException"/> is thrown.
+    /// </summary>
+    Task<ProcessExit> RunForOutputAsync(string executable, IReadOnlyList<string> arguments, TimeSpan timeout,
+        CancellationToken cancel);
 }

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Text;
 using Pomelin.Engine.Logging;
 
 namespace Pomelin.Engine.Platform;
@@ -32,21 +33,43 @@ public sealed class ProcessLauncher : IProcessLauncher
         }
     }
 
-    public async Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
+    public Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
         IReadOnlyDictionary<string, string>? environment, CancellationToken cancel)
     {
         var startInfo = CreateStartInfo(executable, arguments);
-        startInfo.RedirectStandardError = true;
-        startInfo.RedirectStandardOutput = true;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             startInfo.Environment[name] = value;
         }
+        return RunToEndAsync(startInfo, keepOutput: false, cancel);
+    }
+
+    public async Task<ProcessExit> RunForOutputAsync(string executable, IReadOnlyList<string> arguments, TimeSpan timeout,
+        CancellationToken cancel)
+    {
+        var startInfo = CreateStartInfo(executable, arguments);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        try
+        {
+            return await RunToEndAsync(startInfo, keepOutput: true, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException($"\"{executable}\" did not end within {timeout.TotalSeconds:0} s and was stopped.");
+        }
+    }
+
+    private static async Task<ProcessExit> RunToEndAsync(ProcessStartInfo startInfo, bool keepOutput, CancellationToken cancel)
+    {
+        startInfo.RedirectStandardError = true;
+        startInfo.RedirectStandardOutput = true;
         cancel.ThrowIfCancellationRequested();
-        using var process = Process.Start(startInfo) ?? throw new Win32Exception($"\"{executable}\" did not start.");
+        using var process = Process.Start(startInfo) ?? throw new Win32Exception($"\"{startInfo.FileName}\" did not start.");
         // Only the last line is kept: earlier lines are warnings, however many the program writes.
         var gate = new object();
         string? lastLine = null;
+        var output = new StringBuilder();
         process.ErrorDataReceived += (_, e) =>
         {
             if (!string.IsNullOrWhiteSpace(e.Data))
@@ -57,7 +80,21 @@ public sealed class ProcessLauncher : IProcessLauncher
                 }
             }
         };
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (keepOutput && e.Data is not null)
+            {
+                lock (gate)
+                {
+                    // Bounded, so a program that writes without end cannot fill the memory.
+                    var room = ProcessExit.MaxStandardOutputChars - output.Length;
+                    if (room > 0)
+                    {
+                        output.Append(e.Data.Length + 1 <= room ? e.Data + "\n" : e.Data[..room]);
+                    }
+                }
+            }
+        };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         try
@@ -71,7 +108,7 @@ public sealed class ProcessLauncher : IProcessLauncher
         }
         lock (gate)
         {
-            return new ProcessExit(process.ExitCode, lastLine);
+            return new ProcessExit(process.ExitCode, lastLine, output.ToString());
         }
     }
 

@@ -18,4 +18,8 @@ internal sealed class RecordingProcessLauncher : IProcessLauncher
     public Task<ProcessExit> RunAsync(string executable, IReadOnlyList<string> arguments,
         IReadOnlyDictionary<string, string>? environment, CancellationToken cancel) =>
         throw new NotSupportedException("This fake only records programs started without waiting.");
+
+    public Task<ProcessExit> RunForOutputAsync(string executable, IReadOnlyList<string> arguments, TimeSpan timeout,
+        CancellationToken cancel) =>
+        throw new NotSupportedException("This fake only records programs started without waiting.");
 }
