@@ -79,9 +79,10 @@ public static class PlayScene
         controller.accountScreen = HostedScreen<AccountScreenController>(root, PlayScreenController.ACCOUNT_SCREEN);
         controller.newsListScreen = HostedScreen<NewsListScreen>(root, PlayScreenController.NEWS_LIST_SCREEN);
 
-        // The settings screen reads a spot's QR code: its controls and the header make way for the camera view.
-        controller.settingScreen.GetComponent<SettingScreen>()!.qrAreaController =
-            QRAreaLayout.Build(root, [header, .. QRAreaLayout.ControlsOf(controller.settingScreen)]);
+        // The settings screen reads a spot's QR code: its controls, the screens' backdrop and the header make way for
+        // the camera view.
+        controller.settingScreen.GetComponent<SettingScreen>()!.qrAreaController = QRAreaLayout.Build(root,
+            [controller.backGround, header, .. QRAreaLayout.ControlsOf(controller.settingScreen)]);
 
         var newsDialog = Panel("NewsDialog", root);
         controller.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
