@@ -16,8 +16,8 @@ namespace Pomelin.Bench.Play;
 /// One pass of the QR reader in a 1080x1920 window: the screen read back, its middle 700 pixels cut out and decoded,
 /// with the frame the cut waits for, against one plain frame of the same scene (the baseline): the AR scene with the
 /// phone held up to the room's QR poster, which the pass reads. The Ratio column minus 1 is what a pass adds to its
-/// frame; the reader runs one every 500 ms. Needs an X display at least 1920 tall:
-/// xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*QRScanPass*'
+/// frame; the reader runs one every 500 ms. Needs an X display well over 1920 tall (the window is fitted to it):
+/// xvfb-run -a -s "-screen 0 1600x2400x24" dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*QRScanPass*'
 /// </summary>
 [Config(typeof(DisplayRequiredConfig))]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
