@@ -76,9 +76,12 @@ public static class AvatarSettingScene
         var header = BuildHeader(root, hub);
         hub.settingTab = BuildTabBar(root);
 
-        // The add screen reads model links from QR codes: its controls and the header make way for the camera view.
+        // The add screen reads model links and the settings screen spots from QR codes, each with its own reader: the
+        // screen's controls and the header make way for the camera view.
         hub.avatarAddScreen.GetComponent<AvatarAddScreen>()!.qrAreaController =
             QRAreaLayout.Build(root, [header, .. QRAreaLayout.ControlsOf(hub.avatarAddScreen)]);
+        hub.settingScreen.GetComponent<SettingScreen>()!.qrAreaController =
+            QRAreaLayout.Build(root, [header, .. QRAreaLayout.ControlsOf(hub.settingScreen)]);
 
         var newsDialog = Panel("NewsDialog", root);
         hub.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
