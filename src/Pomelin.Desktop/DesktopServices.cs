@@ -60,6 +60,7 @@ public static class DesktopServices
         AvatarRootFacts = new AdjusterRootFacts(),
         AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
         FilePicker = CreateFilePicker(settings, launcher),
+        QrCodeDecoder = new ZXingQrCodeDecoder(),
     };
 
     // The portal where there is a session bus, zenity where there is a display, the in-app browser always; the

@@ -38,17 +38,40 @@ public sealed class ARCameraImage : Behaviour
     }
 
     /// <summary>
+    /// Development option: a picture the camera sees instead of the room (an image file held up to the lens), stretched
+    /// over the camera's picture. Headless runs use it to show the camera a QR code without building a room around it.
+    /// </summary>
+    public Texture2D? StillImage { get; set; }
+
+    /// <summary>
     /// The camera's picture now, as a new texture (rows bottom first, as the screen shows it); false while the session
     /// does not run or there is no room.
     /// </summary>
     public bool TryAcquire([NotNullWhen(true)] out Texture2D? image)
     {
+        var (width, height) = ImageSize();
+        return TryAcquire(width, height, out image);
+    }
+
+    /// <summary>The camera's picture now at the given size, as <see cref="TryAcquire(out Texture2D?)"/> gives it.</summary>
+    public bool TryAcquire(int width, int height, [NotNullWhen(true)] out Texture2D? image)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         image = null;
-        if (!IsActiveAndEnabled || Session is not { IsRunning: true } || RoomView is not { Room: not null } view)
+        if (!IsActiveAndEnabled || Session is not { IsRunning: true })
         {
             return false;
         }
-        var (width, height) = ImageSize();
+        if (StillImage is { } still)
+        {
+            image = Stretched(still, width, height);
+            return true;
+        }
+        if (RoomView is not { Room: not null } view)
+        {
+            return false;
+        }
         view.FollowPhone();
         image = Graphics.Device is RecordingGraphicsDevice
             ? RoomRasterizer.Render(view.Faces, ViewOf(view.BackgroundCamera), width, height, ARRoomView.EmptyColor)
@@ -56,7 +79,26 @@ public sealed class ARCameraImage : Behaviour
         return true;
     }
 
-    /// <summary>The size <see cref="TryAcquire"/> gives now.</summary>
+    // Nearest pixel, so a picture of the camera's own size comes back unchanged.
+    private static Texture2D Stretched(Texture2D picture, int width, int height)
+    {
+        var source = picture.Pixels;
+        var pixels = new Color32[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            var row = (int)((long)y * picture.Height / height) * picture.Width;
+            for (var x = 0; x < width; x++)
+            {
+                pixels[y * width + x] = source[row + (int)((long)x * picture.Width / width)];
+            }
+        }
+        var image = new Texture2D(width, height) { Name = "AR camera image" };
+        image.SetPixels32(pixels);
+        image.Apply();
+        return image;
+    }
+
+    /// <summary>The size <see cref="TryAcquire(out Texture2D?)"/> gives now.</summary>
     public (int Width, int Height) ImageSize()
     {
         var aspect = (float)Screen.Width / Screen.Height;

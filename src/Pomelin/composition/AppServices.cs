@@ -62,6 +62,8 @@ public sealed record AppServices : IDisposable
 
     /// <summary>The desktop's file chooser, for the model files and pictures the user adds.</summary>
     public required IFilePicker FilePicker { get; init; }
+    /// <summary>Reads the QR codes the QR reader sees.</summary>
+    public required IQrCodeDecoder QrCodeDecoder { get; init; }
 
     /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
     internal void Install()
@@ -82,6 +84,7 @@ public sealed record AppServices : IDisposable
         MotionDownloads.BundleCache = new AssetBundleCache(Http);
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
         AvatarModelImport.Launcher = Launcher;
+        QRCodeHelper.Decoder = QrCodeDecoder;
         ServiceScope.Install(SingletonServices.CreateScope().Offer(() => FilePicker));
     }
 

@@ -10,6 +10,7 @@ using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Play.Capture;
 using Pomelin.Play.Playscreen;
+using Pomelin.Play.Qr;
 using Pomelin.Play.Tutorial;
 using Pomelin.Screens;
 using Pomelin.Screens.Account;
@@ -71,7 +72,7 @@ public static class PlayScene
 
         controller.backGround = Panel("BackGround", root, PanelColor);
         controller.backGround.SetActive(false);
-        BuildHeader(root, controller);
+        var header = BuildHeader(root, controller);
 
         var playScreen = BuildPlayScreen(root, controller);
         controller.playScreen = playScreen.GameObject;
@@ -79,6 +80,11 @@ public static class PlayScene
         controller.signUpScreen = HostedScreen<SignUpScreenController>(root, PlayScreenController.SIGN_UP_SCREEN);
         controller.accountScreen = HostedScreen<AccountScreenController>(root, PlayScreenController.ACCOUNT_SCREEN);
         controller.newsListScreen = HostedScreen<NewsListScreen>(root, PlayScreenController.NEWS_LIST_SCREEN);
+
+        // The settings screen reads a spot's QR code: its controls, the screens' backdrop and the header make way for
+        // the camera view.
+        controller.settingScreen.GetComponent<SettingScreen>()!.qrAreaController = QRAreaLayout.Build(root,
+            [controller.backGround, header, .. QRAreaLayout.ControlsOf(controller.settingScreen)]);
 
         var newsDialog = Panel("NewsDialog", root);
         controller.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
@@ -283,7 +289,7 @@ public static class PlayScene
         return screenObject;
     }
 
-    private static void BuildHeader(GameObject root, PlayScreenController controller)
+    private static GameObject BuildHeader(GameObject root, PlayScreenController controller)
     {
         var header = Child("Header", root);
         header.RectTransform().Set(new Vector2(0, 1), new Vector2(1, 1), s_Top, Vector2.Zero, new Vector2(0, HEADER_HEIGHT));
@@ -300,6 +306,7 @@ public static class PlayScene
             SideButtonSize, controller.OnHomeButtonClicked, sprite: ContentSprite("GUI/Tabs/tab_avatar", ButtonColor)).GameObject;
         controller.settingButton = Button("SettingButton", header, new Vector2(1, 0.5f), new Vector2(-110, 0), SideButtonSize,
             controller.OnSettingButtonClicked, sprite: ContentSprite("GUI/Buttons/button_settings", ButtonColor)).GameObject;
+        return header;
     }
 
     // The help overlay's parts that differ by layout; the overlay itself opens from the help button, built with it.

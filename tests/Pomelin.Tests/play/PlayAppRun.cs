@@ -25,7 +25,8 @@ public sealed class PlayAppRun : IDisposable
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("pomelin-play-").FullName;
 
-    public PlayAppRun()
+    /// <param name="services">Changes to the app's services as the test rigs build them, when a test needs other parts.</param>
+    public PlayAppRun(Func<Composition.AppServices, Composition.AppServices>? services = null)
     {
         Rig = new ShellTestRig(frameMilliseconds: 20);
         AppFolders.Layout = new AppFolderLayout(Path.Combine(m_Root, "data"), Path.Combine(m_Root, "cache"), Path.Combine(m_Root, "config"));
@@ -33,7 +34,7 @@ public sealed class PlayAppRun : IDisposable
         GameObject.DontDestroyOnLoad(EventSystem.Current!.GameObject);
         // Left mouse as one finger, as on the desktop.
         InputState.Install(Rig.Driver.Device, new MouseTouchEmulator());
-        TestAppServices.ForApp().Install();
+        (services ?? (s => s))(TestAppServices.ForApp()).Install();
         PomelinApp.Register();
         Host.RunTask(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
     }

@@ -10,6 +10,7 @@ using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Play.Playscreen;
+using Pomelin.Play.Qr;
 using Pomelin.Screens.Account;
 using Pomelin.Screens.Motion;
 using Pomelin.Screens.News;
@@ -72,8 +73,15 @@ public static class AvatarSettingScene
         hub.accountScreen = HostedScreen<AccountScreenController>(root, "AccountScreen", HEADER_HEIGHT);
         hub.newsListScreen = HostedScreen<NewsListScreen>(root, "NewsListScreen", HEADER_HEIGHT);
 
-        BuildHeader(root, hub);
+        var header = BuildHeader(root, hub);
         hub.settingTab = BuildTabBar(root);
+
+        // The add screen reads model links and the settings screen spots from QR codes, each with its own reader: the
+        // screen's controls and the header make way for the camera view.
+        hub.avatarAddScreen.GetComponent<AvatarAddScreen>()!.qrAreaController =
+            QRAreaLayout.Build(root, [header, .. QRAreaLayout.ControlsOf(hub.avatarAddScreen)]);
+        hub.settingScreen.GetComponent<SettingScreen>()!.qrAreaController =
+            QRAreaLayout.Build(root, [header, .. QRAreaLayout.ControlsOf(hub.settingScreen)]);
 
         var newsDialog = Panel("NewsDialog", root);
         hub.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
@@ -122,7 +130,7 @@ public static class AvatarSettingScene
         return screenObject;
     }
 
-    private static void BuildHeader(GameObject root, AvatarSettingScreenController hub)
+    private static GameObject BuildHeader(GameObject root, AvatarSettingScreenController hub)
     {
         var header = Child("Header", root);
         header.RectTransform().Set(new Vector2(0, 1), new Vector2(1, 1), s_Top, Vector2.Zero, new Vector2(0, HEADER_HEIGHT));
@@ -146,6 +154,7 @@ public static class AvatarSettingScene
             hub.OnSettingButtonClicked, sprite: ContentSprite("GUI/Buttons/button_settings", ButtonColor)).GameObject;
         Button("GoOutButton", header, s_Right, new Vector2(-110, 0), HeaderButtonSize, hub.OnGoOutButtonClicked,
             sprite: ContentSprite("GUI/Buttons/button_close", ButtonColor));
+        return header;
     }
 
     private static SettingTabController BuildTabBar(GameObject root)

@@ -1,6 +1,7 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
+using Pomelin.Play.Qr;
 using Pomelin.Service.Controller;
 
 namespace Pomelin.Screens.Settings;
@@ -15,6 +16,9 @@ public class SettingScreen : Behaviour
     public Action? OnNewsListButtonClicked;
     public Action? OnTutorialRetryRequested;
     public Action? OnPomelinSpotQRRead;
+
+    /// <summary>The scene's QR reader, for a spot's code.</summary>
+    public QRAreaController? qrAreaController;
 
     /// <summary>Signs out, then lets the host reload the avatar; a failed sign-out is only logged and tells the host nothing.</summary>
     public void LogOutClicked() => LogOut().Forget("the sign-out");
