@@ -11,6 +11,8 @@ using Pomelin.Play.Qr;
 using Pomelin.Screens.Settings;
 using Pomelin.Shell;
 
+using Pomelin.Tests.Play.Playscreen;
+
 namespace Pomelin.Tests.Play.Qr;
 
 /// <summary>
@@ -75,7 +77,8 @@ public sealed class QRAreaWindowTests
                                   && SceneManager.GetSceneByName(SceneLoader.SCENE_PLAY) is not null);
         m_Host.Step(10);
         Click("TutorialSkipButton");
-        Click("WalkWithCurrentAvatarButton");
+        m_Host.RunUntilReal(() => m_Pointer.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null);
+        Click(WalkWithChooser.CurrentAvatarTileName());
         m_Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }
                                   && m_Pointer.TryFind("TakeWalkWithDialog") is null);
         var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!.GameObject;
