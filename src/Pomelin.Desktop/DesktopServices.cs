@@ -1,6 +1,7 @@
 using Pomelin.Composition;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
@@ -58,6 +59,7 @@ public static class DesktopServices
         LibrarySync = new RepositoryLibrarySync(),
         AvatarRootFacts = new AdjusterRootFacts(),
         AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
+        FilePicker = new NoFilePicker(),
     };
 
     private static int ConnectionCap(AppSettings? settings, ConfigurationException? failure)

@@ -2,6 +2,7 @@ using Pomelin.Avatar.Loader;
 using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Injection;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
@@ -59,6 +60,9 @@ public sealed record AppServices : IDisposable
     /// <summary>Finds the process's avatar library, for the avatar components.</summary>
     public required Func<IAvatarLibrary> AvatarLibrary { get; init; }
 
+    /// <summary>The desktop's file chooser, offered to the screens that open files.</summary>
+    public required IFilePicker FilePicker { get; init; }
+
     /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
     internal void Install()
     {
@@ -78,7 +82,7 @@ public sealed record AppServices : IDisposable
         MotionDownloads.BundleCache = new AssetBundleCache(Http);
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
         AvatarModelImport.Launcher = Launcher;
-        ServiceScope.Install(SingletonServices.CreateScope());
+        ServiceScope.Install(SingletonServices.CreateScope().Offer(() => FilePicker));
     }
 
     public void Dispose() => (Http as IDisposable)?.Dispose();

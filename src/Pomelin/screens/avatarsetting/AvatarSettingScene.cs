@@ -10,6 +10,7 @@ using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Play.Playscreen;
+using Pomelin.Play.Qr;
 using Pomelin.Screens.Account;
 using Pomelin.Screens.Motion;
 using Pomelin.Screens.News;
@@ -62,7 +63,8 @@ public static class AvatarSettingScene
         var select = AvatarSelectScreenLayout.Build(root);
         hub.avatarSelectScreen = select.GameObject;
         hub.scrollArea = select.myAvatarBoxScrollRect?.GameObject;
-        hub.avatarAddScreen = HostedScreen<AvatarAddScreen>(root, "AvatarAddScreen", HEADER_HEIGHT);
+        var add = AvatarAddScreenLayout.Build(root, HEADER_HEIGHT);
+        hub.avatarAddScreen = add.GameObject;
         hub.motionSelectScreen = HostedScreen<MotionSelectScreen>(root, "MotionSelectScreen", SCREEN_TOP_WITH_TABS);
         hub.locomotionSetScreen = HostedScreen<LocomotionSetScreen>(root, "LocomotionSetScreen", HEADER_HEIGHT);
         hub.motionShopPackageListScreen = HostedScreen<MotionShopPackageListScreen>(root, "MotionShopPackageListScreen", HEADER_HEIGHT);
@@ -72,8 +74,10 @@ public static class AvatarSettingScene
         hub.accountScreen = HostedScreen<AccountScreenController>(root, "AccountScreen", HEADER_HEIGHT);
         hub.newsListScreen = HostedScreen<NewsListScreen>(root, "NewsListScreen", HEADER_HEIGHT);
 
-        BuildHeader(root, hub);
+        var header = BuildHeader(root, hub);
         hub.settingTab = BuildTabBar(root);
+        // Over the header: the add screen's QR reader hides the screen and the header while it scans.
+        add.qrAreaController = QRAreaLayout.Build(root, [add.GameObject, header]);
 
         var newsDialog = Panel("NewsDialog", root);
         hub.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
@@ -122,7 +126,7 @@ public static class AvatarSettingScene
         return screenObject;
     }
 
-    private static void BuildHeader(GameObject root, AvatarSettingScreenController hub)
+    private static GameObject BuildHeader(GameObject root, AvatarSettingScreenController hub)
     {
         var header = Child("Header", root);
         header.RectTransform().Set(new Vector2(0, 1), new Vector2(1, 1), s_Top, Vector2.Zero, new Vector2(0, HEADER_HEIGHT));
@@ -146,6 +150,7 @@ public static class AvatarSettingScene
             hub.OnSettingButtonClicked, sprite: ContentSprite("GUI/Buttons/button_settings", ButtonColor)).GameObject;
         Button("GoOutButton", header, s_Right, new Vector2(-110, 0), HeaderButtonSize, hub.OnGoOutButtonClicked,
             sprite: ContentSprite("GUI/Buttons/button_close", ButtonColor));
+        return header;
     }
 
     private static SettingTabController BuildTabBar(GameObject root)
