@@ -13,6 +13,9 @@ public static class QRAreaLayout
         var area = Panel("QRArea", canvasRoot);
         var controller = area.AddComponent<QRAreaController>();
         controller.offLists.AddRange(offLists);
+        controller.scanImage = Picture("ScanImage", area, Centre, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 600), null);
+        controller.closeButton = Button("CloseButton", area, new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-110, -110),
+            new System.Numerics.Vector2(150, 150), controller.OnCloseButtonClicked);
         area.SetActive(false);
         return controller;
     }

@@ -78,7 +78,8 @@ public static class OfficialAvatarViewerLayout
         filter.onImage = UiSprites.Solid(s_BoxOn, name + "On");
         filter.offImage = UiSprites.Solid(s_BoxOff, name + "Off");
         filter.kind = kind;
-        row.AddComponent<OriginalButton>().enableImageChange = false;
+        filter.button = row.AddComponent<OriginalButton>();
+        filter.button.enableImageChange = false;
         return filter;
     }
 
