@@ -1,7 +1,9 @@
+using System.Text.Json.Nodes;
 using Newtonsoft.Json.Linq;
 using Pomelin.Avatar.Files;
 using Pomelin.Engine;
 using Pomelin.Engine.Hosting;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI.Testing;
 using Pomelin.Screens.AvatarSetting;
 using Pomelin.Screens.AvatarSetting.Official;
@@ -45,6 +47,57 @@ public sealed class AvatarAddRun : IDisposable
 
     public static bool SpinnerShown => Loading.Instance!.IsSpinnerShown;
 
+    /// <summary>
+    /// Adds an avatar to the service's catalogue whose model, icon and logo the model host serves (the icon in the
+    /// colour of <paramref name="order"/>); the model file is <paramref name="model"/> under the name "{id}.{extension}".
+    /// </summary>
+    public JsonObject AddCatalogueAvatar(string id, int order, string model, int category = 0)
+    {
+        var extension = Path.GetExtension(model);
+        Models.Add(id + extension, File.ReadAllBytes(model));
+        Models.Add(id + ".png", Icon((byte)order));
+        var row = new JsonObject
+        {
+            ["id"] = id,
+            ["name"] = new JsonObject { ["en"] = "Name " + id, ["ja"] = "名前 " + id },
+            ["avatarPath"] = Models.Url(id + extension),
+            ["icon"] = Models.Url(id + ".png"),
+            ["category"] = category,
+            ["displayOrder"] = order,
+            ["wallColor"] = 1,
+            ["logo"] = Models.Url(id + ".png"),
+            ["creator"] = new JsonObject { ["en"] = "Maker", ["ja"] = "作者" },
+        };
+        App.Service.PaidAvatars.Add(row);
+        return row;
+    }
+
+    /// <summary>A catalogue row of one of the app's pre-installed avatars.</summary>
+    public void AddPreInstalledToCatalogue(string avatarId, int order) =>
+        App.Service.PaidAvatars.Add(new JsonObject { ["id"] = avatarId, ["displayOrder"] = order, ["category"] = 0 });
+
+    /// <summary>A small PNG whose pixels carry <paramref name="red"/>.</summary>
+    public static byte[] Icon(byte red)
+    {
+        var icon = new Texture2D(4, 4);
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                icon.SetPixel(x, y, new Color32(red, 10, 20, 255));
+            }
+        }
+        return icon.EncodeToPng();
+    }
+
+    /// <summary>The tiles of the catalogue now shown, in order.</summary>
+    public static List<OfficialAvatarCharacterModelButton> Tiles() =>
+        Catalogue.modelPanelsParent!.Transform.Children.Select(c => c.GameObject.GetComponent<OfficialAvatarCharacterModelButton>())
+            .OfType<OfficialAvatarCharacterModelButton>().ToList();
+
+    /// <summary>Taps the tile of a catalogue avatar.</summary>
+    public void TapTile(string id) => Driver.Click("OfficialAvatar_" + id);
+
     /// <summary>Opens the library, then the add screen through its add button, and waits for the catalogue's first page.</summary>
     public AvatarAddScreen Open()
     {
@@ -84,7 +137,7 @@ public sealed class AvatarAddRun : IDisposable
         {
             return new List<string>();
         }
-        return File.ReadAllLines(file).Select(JObject.Parse).Select(e =>
+        return File.ReadAllLines(file).Select(line => JObject.Parse(line)).Select(e =>
         {
             var name = (string)e["event"]!;
             return e["parameters"] is JObject { Count: 1 } p ? name + " " + p.Properties().First().Value : name;
