@@ -44,30 +44,15 @@ public sealed class AvatarAddScreenWindowTests
                 Width = 540, Height = 960, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false,
                 Title = "Pomelin avatar add test",
             });
-            ResourceStore.ContentRoot = RepositoryContent.Folder;
-            LocalizationService.CurrentLanguage = language == "ja" ? Languages.Japanese : Languages.English;
-            AppFolders.Layout = new AppFolderLayout(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "config"));
-            Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
-            File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName),
-                new JsonObject { ["WebServiceBaseAddress"] = service.BaseAddress }.ToJsonString());
-            Constants.SettingsSource = AppConfiguration.Load;
-            AppPreferences.Current = new InMemoryPreferences();
-            PomelinScenes.RegisterAll();
-            var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
-            host.RunUntilReal(() => cookie.IsCompleted);
-            var account = UserAccountRepository.Instance!.InitData();
-            host.RunUntilReal(() => account.IsCompleted);
-            UserSettingRepository.Instance!.InitData();
-            UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
-            MyAvatarRepository.Instance!.InitData();
-            MotionSettingRepository.Instance!.InitData();
-            var packages = MotionPackageRepository.Instance!.Load();
-            host.RunUntilReal(() => packages.IsCompleted);
-
-            SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
-            host.RunUntilReal(() => EngineObject.FindFirstObjectByType<Pomelin.Play.Playscreen.PlayScreenController>() is not null);
-            host.Step(5);
-            SceneLoader.Instance.LoadAvatarSettingScene(OpenScreenType.AvatarShop).Forget();
+            Pomelin.Tests.Play.PlayWindowStart.IntoTheChooser(host, root, () =>
+            {
+                // The catalogue comes from the fake web service.
+                Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
+                File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName),
+                    new JsonObject { ["WebServiceBaseAddress"] = service.BaseAddress }.ToJsonString());
+                Constants.SettingsSource = AppConfiguration.Load;
+            }, language == "ja" ? Languages.Japanese : Languages.English);
+            SceneLoader.Instance!.LoadAvatarSettingScene(OpenScreenType.AvatarShop).Forget();
             host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAddScreen>() is { IsActiveAndEnabled: true } screen &&
                 screen.officialAvatarViewer!.modelPanelsParent!.Transform.Children.Count() == PaidAvatarRepository.PAGING_SIZE);
             host.Step(60);
