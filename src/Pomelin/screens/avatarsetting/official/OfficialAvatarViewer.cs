@@ -105,13 +105,19 @@ public class OfficialAvatarViewer : Behaviour
         add.TryRunAdd(() => LoadAvatarFromUrl(model));
     }
 
-    /// <summary>Adds a pre-installed official avatar from the app's resources; a failure is shown with its code.</summary>
+    /// <summary>
+    /// Adds a pre-installed official avatar from the app's resources. One the library holds already is only logged;
+    /// any other failure is shown with its code.
+    /// </summary>
     public async Task LoadDefaultOfficialAvatar(MyAvatar defaultOfficialAvatar)
     {
         ArgumentNullException.ThrowIfNull(defaultOfficialAvatar);
         try
         {
-            ThrowIfInLibrary(defaultOfficialAvatar.AvatarId);
+            if (IsInLibrary(defaultOfficialAvatar.AvatarId))
+            {
+                return;
+            }
             var root = await LoaderFactory.Create(defaultOfficialAvatar).LoadAsync(defaultOfficialAvatar);
             if (root is null)
             {
@@ -119,15 +125,13 @@ public class OfficialAvatarViewer : Behaviour
             }
             await AdjusterOf(root).StandInTheRoom();
             // A second tap may have stored it meanwhile.
-            ThrowIfInLibrary(defaultOfficialAvatar.AvatarId);
+            if (IsInLibrary(defaultOfficialAvatar.AvatarId))
+            {
+                return;
+            }
             await Library.AddMyAvatar(defaultOfficialAvatar);
             AnalyticsSender.SendAvatarAdded(AnalyticsSender.ADD_AVATAR_FROM_OFFICIAL);
             OnPostLoadAvatar?.Invoke();
-        }
-        catch (ArgumentException e)
-        {
-            Overlay.DismissLoading();
-            Log.Warning(e.Message);
         }
         catch (Exception e)
         {
@@ -197,9 +201,8 @@ public class OfficialAvatarViewer : Behaviour
                 await AdjusterOf(root).StandInTheRoom();
                 var record = await MyAvatarFactory.CreateFromPaidAvatar(root, file, false, avatar);
                 // A second tap may have stored it meanwhile.
-                if (Library.LoadedMyAvatars?.Any(a => a.AvatarId == avatar.Id) ?? false)
+                if (IsInLibrary(avatar.Id))
                 {
-                    Log.Warning($"The catalogue avatar {avatar.Id} is in the library already; it is not stored twice.");
                     return false;
                 }
                 reachedStoring = true;
@@ -275,12 +278,16 @@ public class OfficialAvatarViewer : Behaviour
         }
     }
 
-    private static void ThrowIfInLibrary(string? avatarId)
+    // The overlay goes, as after any end of an add; the avatar is not stored twice.
+    private static bool IsInLibrary(string? avatarId)
     {
-        if (Library.LoadedMyAvatars?.Any(a => a.AvatarId == avatarId) ?? false)
+        if (!(Library.LoadedMyAvatars?.Any(a => a.AvatarId == avatarId) ?? false))
         {
-            throw new ArgumentException($"The avatar {avatarId} is in the library already.", nameof(avatarId));
+            return false;
         }
+        Overlay.DismissLoading();
+        Log.Warning($"The avatar {avatarId} is in the library already; it is not stored twice.");
+        return true;
     }
 
     private static AvatarAdjuster AdjusterOf(GameObject root) => root.GetComponent<AvatarAdjuster>()
