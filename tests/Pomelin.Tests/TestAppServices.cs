@@ -2,6 +2,7 @@ using Pomelin.Composition;
 using Pomelin.Desktop;
 using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Localization;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
@@ -17,11 +18,15 @@ public static class TestAppServices
     /// <summary>The device the test rigs run on, whatever machine runs the tests.</summary>
     public static DeviceFacts Device { get; } = new("Test machine", "Test OS", "1.6.0", Languages.English);
 
-    /// <summary>The program's own choices, read now from the folders the test has set, with links recorded by <paramref name="launcher"/>.</summary>
-    public static AppServices ForApp(RecordingProcessLauncher? launcher = null)
+    /// <summary>
+    /// The program's own choices, read now from the folders the test has set, with links recorded by
+    /// <paramref name="launcher"/> and files picked by <paramref name="picker"/> when given.
+    /// </summary>
+    public static AppServices ForApp(RecordingProcessLauncher? launcher = null, IFilePicker? picker = null)
     {
         var recording = launcher ?? new RecordingProcessLauncher();
-        return DesktopServices.Create() with { Launcher = recording, Opener = new UrlOpener(recording) };
+        var services = DesktopServices.Create() with { Launcher = recording, Opener = new UrlOpener(recording) };
+        return picker is null ? services : services with { FilePicker = picker };
     }
 
     /// <summary>

@@ -15,10 +15,11 @@ namespace Pomelin.Tests.Play;
 public static class PlayWindowStart
 {
     /// <summary><paramref name="beforePlay"/> runs once the library holds its first-run avatars.</summary>
-    public static TakeWalkWithDialog IntoTheChooser(WindowHost host, string dataRoot, Action? beforePlay = null)
+    public static TakeWalkWithDialog IntoTheChooser(WindowHost host, string dataRoot, Action? beforePlay = null,
+        string language = Languages.English)
     {
         ResourceStore.ContentRoot = RepositoryContent.Folder;
-        LocalizationService.CurrentLanguage = Languages.English;
+        LocalizationService.CurrentLanguage = language;
         AppFolders.Layout = new AppFolderLayout(Path.Combine(dataRoot, "data"), Path.Combine(dataRoot, "cache"), Path.Combine(dataRoot, "config"));
         AppPreferences.Current = new InMemoryPreferences();
         PomelinScenes.RegisterAll();

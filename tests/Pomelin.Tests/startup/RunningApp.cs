@@ -58,6 +58,9 @@ public sealed class RunningApp : IDisposable
 
     public RecordingProcessLauncher Launcher { get; } = new();
 
+    /// <summary>The file picker the app's screens open.</summary>
+    public ScriptedFilePicker FilePicker { get; } = new();
+
     public string Folder { get; }
 
     /// <summary>The app's persistent-data folder, inside <see cref="Folder"/>; made by the app.</summary>
@@ -81,7 +84,7 @@ public sealed class RunningApp : IDisposable
     /// <summary>Starts the app on the program's own services, read now, with links recorded by <see cref="Launcher"/>.</summary>
     public void Start()
     {
-        m_Services = TestAppServices.ForApp(Launcher);
+        m_Services = TestAppServices.ForApp(Launcher, FilePicker);
         PomelinApp.Start(m_Services);
     }
 

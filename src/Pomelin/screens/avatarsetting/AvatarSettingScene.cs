@@ -63,7 +63,8 @@ public static class AvatarSettingScene
         var select = AvatarSelectScreenLayout.Build(root);
         hub.avatarSelectScreen = select.GameObject;
         hub.scrollArea = select.myAvatarBoxScrollRect?.GameObject;
-        hub.avatarAddScreen = HostedScreen<AvatarAddScreen>(root, "AvatarAddScreen", HEADER_HEIGHT);
+        var add = AvatarAddScreenLayout.Build(root, HEADER_HEIGHT);
+        hub.avatarAddScreen = add.GameObject;
         hub.motionSelectScreen = HostedScreen<MotionSelectScreen>(root, "MotionSelectScreen", SCREEN_TOP_WITH_TABS);
         hub.locomotionSetScreen = HostedScreen<LocomotionSetScreen>(root, "LocomotionSetScreen", HEADER_HEIGHT);
         hub.motionShopPackageListScreen = HostedScreen<MotionShopPackageListScreen>(root, "MotionShopPackageListScreen", HEADER_HEIGHT);
@@ -75,7 +76,6 @@ public static class AvatarSettingScene
 
         var header = BuildHeader(root, hub);
         hub.settingTab = BuildTabBar(root);
-
         // The add screen reads model links and the settings screen spots from QR codes, each with its own reader: the
         // screen's controls and the header make way for the camera view.
         hub.avatarAddScreen.GetComponent<AvatarAddScreen>()!.qrAreaController =

@@ -23,14 +23,16 @@ public sealed class AvatarLibraryRun : IDisposable
 {
     public static readonly DateTime BaseTime = new(2025, 4, 1, 12, 0, 0, DateTimeKind.Local);
 
-    public AvatarLibraryRun()
+    /// <param name="settings">Settings of the user's settings file, by key, as <see cref="RunningApp"/> takes them.</param>
+    public AvatarLibraryRun(IReadOnlyDictionary<string, string>? settings = null)
     {
+        App = new RunningApp(settings);
         ButtonSounds.Player = Sounds.Add;
         App.StartIntoPlay();
         App.PlaceTheCurrentAvatar();
     }
 
-    public RunningApp App { get; } = new();
+    public RunningApp App { get; }
 
     public HeadlessHost Host => App.Host;
 
