@@ -56,7 +56,7 @@ public sealed class AvatarAddFileTests : IDisposable
         Assert.Contains("avatar_add_from Local", m_Run.Events());
         Assert.Contains("avatar_added vrm", m_Run.Events());
         var request = Assert.Single(m_Run.App.FilePicker.Requests);
-        Assert.Equal(new[] { "application/x-fbx", "model/gltf+json", "model/gltf-binary", "application/zip", "model/vrm",
+        Assert.Equal(new[] { "model/x-fbx", "model/gltf+json", "model/gltf-binary", "application/zip", "model/x-vrm",
             "application/octet-stream" }, request.MimeTypes);
     }
 
