@@ -27,8 +27,8 @@ public class AnimationButton : Behaviour, IAnimationButtonHandler
 
     public string MotionId => motionId;
 
-    protected override void Awake() =>
-        IsSelected.Subscribe(isSelected => this.SetWiredActive(selected, isSelected)).AddTo(this);
+    // Subscribed at construction: the buttons are made inside a hidden box, where no Awake runs before the first fill.
+    public AnimationButton() => IsSelected.Subscribe(ShowSelection);
 
     /// <summary>Fills the button with a motion and leaves it unselected.</summary>
     public void Set(AnimationClip? animationClip, string motionId, string kind, AssetBundle? assetBundle)
@@ -61,4 +61,12 @@ public class AnimationButton : Behaviour, IAnimationButtonHandler
     public void SwitchDisableColor(bool isDisable) => this.SetWiredActive(disable, isDisable);
 
     protected override void OnDestroy() => IsSelected.Dispose();
+
+    private void ShowSelection(bool isSelected)
+    {
+        if (selected is not null)
+        {
+            selected.SetActive(isSelected);
+        }
+    }
 }

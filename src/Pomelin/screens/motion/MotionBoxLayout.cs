@@ -2,7 +2,6 @@ using System.Numerics;
 using Pomelin.Engine;
 using Pomelin.Engine.Physics;
 using Pomelin.Engine.Rendering;
-using Pomelin.Engine.Resources;
 
 namespace Pomelin.Screens.Motion;
 
@@ -52,10 +51,8 @@ public static class MotionBoxLayout
         buttonObject.Transform.LocalScale = new Vector3(CELL_SIZE);
         var button = buttonObject.AddComponent<AnimationButton>();
 
-        var template = ResourceStore.Load<GameObject>(IconAvatarAsset.PrefabPath)
-            ?? throw new InvalidOperationException($"The mannequin \"{IconAvatarAsset.PrefabPath}\" is not registered.");
-        var mannequin = EngineObject.Instantiate(template, buttonObject.Transform);
-        mannequin.Name = "IconAvatar";
+        var mannequin = IconAvatarAsset.Build();
+        mannequin.Transform.SetParent(buttonObject.Transform, worldPositionStays: false);
         button.animationButtonIconAvatar = mannequin.GetComponent<AnimationButtonIconAvatar>();
         // Unfilled, it stands where a motion without a height of its own puts it.
         mannequin.Transform.LocalPosition = new Vector3(0, AnimationButtonIconAvatar.DEFAULT_HEIGHT, 1);

@@ -24,8 +24,6 @@ public static class PomelinScenes
         HumanoidMapperAssets.RegisterEnsemble();
         SkateboardAsset.Register();
         AvatarInputPrefabs.Register();
-        // The animation buttons' mannequin, built from its model when the avatar-setting scene first needs it.
-        Screens.Motion.IconAvatarAsset.Register();
         SceneManager.Register(SCENE_LOGO, SplashScenes.BuildLogo);
         SceneManager.Register(SceneLoader.SCENE_SPLASH_MESSAGE, SplashScenes.BuildSplashMessage);
         SceneManager.Register(SceneLoader.SCENE_AR_SESSION, Play.AR.ARSessionScene.Build);
