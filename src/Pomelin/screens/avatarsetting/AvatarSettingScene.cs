@@ -41,7 +41,7 @@ public static class AvatarSettingScene
     public static readonly Vector2 AccountButtonSize = new(300, 110);
 
     // The panels stand to the right of the avatar's place in the room as its camera sees it (its right is -x).
-    public static readonly Vector3 WorldSpaceUiPosition = AvatarSpawner.RoomPosition + new Vector3(-0.3f, 0.22f, 0);
+    public static readonly Vector3 WorldSpaceUiPosition = AvatarSpawner.RoomPosition + new Vector3(-0.34f, 0.27f, 0);
 
     private static readonly Vector2 s_Top = new(0.5f, 1);
     private static readonly Vector2 s_Left = new(0, 0.5f);

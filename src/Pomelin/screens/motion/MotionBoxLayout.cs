@@ -17,7 +17,7 @@ public static class MotionBoxLayout
     public const int BUTTON_COUNT = COLUMNS * ROWS;
 
     /// <summary>A cell's side in metres; a button's own unit, so its mannequin (1 unit tall) fills the cell.</summary>
-    public const float CELL_SIZE = 0.12f;
+    public const float CELL_SIZE = 0.13f;
 
     private static readonly Color s_Selected = new(1f, 0.82f, 0.35f);
     private static readonly Color s_Disabled = new(0.3f, 0.3f, 0.3f, 0.6f);

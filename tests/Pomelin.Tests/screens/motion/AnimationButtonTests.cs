@@ -142,6 +142,8 @@ public sealed class AnimationButtonTests : IDisposable
         // The hat sits on the mannequin's head; the table stands beside it in the button.
         Assert.Same(iconAvatar.animator!.GetBoneTransform(HumanoidBone.Head), first[1].Transform.Parent);
         Assert.Same(button.Transform, first[2].Transform.Parent);
+        // Sized for the mannequin, not for a person: they shrink with the small button.
+        Assert.All(first, prop => Assert.Equal(MotionBoxLayout.CELL_SIZE, prop.Transform.LossyScale.X, 0.001f));
 
         var builtIn = BuiltIn();
         button.Set(builtIn.AnimationClip, builtIn.MotionId, builtIn.Kind, null);
