@@ -2,11 +2,8 @@ using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
-using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Rendering;
-using Pomelin.Engine.Resources;
-using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
 using Pomelin.Play.Playscreen;
 using Pomelin.Screens.AvatarSetting;
@@ -14,8 +11,8 @@ using Pomelin.Screens.Motion;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Tests.Avatar.Motion;
+using Pomelin.Tests.Play;
 using Pomelin.UI.ScreenController;
-using Pomelin.WebApp.Client;
 
 namespace Pomelin.Tests.Screens.Motion;
 
@@ -73,33 +70,16 @@ public sealed class MotionBoxWindowTests
     }
 
     /// <summary>The app's first run with the tutorial done, its avatar placed in play, then the avatar-setting scene.</summary>
-    private static void StartIntoTheRoom(Engine.Hosting.IEngineHost host, string root)
+    private static void StartIntoTheRoom(WindowHost host, string root)
     {
-        ResourceStore.ContentRoot = RepositoryContent.Folder;
-        LocalizationService.CurrentLanguage = Languages.English;
-        AppFolders.Layout = new AppFolderLayout(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "config"));
-        AppPreferences.Current = new InMemoryPreferences();
-        PomelinScenes.RegisterAll();
-        var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
-        host.RunUntilReal(() => cookie.IsCompleted);
-        var account = UserAccountRepository.Instance!.InitData();
-        host.RunUntilReal(() => account.IsCompleted);
-        UserSettingRepository.Instance!.InitData();
-        UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
-        MyAvatarRepository.Instance!.InitData();
-        MotionSettingRepository.Instance!.InitData();
-        var packages = MotionPackageRepository.Instance!.Load();
-        host.RunUntilReal(() => packages.IsCompleted);
-
-        SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
-        host.RunUntilReal(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is { IsActiveAndEnabled: true });
-        var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!;
+        var chooser = PlayWindowStart.IntoTheChooser(host, root);
         chooser.buttons[0].OnClick.Invoke();
-        host.RunUntilReal(() => !chooser.GameObject.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false });
+        host.RunUntilReal(() => !chooser.GameObject.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false },
+            TimeSpan.FromSeconds(120));
 
-        SceneLoader.Instance.LoadAvatarSettingScene(AvatarSettingScreenParameter.OpenScreenType.Avatar).Forget();
+        SceneLoader.Instance!.LoadAvatarSettingScene(AvatarSettingScreenParameter.OpenScreenType.Avatar).Forget();
         host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarSelectScreen>() is { IsActiveAndEnabled: true, IsSettingUpAvatar: false }
-            && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is not null);
+            && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is not null, TimeSpan.FromSeconds(120));
         host.Step(30);
     }
 
