@@ -37,6 +37,7 @@ public class AnimationButtonIconAvatar : Behaviour
     public Animator? animator;
     public SkinnedMeshRenderer? body;
     public Material? eye;
+    [OptionalWiring("made over the animator's controller on the first fill")]
     public AnimatorOverrideController? overrideController;
     public List<MotionObject> motionObjects = new();
 
