@@ -5,24 +5,16 @@ using Pomelin.Avatar.Adjust;
 using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Bench.Rendering;
-using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Animation;
-using Pomelin.Engine.Injection;
 using Pomelin.Engine.Input;
-using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
-using Pomelin.Engine.Resources;
 using Pomelin.Engine.Scenes;
-using Pomelin.Engine.Storage;
-using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI;
 using Pomelin.Engine.UI.Layout;
-using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
-using Pomelin.WebApp.Client;
 
 namespace Pomelin.Bench.Play;
 
@@ -45,9 +37,7 @@ public class PlaySceneBenchmark
     // Degrees the push on the stick turns per frame: the avatar walks in a circle and stays in view.
     private const float TurnPerFrameDegrees = 1.5f;
 
-    private WindowHost? m_Host;
-    private AppServices? m_Services;
-    private string? m_DataFolder;
+    private BenchAppStart? m_App;
     private ScriptedInputDevice? m_Pointer;
     private Vector2 m_StickCentre;
     private float m_StickRadius;
@@ -67,7 +57,7 @@ public class PlaySceneBenchmark
     {
         OpenWindow();
         Run(SceneManager.LoadSceneAsync(SceneLoader.SCENE_AR_SESSION, LoadSceneMode.Single));
-        m_Host!.Step(60);
+        Host.Step(60);
     }
 
     [GlobalSetup(Target = nameof(PlaySceneWalking))]
@@ -79,21 +69,8 @@ public class PlaySceneBenchmark
     private void SetupWalkers(int avatarCount)
     {
         OpenWindow();
-        Run(LoginCookie.LoadAsync(new InMemoryProtectedStore()));
-        UserSettingRepository.Instance!.InitData();
-        UserSettingRepository.Instance.SetAgreementToTerms(true);
-        UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
-        MyAvatarRepository.Instance!.InitData();
-        MotionSettingRepository.Instance!.InitData();
-        Run(MotionPackageRepository.Instance!.Load());
-
-        SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget("benchmark");
-        StepUntil(() => EngineObject.FindFirstObjectByType<TakeWalkWithDialog>() is { IsActiveAndEnabled: true }, "the walk-with chooser");
-        var chooser = EngineObject.FindFirstObjectByType<TakeWalkWithDialog>()!;
-        chooser.buttons.First(b => b.MyAvatar?.AvatarId == MyAvatarRepository.Instance.CurrentMyAvatar!.AvatarId).OnClick.Invoke();
-        StepUntil(() => !chooser.GameObject.ActiveSelf && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false },
-            "the avatar on the floor");
-        m_Host!.Step(120);
+        m_App!.StartIntoPlay();
+        Host.Step(120);
         for (var i = 1; i < avatarCount; i++)
         {
             AddWalker(i);
@@ -107,7 +84,7 @@ public class PlaySceneBenchmark
         m_StickRadius = stick.Width / 2;
         m_Pointer!.PointerPosition = m_StickCentre;
         m_Pointer.PrimaryButton = true;
-        m_Host.Step(15);
+        Host.Step(15);
         var avatars = EngineObject.FindObjectsByType<AvatarAdjuster>().Select(a => a.Transform).ToArray();
         if (avatars.Length != avatarCount)
         {
@@ -117,12 +94,10 @@ public class PlaySceneBenchmark
         for (var i = 0; i < 120; i++)
         {
             PushStick();
-            m_Host.Step();
+            Host.Step();
         }
         // A frame to look at (the avatar walking, the pushed stick), and a check that the walk is real.
-        var folder = Path.Combine(Path.GetDirectoryName(FindContent())!, "test-output", "bench");
-        Directory.CreateDirectory(folder);
-        m_Host.SaveScreenshot(Path.Combine(folder, $"play-scene-benchmark-{avatarCount}.png"));
+        m_App!.SaveLook($"play-scene-benchmark-{avatarCount}.png");
         for (var i = 0; i < avatars.Length; i++)
         {
             if (Vector3.Distance(starts[i], avatars[i].Position) < 0.1f)
@@ -156,36 +131,30 @@ public class PlaySceneBenchmark
         var side = index % 2 == 1 ? 1 : -1;
         adjuster.Respawn(first.Transform.Position + first.Transform.Right * (spacing * side * ((index + 1) / 2)));
         StepUntil(() => !adjuster.IsTryingRespawn, $"avatar {index} on the floor");
-        m_Host!.Step(60);
+        Host.Step(60);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_Host?.Dispose();
-        m_Services?.Dispose();
-        StaticState.ResetAll();
-        if (m_DataFolder is not null)
-        {
-            Directory.Delete(m_DataFolder, recursive: true);
-        }
+        m_App?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public void RoomOnly() => m_Host!.Step();
+    public void RoomOnly() => Host.Step();
 
     [Benchmark]
     public void PlaySceneWalking()
     {
         PushStick();
-        m_Host!.Step();
+        Host.Step();
     }
 
     [Benchmark]
     public void PlaySceneThreeAvatars()
     {
         PushStick();
-        m_Host!.Step();
+        Host.Step();
     }
 
     private void PushStick()
@@ -194,65 +163,22 @@ public class PlaySceneBenchmark
         m_Pointer!.PointerPosition = m_StickCentre + new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * m_StickRadius;
     }
 
+    private WindowHost Host => m_App!.Host;
+
     private void OpenWindow()
     {
-        m_Host = new WindowHost(new WindowOptions
+        m_App = new BenchAppStart(new WindowOptions
         {
             Width = Width, Height = Height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play benchmark",
         });
-        ResourceStore.ContentRoot = FindContent();
-        LocalizationService.CurrentLanguage = Languages.English;
-        m_DataFolder = Directory.CreateTempSubdirectory("pomelin-bench-play-").FullName;
-        AppFolders.Layout = new AppFolderLayout(Path.Combine(m_DataFolder, "data"), Path.Combine(m_DataFolder, "cache"),
-            Path.Combine(m_DataFolder, "config"));
-        m_Services = BenchAppServices.Install();
-        AppPreferences.Current = new InMemoryPreferences();
-        PomelinScenes.RegisterAll();
-        // The scenes' components take the services the app's start would install.
-        ServiceScope.Install(SingletonServices.CreateScope());
         // The mouse, scripted: the same road through the touch emulator as a person's.
         m_Pointer = new ScriptedInputDevice();
         InputState.Install(m_Pointer, new MouseTouchEmulator());
     }
 
-    private void Run(Task task)
-    {
-        StepUntil(() => task.IsCompleted, "a start-up task");
-        task.GetAwaiter().GetResult();
-    }
+    private void Run(Task task) => m_App!.Wait(task);
 
-    private T Run<T>(Task<T> task)
-    {
-        StepUntil(() => task.IsCompleted, "a start-up task");
-        return task.GetAwaiter().GetResult();
-    }
+    private T Run<T>(Task<T> task) => m_App!.Wait(task);
 
-    // Real time, not frames: the avatar's import runs beside the frames.
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"the benchmark's set-up did not reach {what}");
-            }
-            m_Host!.Step();
-        }
-    }
-
-    private static string FindContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Pomelin.slnx")))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-        }
-        throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
+    private void StepUntil(Func<bool> condition, string what) => m_App!.StepUntil(condition, what);
 }

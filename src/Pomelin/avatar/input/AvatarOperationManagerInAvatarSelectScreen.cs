@@ -66,7 +66,10 @@ public class AvatarOperationManagerInAvatarSelectScreen : Behaviour, IAvatarOper
 
     private void TapWorldSpaceButton(bool isLong)
     {
-        if (!worldSpaceUiCamera.IsAlive() || !ScreenRay.Cast(worldSpaceUiCamera!, ScreenRay.PointerPosition(), out var hit))
+        // The camera may draw into the room's picture; the tap then counts where it falls on that picture.
+        if (!worldSpaceUiCamera.IsAlive()
+            || !PicturePointer.TryScreenToCameraPixel(worldSpaceUiCamera!, ScreenRay.PointerPosition(), out var pixel)
+            || !ScreenRay.Cast(worldSpaceUiCamera!, pixel, out var hit))
         {
             return;
         }

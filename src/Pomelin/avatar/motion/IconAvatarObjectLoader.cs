@@ -8,7 +8,9 @@ namespace Pomelin.Avatar.Motion;
 
 /// <summary>
 /// Props of the small icon avatars on the animation buttons: the bundle's "AB" variant, beside the icon avatar or on
-/// its bone, never scaled. A missing variant becomes an empty object with an animator, so the button still works.
+/// its bone, never scaled by a measure of its own: it keeps its model's scale in its new parent, so it grows and shrinks
+/// with the small button it stands in. A missing variant becomes an empty object with an animator, so the button
+/// still works.
 /// </summary>
 public sealed class IconAvatarObjectLoader : IMotionObjectLoader
 {
@@ -27,15 +29,15 @@ public sealed class IconAvatarObjectLoader : IMotionObjectLoader
         if (motionObject.IsOutside)
         {
             var iconAvatar = animator.Transform;
+            prop.Transform.SetParent(iconAvatar.Parent, worldPositionStays: false);
             prop.Transform.Position = iconAvatar.Position;
             prop.Transform.Rotation = iconAvatar.Rotation;
-            prop.Transform.SetParent(iconAvatar.Parent, worldPositionStays: true);
             return prop;
         }
         var bone = PropBones.GetBone(animator, motionObject.BonePosition);
+        prop.Transform.SetParent(bone, worldPositionStays: false);
         prop.Transform.Position = bone.Position;
         prop.Transform.Rotation = bone.Rotation;
-        prop.Transform.SetParent(bone, worldPositionStays: true);
         return prop;
     }
 }

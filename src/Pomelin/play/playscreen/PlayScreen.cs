@@ -326,35 +326,9 @@ public class PlayScreen : Behaviour
         }
         if (icon.GetComponentInChildren<Image>(includeInactive: true) is { } image)
         {
-            image.OverrideSprite = LoadLocomotionIcon(set);
+            image.OverrideSprite = LocomotionSetIcon.Load(set);
         }
         icon.GetComponentInChildren<OriginalButton>(includeInactive: true)?.OnClick.AddListener(() => ChooseLocomotionSet(set));
-    }
-
-    // A downloaded icon lives in the persistent-data folder; a built-in one is a content picture.
-    private static Sprite? LoadLocomotionIcon(LocomotionSet set)
-    {
-        if (string.IsNullOrEmpty(set.IconFile))
-        {
-            return null;
-        }
-        try
-        {
-            var texture = MotionAnimationClip.IsUrl(set.Icon)
-                ? new Texture2D(2, 2).TryLoad(SafePath.Resolve(AppFolders.PersistentDataPath, set.IconFile))
-                : UiSprites.LoadContentTexture(set.IconFile);
-            return texture?.ToSprite();
-        }
-        catch (UnsafePathException e)
-        {
-            Log.Warning($"The icon of the locomotion set '{set.Id}' is outside its folder: {e.Message}");
-            return null;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
-        {
-            Log.Warning($"The icon of the locomotion set '{set.Id}' could not be read: {e.Message}");
-            return null;
-        }
     }
 
     private static async Task PutLocomotionClips(MotionBehaviour motion, LocomotionSet set)

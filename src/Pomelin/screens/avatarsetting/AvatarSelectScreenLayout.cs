@@ -32,10 +32,13 @@ public static class AvatarSelectScreenLayout
     private static readonly Color32 s_BannerColor = new(255, 236, 214, 255);
     private static readonly Color32 s_Clear = new(0, 0, 0, 0);
 
-    public static AvatarSelectScreen Build(GameObject canvasRoot)
+    public static AvatarSelectScreen Build(GameObject canvasRoot) => Build(canvasRoot, out _);
+
+    /// <summary>Builds the screen and gives the camera of the room whose picture it shows.</summary>
+    public static AvatarSelectScreen Build(GameObject canvasRoot, out Camera roomCamera)
     {
         ArgumentNullException.ThrowIfNull(canvasRoot);
-        var roomCamera = AvatarRoomLayout.Build();
+        roomCamera = AvatarRoomLayout.Build();
 
         var screenObject = Panel(nameof(AvatarSelectScreen), canvasRoot, PanelColor);
         var screen = screenObject.AddComponent<AvatarSelectScreen>();

@@ -41,8 +41,8 @@ public static class AvatarSettingScene
     // Narrow enough to leave the home and settings buttons beside it free.
     public static readonly Vector2 AccountButtonSize = new(300, 110);
 
-    // The panels stand to the right of the avatar's place in the room, at about its chest.
-    public static readonly Vector3 WorldSpaceUiPosition = AvatarSpawner.RoomPosition + new Vector3(0.6f, 0.8f, 0);
+    // The panels stand to the right of the avatar's place in the room as its camera sees it (its right is -x).
+    public static readonly Vector3 WorldSpaceUiPosition = AvatarSpawner.RoomPosition + new Vector3(-0.34f, 0.27f, 0);
 
     private static readonly Vector2 s_Top = new(0.5f, 1);
     private static readonly Vector2 s_Left = new(0, 0.5f);
@@ -53,20 +53,20 @@ public static class AvatarSettingScene
     {
         AppCanvas.EnsureEventSystem();
         var scope = new GameObject("AvatarSettingSceneConfiguration").AddComponent<AvatarSettingSceneConfiguration>();
-        scope.worldSpaceUiCamera = BuildWorldSpaceUiCamera();
         new GameObject("TouchHandler").AddComponent<TouchHandler>();
         BuildWorldSpaceUI();
 
         var root = AppCanvas.Create("AvatarSettingCanvas").GameObject;
         var hub = new GameObject("AvatarSettingScreenController").AddComponent<AvatarSettingScreenController>();
 
-        var select = AvatarSelectScreenLayout.Build(root);
+        var select = AvatarSelectScreenLayout.Build(root, out var roomCamera);
+        scope.worldSpaceUiCamera = BuildWorldSpaceUiCamera(roomCamera);
         hub.avatarSelectScreen = select.GameObject;
         hub.scrollArea = select.myAvatarBoxScrollRect?.GameObject;
         var add = AvatarAddScreenLayout.Build(root, HEADER_HEIGHT);
         hub.avatarAddScreen = add.GameObject;
         hub.motionSelectScreen = HostedScreen<MotionSelectScreen>(root, "MotionSelectScreen", SCREEN_TOP_WITH_TABS);
-        hub.locomotionSetScreen = HostedScreen<LocomotionSetScreen>(root, "LocomotionSetScreen", HEADER_HEIGHT);
+        hub.locomotionSetScreen = LocomotionSetScreenLayout.Build(root, HEADER_HEIGHT);
         hub.motionShopPackageListScreen = HostedScreen<MotionShopPackageListScreen>(root, "MotionShopPackageListScreen", HEADER_HEIGHT);
         hub.motionShopPackageDetailScreen = HostedScreen<MotionShopPackageDetailScreen>(root, "MotionShopPackageDetailScreen", HEADER_HEIGHT);
         hub.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
@@ -88,12 +88,18 @@ public static class AvatarSettingScene
         newsDialog.SetActive(false);
     }
 
-    // Drawn over the AR camera's picture, only the world-space panels' layer.
-    private static Camera BuildWorldSpaceUiCamera()
+    // The panels stand in the avatar room, so they are drawn into the room's picture, seen as the room's camera sees
+    // it: only their layer, after the room itself, keeping its depth so the avatar and the panels hide one another.
+    private static Camera BuildWorldSpaceUiCamera(Camera roomCamera)
     {
         var camera = new GameObject(WORLD_SPACE_UI_CAMERA).AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.Depth;
-        camera.Depth = 1;
+        camera.Transform.SetParent(roomCamera.Transform, worldPositionStays: false);
+        camera.ClearFlags = CameraClearFlags.Nothing;
+        camera.Depth = roomCamera.Depth + 1;
+        camera.FieldOfView = roomCamera.FieldOfView;
+        camera.NearClipPlane = roomCamera.NearClipPlane;
+        camera.FarClipPlane = roomCamera.FarClipPlane;
+        camera.TargetTexture = roomCamera.TargetTexture;
         camera.CullingMask = 1 << UserLayers.Ensure(AvatarOperationManagerInAvatarSelectScreen.WorldSpaceUiLayer);
         return camera;
     }
@@ -109,6 +115,7 @@ public static class AvatarSettingScene
         worldSpaceUi.motionBox = WorldSpacePanel("MotionBox", panels, layer);
         worldSpaceUi.motionPackage = WorldSpacePanel("MotionPackage", panels, layer);
         worldSpaceUi.motionPackageBonus = WorldSpacePanel("MotionPackageBonus", worldSpaceUi.motionPackage, layer);
+        MotionBoxLayout.Build(worldSpaceUi.motionBox);
     }
 
     private static GameObject WorldSpacePanel(string name, GameObject parent, int layer)
