@@ -58,7 +58,7 @@ public sealed class RunningApp : IDisposable
 
     public RecordingProcessLauncher Launcher { get; } = new();
 
-    /// <summary>The file picker the app's screens open.</summary>
+    /// <summary>The file picker the app's screens open, unless the settings choose one of the desktop's own.</summary>
     public ScriptedFilePicker FilePicker { get; } = new();
 
     public string Folder { get; }
@@ -84,7 +84,7 @@ public sealed class RunningApp : IDisposable
     /// <summary>Starts the app on the program's own services, read now, with links recorded by <see cref="Launcher"/>.</summary>
     public void Start()
     {
-        m_Services = TestAppServices.ForApp(Launcher, FilePicker);
+        m_Services = TestAppServices.ForApp(Launcher, m_Settings.ContainsKey("FilePicker") ? null : FilePicker);
         PomelinApp.Start(m_Services);
     }
 

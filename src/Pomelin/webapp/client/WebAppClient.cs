@@ -62,6 +62,16 @@ public class WebAppClient : BaseClient, IWebAppClient
         return answer.UserAvatars;
     }
 
+    private static void RefuseAboveSizeLimit(long size)
+    {
+        if (size > Constants.MAX_AVATAR_FILE_SIZE)
+        {
+            throw new MyAvatarException(MyAvatarException.ErrorReason.FileLimitation,
+                string.Format(CultureInfo.InvariantCulture, "{0}MBを超えるファイルはサーバサイドに保存できません。",
+                    Constants.MAX_AVATAR_FILE_SIZE / 1048576));
+        }
+    }
+
     /// <summary>
     /// Uploads the avatar: its ids and loader type, the model file or its stored path, the icon file or its
     /// stored path, and the metadata with the member names as declared.
@@ -80,17 +90,14 @@ public class WebAppClient : BaseClient, IWebAppClient
         {
             var modelFile = StoredFile(avatar.FilePath);
             // The file's own length decides, not the size recorded in the avatar, which may be out of date.
-            if (new FileInfo(modelFile).Length > Constants.MAX_AVATAR_FILE_SIZE)
-            {
-                throw new MyAvatarException(MyAvatarException.ErrorReason.FileLimitation,
-                    string.Format(CultureInfo.InvariantCulture, "{0}MBを超えるファイルはサーバサイドに保存できません。",
-                        Constants.MAX_AVATAR_FILE_SIZE / 1048576));
-            }
+            RefuseAboveSizeLimit(new FileInfo(modelFile).Length);
             parts.Add(MultipartFormSection.File("avatarFile", await File.ReadAllBytesAsync(modelFile), avatar.FilePath,
                 MultipartPart.DefaultFileContentType));
         }
         else
         {
+            // Only the path is sent, so the size recorded with the avatar is all there is to go by.
+            RefuseAboveSizeLimit(avatar.FileSize);
             parts.Add(MultipartFormSection.Text("filePath", avatar.FilePath ?? ""));
         }
 

@@ -173,6 +173,36 @@ public sealed class OfficialAvatarViewerTests : IDisposable
     }
 
     [Fact]
+    public void A_signed_in_users_catalogue_avatar_above_the_service_limit_is_stored_and_current_with_E014_20001_and_no_back_step()
+    {
+        var folder = Directory.CreateTempSubdirectory("pomelin-catalogue-").FullName;
+        try
+        {
+            var large = Path.Combine(folder, "big.glb");
+            ModelFiles.PaddedGlb(Orvel, large, 250L * 1000 * 1000);
+            m_Run.AddCatalogueAvatar("big", 1, large);
+            m_Run.Library.SignIn();
+            m_Run.Open();
+            m_Run.App.Service.RecordBodies = false;
+            WaitForPage(1, 1);
+
+            m_Run.TapTile("big");
+            m_Run.WaitForAdd();
+
+            var added = Assert.Single(AvatarAddRun.AddedAvatars());
+            Assert.Equal(added.AvatarId, AvatarAddRun.Avatars.CurrentMyAvatar!.AvatarId);
+            Assert.True(added.IsFileSizeLimited);
+            Assert.True(AvatarAddRun.Screen.IsActiveAndEnabled);
+            Assert.Equal(ScriptLocalization.AvatarSetting.FileSizeLimitaionMessage + "(E014-20001)", AvatarLibraryRun.DialogMessage());
+            Assert.DoesNotContain("avatar_add_from Paid", m_Run.Events());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Two_fast_taps_on_one_tile_store_one_record()
     {
         AddCatalogue(1);

@@ -229,6 +229,21 @@ public sealed class WebAppClientTests : IDisposable
     }
 
     [Fact]
+    public void Path_only_upload_recorded_above_200_MB_is_refused_before_sending()
+    {
+        m_Bed.SignIn(m_User);
+        var avatar = Avatar(m_Bed.StoreFile("catalogue.vrm", new byte[] { 1 }), m_Bed.StoreFile("icon.png", new byte[] { 4 }));
+        // A catalogue avatar: the service keeps the model, the upload names its path only.
+        avatar.IsPaidAvatar = true;
+        avatar.FileSize = Constants.MAX_AVATAR_FILE_SIZE + 1L;
+
+        var failure = m_Bed.Fails<MyAvatarException>(() => new WebAppClient().SaveAvatar(avatar));
+
+        Assert.Equal(MyAvatarException.ErrorReason.FileLimitation, failure.Reason);
+        Assert.False(Received("POST", "/api/me/avatars"));
+    }
+
+    [Fact]
     public void Upload_of_exactly_200_MB_is_sent_whatever_size_was_recorded()
     {
         var http = new ScriptedHttpClient().ThenOk("{\"avatar\":{\"id\":\"r1\",\"avatarId\":\"a1\"}}");
