@@ -25,6 +25,8 @@ public static class PlayWindowStart
         PomelinScenes.RegisterAll();
         var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
         host.RunUntilReal(() => cookie.IsCompleted);
+        var account = UserAccountRepository.Instance!.InitData();
+        host.RunUntilReal(() => account.IsCompleted);
         UserSettingRepository.Instance!.InitData();
         UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
         MyAvatarRepository.Instance!.InitData();

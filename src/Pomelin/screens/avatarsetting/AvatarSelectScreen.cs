@@ -327,7 +327,9 @@ public class AvatarSelectScreen : Behaviour
             {
                 room.Switch(color);
             }
-            var isSignedIn = UserAccountRepository.Instance?.UserAccount is { IsAnonymousUser: false };
+            // A start-up that could not provide the account still shows the avatar, as one not signed in.
+            var isSignedIn = UserAccountRepository.Instance is { HasUserAccount: true } accounts
+                && !accounts.UserAccount.IsAnonymousUser;
             SetShown(fileSizeCautionButton?.GameObject, avatar.IsFileSizeLimited && isSignedIn);
             shaderButtonsController?.SetActive(false, avatar.Shader);
 

@@ -7,6 +7,7 @@ using Pomelin.Engine.Resources;
 using Pomelin.Engine.Storage;
 using Pomelin.Engine.Tasks;
 using Pomelin.Screens.AvatarSetting;
+using Pomelin.Screens.AvatarSetting.Official;
 using Pomelin.Service.Factory;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
@@ -55,7 +56,10 @@ public sealed class AvatarAddScreenWindowTests
             SceneLoader.Instance!.LoadAvatarSettingScene(OpenScreenType.AvatarShop).Forget();
             host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAddScreen>() is { IsActiveAndEnabled: true } screen &&
                 screen.officialAvatarViewer!.modelPanelsParent!.Transform.Children.Count() == PaidAvatarRepository.PAGING_SIZE);
-            host.Step(60);
+            // The tile pictures come over the loopback host, in the background.
+            host.RunUntilReal(() => EngineObject.FindObjectsByType<OfficialAvatarCharacterModelButton>()
+                .All(t => t.thumbnail!.Sprite is not null), TimeSpan.FromSeconds(120));
+            host.Step(5);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"avatar-add-catalogue-{language}.png"));
 
             var viewer = EngineObject.FindFirstObjectByType<AvatarAddScreen>()!.officialAvatarViewer!;

@@ -40,6 +40,9 @@ public sealed class MotionBoxWindowTests
                 Title = "Pomelin motion box test",
             });
             StartIntoTheRoom(host, root);
+            var standing = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!.Transform.Position;
+            Assert.Equal(AvatarSpawner.RoomPosition.X, standing.X, 0.01f);
+            Assert.Equal(AvatarSpawner.RoomPosition.Z, standing.Z, 0.01f);
 
             using var props = PropFixtures.TestProps();
             FillTheBox(props);
