@@ -46,8 +46,12 @@ public static class UiRaycaster
         return s_Scratch.Count > 0 ? s_Scratch[0] : null;
     }
 
-    /// <summary>True when some interface element is under the point (for the 3D touch handler).</summary>
-    public static bool IsPointerOverInterface(Vector2 screenPoint) => RaycastTop(screenPoint) is not null;
+    /// <summary>
+    /// True when some interface element is under the point (for the 3D touch handler); the top-most one being a
+    /// <see cref="SceneViewArea"/> means the scene is under it.
+    /// </summary>
+    public static bool IsPointerOverInterface(Vector2 screenPoint) =>
+        RaycastTop(screenPoint) is { } top && top.GameObject.GetComponent<SceneViewArea>() is not { Enabled: true };
 
     /// <summary>True when some interface element is under the primary pointer.</summary>
     public static bool IsPointerOverInterface() => IsPointerOverInterface(InputState.PointerPosition);

@@ -23,7 +23,8 @@ public sealed class UiDriver
     public UiDriver(HeadlessHost host)
     {
         m_Host = host ?? throw new ArgumentNullException(nameof(host));
-        InputState.Install(Device);
+        // Touches from the pointer, as the desktop window makes them.
+        InputState.Install(Device, new MouseTouchEmulator());
         if (EventSystem.Current is null)
         {
             new GameObject("EventSystem").AddComponent<EventSystem>();

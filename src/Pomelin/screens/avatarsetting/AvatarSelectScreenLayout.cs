@@ -2,6 +2,7 @@ using System.Numerics;
 using Pomelin.Engine;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Shell;
@@ -71,6 +72,8 @@ public static class AvatarSelectScreenLayout
         area.RectTransform().Set(s_TopLeft, s_TopRight, s_Top, new Vector2(0, -TOP_MARGIN), new Vector2(0, AVATAR_AREA_HEIGHT));
         area.AddComponent<Image>().Color = new Color(0.96f, 0.95f, 0.93f);
         area.AddComponent<Mask>();
+        // Taps on the room's picture go to the room: the motion box's mannequins and turning the avatar.
+        area.AddComponent<SceneViewArea>();
         screen.myAvatarRectTransform = area.RectTransform();
 
         // Sized to a square of the area's height once the screen has been laid out; the mask cuts what sticks out.

@@ -82,6 +82,7 @@ public class BaseClient
         var body = new MultipartBody(formData);
         return TryWithRetries(url, retry, async () =>
         {
+            ThrowWithoutServiceAddress();
             var request = WithLoginCookie(HttpRequest.Post(url, body) with
             {
                 TimeoutSeconds = WebAppServices.TransferTimeoutSeconds,
@@ -172,6 +173,7 @@ public class BaseClient
             HttpResponse response;
             try
             {
+                ThrowWithoutServiceAddress();
                 response = await WebAppServices.Http.SendAsync(request);
             }
             catch (WebRequestException e) when (!e.IsTimeout)
@@ -257,6 +259,20 @@ public class BaseClient
             return request;
         }
         return request.WithHeaders(("Cookie", cookie));
+    }
+
+    /// <summary>
+    /// Without a service address in the settings the app runs offline: every call to the service fails as an
+    /// unreachable service does, so the screens show their offline messages.
+    /// </summary>
+    private static void ThrowWithoutServiceAddress()
+    {
+        if (!Uri.TryCreate(BASE_URL, UriKind.Absolute, out var service)
+            || (service.Scheme != Uri.UriSchemeHttp && service.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("No web service address is set: the service is out of reach.");
+            throw new WebRequestException(WebRequestResult.ConnectionError, 0, WebRequestErrors.CannotConnect);
+        }
     }
 
     private static bool IsServiceAddress(string url)

@@ -91,4 +91,15 @@ public class RaycastTests : IDisposable
         Assert.False(UiRaycaster.IsPointerOverInterface());
         Assert.Equal(Color.White, UiRaycaster.RaycastTop(new Vector2(100, 100))!.Value.Graphic.Color);
     }
+
+    [Theory]
+    [InlineData(700f, 250f, false)]   // the scene's picture is on top
+    [InlineData(610f, 110f, true)]    // only the panel below it
+    [InlineData(750f, 750f, true)]    // another canvas's element
+    public void A_scene_view_on_top_counts_as_the_scene_for_the_touch_gestures_but_still_takes_the_hit(float x, float y, bool overInterface)
+    {
+        Build(objects => objects["Upper"].AddComponent<SceneViewArea>());
+        Assert.Equal(overInterface, UiRaycaster.IsPointerOverInterface(new Vector2(x, y)));
+        Assert.NotNull(UiRaycaster.RaycastTop(new Vector2(x, y)));
+    }
 }

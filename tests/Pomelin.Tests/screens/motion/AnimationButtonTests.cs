@@ -78,6 +78,42 @@ public sealed class AnimationButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_pointer_tap_and_a_hold_on_a_mannequin_in_the_room_picture_reach_its_button_through_the_touch_gestures()
+    {
+        Panels.ActivateMotionBox();
+        m_Run.Host.Step(2);
+        var button = Buttons[3];
+        var motion = BuiltIn();
+        button.Set(motion.AnimationClip, motion.MotionId, motion.Kind, null);
+        var clicks = new List<string>();
+        var longClicks = new List<string>();
+        button.OnAnimationButtonClickedAction = clicks.Add;
+        button.OnAnimationButtonLongClickedAction = longClicks.Add;
+        m_Run.Host.Step(2);
+        var camera = EngineObject.FindFirstObjectByType<AvatarOperationManagerInAvatarSelectScreen>()!.worldSpaceUiCamera!;
+        var chest = button.animationButtonIconAvatar!.animator!.GetBoneTransform(HumanoidBone.Chest)!.Position;
+        var pixel = camera.WorldToScreenPoint(chest);
+        Assert.True(PicturePointer.TryCameraPixelToScreen(camera, new Vector2(pixel.X, pixel.Y), out var onScreen));
+        var device = m_Run.Driver.Device;
+
+        device.PointerPosition = onScreen;
+        device.PrimaryButton = true;
+        m_Run.Host.Step();
+        device.PrimaryButton = false;
+        m_Run.Host.Step(2);
+        Assert.Equal([motion.MotionId], clicks);
+        Assert.True(button.IsSelected.Value);
+
+        device.PrimaryButton = true;
+        m_Run.Host.Step();
+        m_Run.Host.Advance(300);
+        device.PrimaryButton = false;
+        m_Run.Host.Step(2);
+        Assert.Equal([motion.MotionId], longClicks);
+        Assert.Single(clicks);
+    }
+
+    [Fact]
     public void A_short_tap_on_the_selected_button_raises_nothing_and_a_hold_raises_the_long_click_again()
     {
         var button = Buttons[0];
