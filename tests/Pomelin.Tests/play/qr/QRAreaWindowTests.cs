@@ -83,14 +83,13 @@ public sealed class QRAreaWindowTests
                                   && m_Pointer.TryFind("TakeWalkWithDialog") is null);
         var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!.GameObject;
 
-        var poster = HangThePosterOfTheLink();
+        var poster = QrPoster.Hang(ModelLink);
         Click("SettingButton");
         var area = m_Pointer.Find(SettingScreenLayout.SCREEN_NAME).GetComponent<SettingScreen>()!.qrAreaController!;
         Save("qr-1-settings");
 
         // Aside first, so the frame is seen over the room without a code in it, then up to the poster.
-        var phone = EngineObject.FindFirstObjectByType<PhoneCamera>()!;
-        phone.PoseSource = Hold(poster.Position + poster.Normal * 0.6f + new System.Numerics.Vector3(1.2f, 0, 0));
+        QrPoster.HoldUpTo(poster, aside: new System.Numerics.Vector3(1.2f, 0, 0));
         Task<string>? scan = null;
         m_Host.Runtime.Context.Post(_ => scan = area.Scan(), null);
         m_Host.RunUntilReal(() => scan is not null);
@@ -100,7 +99,7 @@ public sealed class QRAreaWindowTests
         Assert.Null(m_Pointer.TryFind("SignOutButton"));
         Save("qr-2-scan-frame");
 
-        phone.PoseSource = Hold(poster.Position + poster.Normal * 0.6f);
+        QrPoster.HoldUpTo(poster);
         Save("qr-2b-at-poster");
         m_Host.RunUntilReal(() => scan.IsCompleted, TimeSpan.FromSeconds(60));
         Assert.Equal(ModelLink, scan.Result);
@@ -110,21 +109,6 @@ public sealed class QRAreaWindowTests
         Assert.Null(m_Pointer.TryFind(QRAreaLayout.SCAN_FRAME_NAME));
         Save("qr-3-read");
     }
-
-    // The room's own poster, its code swapped for a model link; the camera draws the room as changed.
-    private static RoomPrint HangThePosterOfTheLink()
-    {
-        var json = File.ReadAllText(SimulatedRoom.DefaultRoomPath);
-        var spotLink = SimulatedRoom.Load(SimulatedRoom.DefaultRoomPath).Prints.Single(p => p.QrText is not null).QrText!;
-        var description = RoomFile.Parse(json.Replace(spotLink, ModelLink));
-        var room = SimulatedRoom.Build(description, Path.GetDirectoryName(SimulatedRoom.DefaultRoomPath)!);
-        EngineObject.FindFirstObjectByType<ARRoomView>()!.Room = room;
-        return room.Prints.Single(p => p.QrText == ModelLink);
-    }
-
-    // The front wall faces the phone's starting direction.
-    private static ScriptedPoseTimeline Hold(System.Numerics.Vector3 position) =>
-        new([new CameraKeyPose(0, position, 0, 0)]);
 
     private void Save(string shot)
     {
