@@ -43,6 +43,10 @@ public sealed class PlayScreenControllerTests : IDisposable
         Controller.MoveToAvatarShop();
         m_Rig.Host.RunUntil(() => m_Rig.IsLoaded(SceneLoader.SCENE_AVATAR_SETTING) && !m_Rig.IsLoaded(SceneLoader.SCENE_PLAY));
         Assert.Equal("AvatarAddScreen", HubScreen());
+        // The rig names no web service, so the catalogue says it cannot be reached.
+        m_Rig.Host.RunUntil(() => Pomelin.Tests.Screens.AvatarSetting.AvatarLibraryRun.DialogMessage() is not null);
+        Assert.Equal(ScriptLocalization.AvatarSetting.PaidAvatarOfflineMessage, Pomelin.Tests.Screens.AvatarSetting.AvatarLibraryRun.DialogMessage());
+        Click("OkPanel/Button");
         m_Rig.Host.Step();
         Click(returnButton);
         m_Rig.Host.RunUntil(() => m_Rig.IsLoaded(SceneLoader.SCENE_PLAY) && !m_Rig.IsLoaded(SceneLoader.SCENE_AVATAR_SETTING));

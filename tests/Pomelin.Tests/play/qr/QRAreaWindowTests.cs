@@ -24,63 +24,28 @@ public sealed class QRAreaWindowTests
 {
     private const string ModelLink = "http://127.0.0.1:8080/models/sample.vrm";
 
-    // Past the buttons' 500 ms guard against repeated taps, at 60 frames a second.
-    private const int GuardFrames = 32;
-
     private WindowHost m_Host = null!;
     private WindowPointer m_Pointer = null!;
 
     [Fact]
     public void A_poster_in_the_room_is_read_through_the_scan_frame_and_the_view_comes_back()
     {
-        var root = Directory.CreateTempSubdirectory("pomelin-qr-").FullName;
-        var saved = new Dictionary<string, string?>();
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, "en_US.UTF-8"), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
+        using var run = new WindowFirstRun("pomelin-qr-");
+        using (m_Host = new WindowHost(new WindowOptions
+               {
+                   Width = 540, Height = 960, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin QR test",
+               }))
         {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        try
-        {
-            using (m_Host = new WindowHost(new WindowOptions
-                   {
-                       Width = 540, Height = 960, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin QR test",
-                   }))
-            {
-                ResourceStore.ContentRoot = RepositoryContent.Folder;
-                m_Pointer = new WindowPointer(m_Host);
-                Run();
-            }
-        }
-        finally
-        {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            m_Pointer = new WindowPointer(m_Host);
+            Run();
         }
     }
 
     private void Run()
     {
         PomelinApp.Start(TestAppServices.ForApp());
-        m_Host.RunUntilReal(() => GameObject.Find("OkPanel") is not null);
-        m_Host.Step(5);
-        m_Pointer.Click(m_Pointer.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        m_Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<PlayScreenController>() is not null
-                                  && SceneManager.GetSceneByName(SceneLoader.SCENE_PLAY) is not null);
-        m_Host.Step(10);
-        Click("TutorialSkipButton");
-        m_Host.RunUntilReal(() => m_Pointer.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null);
-        Click(WalkWithChooser.CurrentAvatarTileName());
-        m_Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }
-                                  && m_Pointer.TryFind("TakeWalkWithDialog") is null);
+        WindowFirstRun.IntoPlay(m_Host, m_Pointer);
         var avatar = EngineObject.FindFirstObjectByType<AvatarAdjuster>()!.GameObject;
 
         var poster = QrPoster.Hang(ModelLink);
@@ -119,6 +84,6 @@ public sealed class QRAreaWindowTests
     private void Click(string name)
     {
         m_Pointer.Click(name);
-        m_Host.Step(GuardFrames);
+        m_Host.Step(WindowFirstRun.GuardFrames);
     }
 }

@@ -27,74 +27,38 @@ namespace Pomelin.Tests.Screens.AvatarSetting;
 [Trait("Category", "Window")]
 public sealed class AvatarAddQRWindowTests
 {
-    // Past the buttons' 500 ms guard against repeated taps, at 60 frames a second.
-    private const int GuardFrames = 32;
-
     private WindowHost m_Host = null!;
     private WindowPointer m_Pointer = null!;
 
     [Fact]
     public void A_poster_read_through_the_add_screen_brings_its_avatar_into_the_room()
     {
-        var root = Directory.CreateTempSubdirectory("pomelin-add-qr-").FullName;
-        var saved = new Dictionary<string, string?>();
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, "en_US.UTF-8"), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
-        {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
+        using var run = new WindowFirstRun("pomelin-add-qr-");
         // Started before the window's host takes this thread's context.
         using var service = FakeWebService.Start();
         using var models = LoopbackModelHost.Start();
-        try
+        models.Add("robot.glb", File.ReadAllBytes(RepositoryContent.File("Avatars/Orvel/Orvel.glb")));
+        Directory.CreateDirectory(run.ConfigFolder);
+        File.WriteAllText(Path.Combine(run.ConfigFolder, AppConfiguration.UserFileName), new JsonObject
         {
-            models.Add("robot.glb", File.ReadAllBytes(RepositoryContent.File("Avatars/Orvel/Orvel.glb")));
-            var config = Path.Combine(root, "config", AppFolderLayout.AppFolderName);
-            Directory.CreateDirectory(config);
-            File.WriteAllText(Path.Combine(config, AppConfiguration.UserFileName), new JsonObject
-            {
-                ["WebServiceBaseAddress"] = service.BaseAddress,
-                ["ShareLinks"] = new JsonObject { ["FileSharingHost"] = models.Host },
-            }.ToJsonString());
-            using (m_Host = new WindowHost(new WindowOptions
-                   {
-                       Width = 540, Height = 960, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin add by QR test",
-                   }))
-            {
-                ResourceStore.ContentRoot = RepositoryContent.Folder;
-                m_Pointer = new WindowPointer(m_Host);
-                Run(models.Url("robot.glb"));
-            }
-        }
-        finally
+            ["WebServiceBaseAddress"] = service.BaseAddress,
+            ["ShareLinks"] = new JsonObject { ["FileSharingHost"] = models.Host },
+        }.ToJsonString());
+        using (m_Host = new WindowHost(new WindowOptions
+               {
+                   Width = 540, Height = 960, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin add by QR test",
+               }))
         {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            m_Pointer = new WindowPointer(m_Host);
+            Run(models.Url("robot.glb"));
         }
     }
 
     private void Run(string link)
     {
         PomelinApp.Start(TestAppServices.ForApp(picker: new ScriptedFilePicker()));
-        m_Host.RunUntilReal(() => GameObject.Find("OkPanel") is not null);
-        m_Host.Step(5);
-        m_Pointer.Click(m_Pointer.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        m_Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<PlayScreenController>() is not null
-                                  && SceneManager.GetSceneByName(SceneLoader.SCENE_PLAY) is not null);
-        m_Host.Step(10);
-        Click("TutorialSkipButton");
-        m_Host.RunUntilReal(() => m_Pointer.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null);
-        Click(WalkWithChooser.CurrentAvatarTileName());
-        m_Host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }
-                                  && m_Pointer.TryFind("TakeWalkWithDialog") is null);
+        WindowFirstRun.IntoPlay(m_Host, m_Pointer);
         var before = MyAvatarRepository.Instance!.LoadedMyAvatars!.Count;
 
         var poster = QrPoster.Hang(link);
@@ -134,6 +98,6 @@ public sealed class AvatarAddQRWindowTests
     private void Click(string name)
     {
         m_Pointer.Click(name);
-        m_Host.Step(GuardFrames);
+        m_Host.Step(WindowFirstRun.GuardFrames);
     }
 }

@@ -39,6 +39,18 @@ public sealed class AnimationButtonTests : IDisposable
         MotionAnimationClipRepository.Instance!.LoadedMotionAnimationClips.First(m =>
             m.AssetBundle is null && m.AnimationClip is not null && (motionId is null || m.MotionId == motionId));
 
+    /// <summary>Fills the button with a built-in motion and records the ids its clicks and long clicks raise.</summary>
+    private static (MotionAnimationClip Motion, List<string> Clicks, List<string> LongClicks) FillAndRecord(AnimationButton button)
+    {
+        var motion = BuiltIn();
+        button.Set(motion.AnimationClip, motion.MotionId, motion.Kind, null);
+        var clicks = new List<string>();
+        var longClicks = new List<string>();
+        button.OnAnimationButtonClickedAction = clicks.Add;
+        button.OnAnimationButtonLongClickedAction = longClicks.Add;
+        return (motion, clicks, longClicks);
+    }
+
     [Fact]
     public void The_box_holds_eight_buttons_on_the_panels_layer_with_unselected_mannequins()
     {
@@ -83,12 +95,7 @@ public sealed class AnimationButtonTests : IDisposable
         Panels.ActivateMotionBox();
         m_Run.Host.Step(2);
         var button = Buttons[3];
-        var motion = BuiltIn();
-        button.Set(motion.AnimationClip, motion.MotionId, motion.Kind, null);
-        var clicks = new List<string>();
-        var longClicks = new List<string>();
-        button.OnAnimationButtonClickedAction = clicks.Add;
-        button.OnAnimationButtonLongClickedAction = longClicks.Add;
+        var (motion, clicks, longClicks) = FillAndRecord(button);
         m_Run.Host.Step(2);
         var camera = EngineObject.FindFirstObjectByType<AvatarOperationManagerInAvatarSelectScreen>()!.worldSpaceUiCamera!;
         var chest = button.animationButtonIconAvatar!.animator!.GetBoneTransform(HumanoidBone.Chest)!.Position;
@@ -117,12 +124,7 @@ public sealed class AnimationButtonTests : IDisposable
     public void A_short_tap_on_the_selected_button_raises_nothing_and_a_hold_raises_the_long_click_again()
     {
         var button = Buttons[0];
-        var motion = BuiltIn();
-        button.Set(motion.AnimationClip, motion.MotionId, motion.Kind, null);
-        var clicks = new List<string>();
-        var longClicks = new List<string>();
-        button.OnAnimationButtonClickedAction = clicks.Add;
-        button.OnAnimationButtonLongClickedAction = longClicks.Add;
+        var (motion, clicks, longClicks) = FillAndRecord(button);
         m_Run.Sounds.Clear();
 
         button.OnAnimationButtonClicked(false);
