@@ -40,11 +40,10 @@ public class TutorialController : Behaviour
     /// <summary>Raised with the adjuster of the avatar the tutorial has loaded.</summary>
     public UiEvent<AvatarAdjuster> OnAvatarLoaded => UiEvent<AvatarAdjuster>.Own(ref m_OnAvatarLoaded, this);
 
-    public ARLiveWorldManager? arLiveWorldManager;
-
     [Inject] public UserSettingRepository? userSettingRepository;
     [Inject] public BGM? bgm;
 
+    private ARLiveWorldManager? arLiveWorldManager;
     private TutorialCommon? common;
     private TutorialStep1? step1;
     private TutorialStep2? step2;

@@ -93,9 +93,9 @@ public static class TutorialLayout
             ContentSprite("GUI/Buttons/button_camera", ButtonColor));
         scan.RaycastTarget = false;
         step1.scanImage = scan.GameObject;
+        scan.GameObject.SetActive(false);
         // Over the scan hint, in its place, while the tap is awaited.
         step1.tapAreaImage = Hint("TapAreaImage", step1.step1Panel, 1, ScriptLocalization.Play.Tap_On_The);
-        step1.tapAreaImage.SetActive(false);
         step1.okImage1 = OkBadge(step1.step1Panel);
         step1.tapPoint = BuildTapPoint();
         step1.tapArrow = BuildTapArrow();
@@ -190,6 +190,8 @@ public static class TutorialLayout
         Text("Text", badge, step.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, Centre, Vector2.Zero,
             new Vector2(120, 120)).Color = Color.White;
         Text("Text", card, text, 40, Centre, new Vector2(70, 0), new Vector2(HintSize.X - 200, HintSize.Y - 30));
+        // The step shows it when its moment comes.
+        card.SetActive(false);
         return card;
     }
 
