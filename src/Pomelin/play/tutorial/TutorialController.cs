@@ -51,6 +51,7 @@ public class TutorialController : Behaviour
     private TutorialStep4? step4;
     private TutorialStep5? step5;
     private CancellationToken token;
+    private bool isFinishing;
 
     protected override void Start()
     {
@@ -121,7 +122,8 @@ public class TutorialController : Behaviour
             token.ThrowIfCancellationRequested();
             this.SetWiredActive(finishMessagePanel, true);
         }
-        catch (Exception e) when (token.IsCancellationRequested)
+        // The finished event removes the avatar a waiting step may be watching, 100 ms before the object goes.
+        catch (Exception e) when (token.IsCancellationRequested || isFinishing)
         {
             Log.Info($"The tutorial ended while a step was running; its wait is dropped. ({e.GetType().Name})");
         }
@@ -140,6 +142,7 @@ public class TutorialController : Behaviour
     /// <summary>Ends the tutorial: detection on, the music out, the play screen told, the flag stored, the object gone.</summary>
     public async Task Finish()
     {
+        isFinishing = true;
         if (arLiveWorldManager.IsAlive() && !arLiveWorldManager!.IsEnable)
         {
             arLiveWorldManager.StartARManager();
