@@ -31,7 +31,7 @@ public static class TutorialLayout
     public static readonly Vector2 HintSize = new(900, 210);
     public static readonly Vector2 HintPosition = new(0, -470);
     public static readonly Vector2 SkipSize = new(240, 110);
-    public static readonly Vector2 SkipPosition = new(-150, -290);
+    public static readonly Vector2 SkipPosition = new(150, -290);
     public const float OK_BADGE_SIZE = 340;
 
     // The marker lies flat on the floor; the arrow floats above it, pointing down. Sized for an avatar about 0.2 m tall.
@@ -40,7 +40,7 @@ public static class TutorialLayout
     public const float TAP_ARROW_HEIGHT = 0.12f;
 
     private static readonly Vector2 s_Top = new(0.5f, 1);
-    private static readonly Vector2 s_TopRight = new(1, 1);
+    private static readonly Vector2 s_TopLeft = new(0, 1);
     private static readonly Color32 s_Shade = new(0, 0, 0, 140);
     private static readonly Color32 s_Card = new(255, 255, 255, 235);
     private static readonly Color32 s_Emphasis = new(255, 200, 60, 150);
@@ -151,13 +151,13 @@ public static class TutorialLayout
         var image = card.AddComponent<Image>();
         image.Color = PanelColor.ToColor();
         image.CornerRadius = 40;
-        Text("Title", card, title, 52, s_Top, new Vector2(0, -150), new Vector2(860, 200));
+        Text("Title", card, title, 46, s_Top, new Vector2(0, -150), new Vector2(860, 200));
         for (var i = 0; i < choices.Length; i++)
         {
             var x = (i - (choices.Length - 1) / 2f) * 440;
             var button = Button(choices[i].Name, card, new Vector2(0.5f, 0), new Vector2(x, 130), new Vector2(400, 140),
                 choices[i].OnClick, choices[i].Label);
-            button.GetComponentInChildren<Label>()!.FontSize = 36;
+            button.GetComponentInChildren<Label>()!.FontSize = 32;
         }
         panel.SetActive(false);
         return panel;
@@ -167,7 +167,8 @@ public static class TutorialLayout
     private static GameObject StepPanel(GameObject root, int step, TutorialController controller)
     {
         var panel = Panel($"TutorialStep{step}Panel", root);
-        var skip = Button(SKIP_BUTTON, panel, s_TopRight, SkipPosition, SkipSize, controller.OnSkipTutorialButtonClicked,
+        // Top left, clear of the side buttons of both layouts and of the hint card.
+        var skip = Button(SKIP_BUTTON, panel, s_TopLeft, SkipPosition, SkipSize, controller.OnSkipTutorialButtonClicked,
             ScriptLocalization.Play.Skip_Practice);
         skip.GetComponentInChildren<Label>()!.FontSize = 36;
         skip.GetComponent<Image>()!.CornerRadius = SkipSize.Y / 2;

@@ -85,6 +85,7 @@ public sealed class TutorialRun : IDisposable
         var tap = new Vector2(screen.X, screen.Y);
         Assert.True(ScreenRay.Cast(camera, tap, out var hit) && hit.Collider.GameObject.Layer == Engine.AR.DepthMeshLayer.Index,
             $"the marker at {point} (screen {tap}) is not over the floor");
+        Assert.False(Engine.UI.Events.UiRaycaster.IsPointerOverInterface(tap), $"a control covers the marker at {tap}");
         App.Tap(tap);
     }
 
