@@ -127,11 +127,8 @@ public static class PlayScene
 
         screen.takeWalkWithDialog = BuildTakeWalkWithDialog(screenObject);
 
-        var tutorialObject = Panel("Tutorial", screenObject);
-        var tutorial = tutorialObject.AddComponent<TutorialController>();
-        Button("TutorialSkipButton", tutorialObject, s_Top, new Vector2(0, -320), new Vector2(600, 140),
-            tutorial.OnSkipTutorialButtonClicked, ScriptLocalization.Play.Skip_Practice);
-        screen.tutorial = tutorialObject;
+        screen.tutorial = TutorialLayout.Build(screenObject, controller.joystick,
+            (controller.sideButtonForPortrait, controller.sideButtonForLandscape), screen.motionButtonsController);
 
         return screen;
     }

@@ -31,6 +31,13 @@ public sealed class PlayScreenControllerTests : IDisposable
         m_Rig.Host.Advance(520);
     }
 
+    // The tutorial covers the play screen on a first entry; these cases are about the screens behind it.
+    private void EnterPlayPastTheTutorial()
+    {
+        m_Rig.FinishTutorial();
+        m_Rig.EnterPlay(isFirst: false);
+    }
+
     // The screen the avatar-setting scene's hub opened on.
     private string HubScreen()
     {
@@ -78,7 +85,7 @@ public sealed class PlayScreenControllerTests : IDisposable
     [Fact]
     public void Settings_then_news_then_the_avatar_shop_and_back_restores_the_news_list_and_its_way_back()
     {
-        m_Rig.EnterPlay();
+        EnterPlayPastTheTutorial();
         Click("SettingButton");
         Click("NewsListButton");
         Assert.Equal(new[] { "SettingScreen", "PlayScreen" }, Stack());
@@ -101,7 +108,7 @@ public sealed class PlayScreenControllerTests : IDisposable
     [Fact]
     public void Going_out_of_the_avatar_setting_scene_directly_starts_from_the_play_screen_and_drops_the_saved_names()
     {
-        m_Rig.EnterPlay();
+        EnterPlayPastTheTutorial();
         Click("SettingButton");
 
         LeaveForAvatarShopAndComeBack("GoOutButton");
@@ -126,7 +133,7 @@ public sealed class PlayScreenControllerTests : IDisposable
     [Fact]
     public void A_saved_name_that_is_no_screen_stands_for_the_play_screen()
     {
-        m_Rig.EnterPlay();
+        EnterPlayPastTheTutorial();
         Click("SettingButton");
         Click("NewsListButton");
         LeaveForAvatarShopAndComeBack("BackButton");
@@ -144,7 +151,7 @@ public sealed class PlayScreenControllerTests : IDisposable
     [Fact]
     public void A_spot_loaded_on_the_settings_screen_brings_the_play_screen_on_top_of_it()
     {
-        m_Rig.EnterPlay();
+        EnterPlayPastTheTutorial();
         Click("SettingButton");
 
         Controller.OnPomelinSpotLoaded();

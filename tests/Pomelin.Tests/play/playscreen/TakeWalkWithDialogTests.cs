@@ -56,7 +56,8 @@ public sealed class TakeWalkWithDialogTests : IDisposable
     private void OpenTheChooser()
     {
         m_App.Driver.Click("TutorialSkipButton");
-        m_App.RunUntil(() => Chooser is { IsActiveAndEnabled: true });
+        // The tutorial's panels go with its object, 100 ms after the chooser opens.
+        m_App.RunUntil(() => Chooser is { IsActiveAndEnabled: true } && m_App.Driver.TryFind("Tutorial") is null);
         m_App.Host.Step(3);
     }
 

@@ -28,7 +28,12 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
 
     private readonly RunningApp m_App = new();
 
-    public AvatarSettingScreenControllerTests() => m_App.StartIntoPlay();
+    // Past the first run's tutorial and the walk-with chooser, which cover the play screen's header.
+    public AvatarSettingScreenControllerTests()
+    {
+        m_App.StartIntoPlay();
+        m_App.PlaceTheCurrentAvatar();
+    }
 
     public void Dispose() => m_App.Dispose();
 
@@ -359,7 +364,6 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     [Fact]
     public void A_tutorial_retry_clears_the_mark_drops_the_avatar_and_opens_play_on_the_tutorial()
     {
-        m_App.PlaceTheCurrentAvatar();
         EnterHub(OpenScreenType.Avatar);
         var avatar = LiveAvatar();
         Click("SettingButton");
@@ -377,7 +381,6 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     public void A_sign_in_rebuilds_the_avatar_shows_the_account_name_and_returns_to_the_screen_before_sign_up()
     {
         m_App.Service.AddUser("ann@example.com", "correct horse", "ann", "Ann").IsInitialUploaded = true;
-        m_App.PlaceTheCurrentAvatar();
         EnterHub(OpenScreenType.Motion);
         var old = LiveAvatar();
         Assert.True(Shown("LoginButton"));
@@ -403,7 +406,6 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     [Fact]
     public void A_sign_out_rebuilds_the_avatar_and_leaves_the_settings_screen_on_display()
     {
-        m_App.PlaceTheCurrentAvatar();
         EnterHub(OpenScreenType.Avatar);
         var old = LiveAvatar();
         Click("SettingButton");
