@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.Rendering;
@@ -26,7 +27,8 @@ public static class AccountScreenLayout
     {
         var screenObject = Panel(SCREEN_NAME, root, PanelColor);
         screenObject.RectTransform().Stretch(top: top);
-        var screen = screenObject.AddComponent<AccountScreenController>();
+        // Hosted by both screen scenes, whose scopes do not register it: it takes the photo picker from the app's services.
+        var screen = SingletonServices.Inject(screenObject.AddComponent<AccountScreenController>());
 
         var profile = Panel("AccountForm", screenObject);
         screen.accountForm = profile;
