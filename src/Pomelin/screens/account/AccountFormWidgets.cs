@@ -55,7 +55,7 @@ public static class AccountFormWidgets
     public static OriginalButton LinkButton(string name, GameObject form, int row, string label, Action onClick)
     {
         var button = Button(name, form, Top, new Vector2(0, RowY(row)), new Vector2(ROW_WIDTH, ROW_HEIGHT), onClick, label);
-        button.GetComponent<Image>()!.Color = PanelColor.ToColor();
+        button.GetComponent<Image>()!.Sprite = UiSprites.Solid(PanelColor, name);
         button.GetComponentInChildren<Engine.UI.Text.Label>()!.Color = ButtonColor.ToColor();
         return button;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pomelin.Composition;
 using Pomelin.Engine;
+using Pomelin.Engine.Injection;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI.Controls;
@@ -27,8 +28,13 @@ public static class AccountScreenLayout
     {
         var screenObject = Panel(SCREEN_NAME, root, PanelColor);
         screenObject.RectTransform().Stretch(top: top);
-        // Hosted by both screen scenes, whose scopes do not register it: it takes the photo picker from the app's services.
-        var screen = SingletonServices.Inject(screenObject.AddComponent<AccountScreenController>());
+        var screen = screenObject.AddComponent<AccountScreenController>();
+        // Hosted by both screen scenes, whose scopes do not register it: it takes the photo picker from the app's
+        // services, which only a scene built without the app (a test of another screen) lacks.
+        if (ServiceScope.Installed is not null)
+        {
+            SingletonServices.Inject(screen);
+        }
 
         var profile = Panel("AccountForm", screenObject);
         screen.accountForm = profile;
