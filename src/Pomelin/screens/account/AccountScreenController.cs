@@ -161,7 +161,7 @@ public class AccountScreenController : Behaviour
         m_IsPicking = true;
         try
         {
-            result = await picker.PickAsync(new FilePickRequest(ProfilePicture.PickerMimeTypes), DestroyCancellationToken);
+            result = await picker.PickAsync(new FilePickRequest([ProfilePicture.PICKER_MIME_TYPE]), DestroyCancellationToken);
         }
         finally
         {

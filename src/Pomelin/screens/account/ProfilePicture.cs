@@ -21,8 +21,8 @@ public static class ProfilePicture
     /// <summary>The extensions a picture is kept under: the formats the app can decode.</summary>
     public static readonly IReadOnlyList<string> Extensions = [".png", ".jpg", ".jpeg"];
 
-    /// <summary>The patterns of the photo picker, standing for "image/*".</summary>
-    public static readonly IReadOnlyList<string> PickerMimeTypes = ["image/png", "image/jpeg"];
+    /// <summary>What the photo picker offers: every image type the pickers know, which are the ones the app decodes.</summary>
+    public const string PICKER_MIME_TYPE = "image/*";
 
     /// <summary>
     /// The file name of the account's picture: the account name with every path separator replaced, so it stays one

@@ -230,7 +230,8 @@ public sealed class AccountScreenTests : IDisposable
         Run.Tap("CameraButton");
         Run.Settle();
 
-        Assert.Equal(new[] { "image/png", "image/jpeg" }, Assert.Single(Run.App.FilePicker.Requests).MimeTypes);
+        var request = Assert.Single(Run.App.FilePicker.Requests);
+        Assert.Equal(new[] { "*.png, *.jpg, *.jpeg" }, FilePickerTypes.ToFilters(request).Select(f => f.Name));
         Assert.Empty(Run.Requests("POST", "/api/me/picture"));
         Assert.Same(Screen.defaultIconImage, Screen.iconImage!.Sprite);
         Assert.Null(AccountRun.DialogMessage());
