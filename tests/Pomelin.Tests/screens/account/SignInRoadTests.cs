@@ -108,10 +108,11 @@ public sealed class SignInRoadTests : IDisposable
         }
         uploads[^1].Release();
         m_Run.App.RunUntil(() => initialUpdate.Arrived == 1);
-        Assert.Equal(85, Percentage, 0.01f);
+        // A new bar after the notice's pause, which creeps on by itself from its value until the next stage.
+        Assert.InRange(Percentage, 85, 90);
         initialUpdate.Release();
         m_Run.App.RunUntil(() => packages.Arrived == 1);
-        Assert.Equal(90, Percentage, 0.01f);
+        Assert.InRange(Percentage, 90, 100);
         packages.Release();
 
         m_Run.App.RunUntil(() => AccountRun.Hub.CurrentScreen!.Name == "MotionSelectScreen");
