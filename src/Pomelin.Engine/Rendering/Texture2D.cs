@@ -152,6 +152,21 @@ public sealed class Texture2D : Texture
         Apply();
     }
 
+    /// <summary>The size a PNG or JPEG image declares, read from its header without decoding; none for anything else.</summary>
+    public static unsafe (int Width, int Height)? ReadSize(ReadOnlySpan<byte> encoded)
+    {
+        fixed (byte* bytes = encoded)
+        {
+            using var data = SKData.Create((IntPtr)bytes, encoded.Length);
+            using var codec = data is null ? null : SKCodec.Create(data);
+            if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
+            {
+                return null;
+            }
+            return (codec.Info.Width, codec.Info.Height);
+        }
+    }
+
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else or too large.</summary>
     public static unsafe Texture2D Decode(ReadOnlySpan<byte> encoded, string name = "")
     {

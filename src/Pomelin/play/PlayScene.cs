@@ -77,8 +77,8 @@ public static class PlayScene
         var playScreen = BuildPlayScreen(root, controller);
         controller.playScreen = playScreen.GameObject;
         controller.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
-        controller.signUpScreen = HostedScreen<SignUpScreenController>(root, PlayScreenController.SIGN_UP_SCREEN);
-        controller.accountScreen = HostedScreen<AccountScreenController>(root, PlayScreenController.ACCOUNT_SCREEN);
+        controller.signUpScreen = SignUpScreenLayout.Build(root, HEADER_HEIGHT);
+        controller.accountScreen = AccountScreenLayout.Build(root, HEADER_HEIGHT);
         controller.newsListScreen = HostedScreen<NewsListScreen>(root, PlayScreenController.NEWS_LIST_SCREEN);
 
         // The settings screen reads a spot's QR code: its controls, the screens' backdrop and the header make way for

@@ -38,7 +38,7 @@ public sealed class TermDataTests
 
     [Theory]
     [InlineData("Account", 18)]
-    [InlineData("AvatarSetting", 93)]
+    [InlineData("AvatarSetting", 94)]
     [InlineData("Common", 6)]
     [InlineData("Error", 31)]
     [InlineData("HelpScreen", 8)]

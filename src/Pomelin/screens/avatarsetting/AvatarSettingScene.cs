@@ -70,8 +70,8 @@ public static class AvatarSettingScene
         hub.motionShopPackageListScreen = HostedScreen<MotionShopPackageListScreen>(root, "MotionShopPackageListScreen", HEADER_HEIGHT);
         hub.motionShopPackageDetailScreen = HostedScreen<MotionShopPackageDetailScreen>(root, "MotionShopPackageDetailScreen", HEADER_HEIGHT);
         hub.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
-        hub.signUpScreen = HostedScreen<SignUpScreenController>(root, "SignUpScreen", HEADER_HEIGHT);
-        hub.accountScreen = HostedScreen<AccountScreenController>(root, "AccountScreen", HEADER_HEIGHT);
+        hub.signUpScreen = SignUpScreenLayout.Build(root, HEADER_HEIGHT);
+        hub.accountScreen = AccountScreenLayout.Build(root, HEADER_HEIGHT);
         hub.newsListScreen = HostedScreen<NewsListScreen>(root, "NewsListScreen", HEADER_HEIGHT);
 
         var header = BuildHeader(root, hub);

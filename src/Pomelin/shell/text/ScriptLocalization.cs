@@ -189,6 +189,9 @@ public static class ScriptLocalization
         /// <summary>AvatarSetting/Login</summary>
         public static string Login =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("AvatarSetting/Login");
+        /// <summary>AvatarSetting/LoginPassword</summary>
+        public static string LoginPassword =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("AvatarSetting/LoginPassword");
         /// <summary>AvatarSetting/Logout</summary>
         public static string Logout =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("AvatarSetting/Logout");

@@ -242,6 +242,8 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
                 Click("LoginButton");
                 break;
             case "Account":
+                // The account screen sends a user who has not signed in straight back.
+                UserAccountRepository.Instance!.UserAccount.AccountName = "ann";
                 Hub.OnAccountNameClicked();
                 break;
             default:
