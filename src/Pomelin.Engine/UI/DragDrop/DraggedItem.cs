@@ -6,7 +6,7 @@ using Pomelin.Engine.UI.Layout;
 namespace Pomelin.Engine.UI.DragDrop;
 
 /// <summary>
-/// An interface element carried by the pointer: each frame while the pointer is held it stands at the pointer plus
+/// An interface element carried by the pointer: each frame while the pointer is held its pivot stands at the pointer plus
 /// <see cref="Offset"/> (screen pixels, y up); once the pointer is let go it hands itself to every drop target under
 /// that point and destroys itself. It takes no ray casts, so the targets below it are found.
 /// </summary>

@@ -356,6 +356,8 @@ public class MotionSelectScreen : Behaviour
             icon.GameObject.SetActive(true);
             icon.SetUp(package);
             icon.OnClicked = MoveCursorToMotionPackage;
+            // A copy's button would still call the template's icon.
+            icon.GetComponent<OriginalButton>()?.OnClick.AddListener(icon.OnIconClicked);
         }
     }
 

@@ -108,7 +108,8 @@ public static class MotionSelectScreenLayout
         image.CornerRadius = 24;
         var icon = template.AddComponent<MotionPackageIcon>();
         icon.Image = image;
-        template.AddComponent<OriginalButton>().OnClick.AddSceneListener(icon.OnIconClicked);
+        // Each copy wires its own click; a listener set here would stay with the template.
+        template.AddComponent<OriginalButton>();
         template.SetActive(false);
         screen.iconTemplate = icon;
     }
