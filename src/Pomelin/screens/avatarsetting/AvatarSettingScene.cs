@@ -67,8 +67,8 @@ public static class AvatarSettingScene
         hub.avatarAddScreen = add.GameObject;
         hub.motionSelectScreen = MotionSelectScreenLayout.Build(root, SCREEN_TOP_WITH_TABS, roomCamera, worldSpaceUi);
         hub.locomotionSetScreen = LocomotionSetScreenLayout.Build(root, HEADER_HEIGHT);
-        hub.motionShopPackageListScreen = HostedScreen<MotionShopPackageListScreen>(root, "MotionShopPackageListScreen", HEADER_HEIGHT);
-        hub.motionShopPackageDetailScreen = HostedScreen<MotionShopPackageDetailScreen>(root, "MotionShopPackageDetailScreen", HEADER_HEIGHT);
+        hub.motionShopPackageListScreen = MotionShopPackageListScreenLayout.Build(root, HEADER_HEIGHT);
+        hub.motionShopPackageDetailScreen = MotionShopPackageDetailScreenLayout.Build(root, HEADER_HEIGHT, roomCamera, worldSpaceUi);
         hub.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
         hub.signUpScreen = HostedScreen<SignUpScreenController>(root, "SignUpScreen", HEADER_HEIGHT);
         hub.accountScreen = HostedScreen<AccountScreenController>(root, "AccountScreen", HEADER_HEIGHT);
@@ -116,6 +116,7 @@ public static class AvatarSettingScene
         worldSpaceUi.motionPackage = WorldSpacePanel("MotionPackage", panels, layer);
         worldSpaceUi.motionPackageBonus = WorldSpacePanel("MotionPackageBonus", worldSpaceUi.motionPackage, layer);
         MotionBoxLayout.Build(worldSpaceUi.motionBox);
+        MotionPackagePanelLayout.Build(worldSpaceUi.motionPackage, worldSpaceUi.motionPackageBonus);
         return worldSpaceUi;
     }
 

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Pomelin.Avatar.Adjust;
+using Pomelin.Engine;
+using Pomelin.Engine.Rendering;
+using Pomelin.Engine.UI.Controls;
+using Pomelin.Engine.UI.Layout;
+using Pomelin.Engine.UI.Text;
+using Pomelin.Play.Playscreen;
+using Pomelin.Shell;
+using static Pomelin.Screens.ScreenWidgets;
+
+namespace Pomelin.Screens.Motion;
+
+/// <summary>
+/// Builds the motion-package detail under the scene's canvas, hidden: the package's icon and name, the avatar view
+/// (the room's picture, with the package panel beside the avatar, clipped by its area) and the locomotion set's name
+/// under the bonus heading. The room's picture takes no ray casts, so touches on it reach the package panel.
+/// </summary>
+public static class MotionShopPackageDetailScreenLayout
+{
+    public const float TITLE_HEIGHT = 160;
+    public const float BONUS_HEIGHT = 170;
+
+    private static readonly Vector2 s_TopLeft = new(0, 1);
+    private static readonly Vector2 s_Bottom = new(0.5f, 0);
+    private static readonly Color32 s_RoomBackdrop = new(245, 242, 237, 255);
+
+    public static GameObject Build(GameObject canvasRoot, float top, Camera roomCamera, WorldSpaceUI worldSpaceUI)
+    {
+        ArgumentNullException.ThrowIfNull(canvasRoot);
+        ArgumentNullException.ThrowIfNull(roomCamera);
+        ArgumentNullException.ThrowIfNull(worldSpaceUI);
+        var screenObject = Child(nameof(MotionShopPackageDetailScreen), canvasRoot);
+        screenObject.RectTransform().Stretch(top: top);
+        var background = screenObject.AddComponent<Image>();
+        background.Color = PanelColor.ToColor();
+        // Touches on the room's picture go to the room's touch component.
+        background.RaycastTarget = false;
+        var screen = screenObject.AddComponent<MotionShopPackageDetailScreen>();
+        screen.worldSpaceUI = worldSpaceUI;
+        screen.avatarRoom = roomCamera.Transform.Parent?.GameObject.GetComponent<AvatarRoom>();
+        screen.motionButtons = MotionBoxLayout.Buttons(worldSpaceUI.motionPackage!).ToArray();
+        screen.locomotionButtons = MotionBoxLayout.Buttons(worldSpaceUI.motionPackageBonus!).ToArray();
+
+        var area = Panel("MotionPackageDetailArea", screenObject);
+        screen.motionPackageDetailArea = area;
+        var icon = Picture("IconImage", area, s_TopLeft, new Vector2(110, -TITLE_HEIGHT / 2), new Vector2(130, 130),
+            ContentSprite("GUI/Buttons/button_motion", ButtonColor));
+        icon.CornerRadius = 24;
+        screen.iconImage = icon;
+        var name = Text("MotionPackageName", area, "", 50, s_TopLeft, new Vector2(590, -TITLE_HEIGHT / 2), new Vector2(800, 120));
+        name.FontStyle = FontStyles.Bold;
+        name.Alignment = TextAnchor.MiddleLeft;
+        screen.motionPackageNameText = name;
+
+        var avatarArea = Child("MyAvatarArea", area);
+        avatarArea.RectTransform().Stretch(left: 20, right: 20, top: TITLE_HEIGHT, bottom: BONUS_HEIGHT);
+        var areaImage = avatarArea.AddComponent<Image>();
+        areaImage.Color = s_RoomBackdrop.ToColor();
+        areaImage.RaycastTarget = false;
+        avatarArea.AddComponent<Mask>();
+        screen.myAvatarRectTransform = avatarArea.RectTransform();
+        // Sized to a square of 1.9 times the area's height once laid out; the mask cuts what sticks out.
+        var picture = Placed("AvatarImage", avatarArea, Centre, Vector2.Zero, new Vector2(1000, 1000));
+        var image = picture.AddComponent<Image>();
+        image.Texture = roomCamera.TargetTexture;
+        image.RaycastTarget = false;
+        screen.avatarImageRectTransform = picture.RectTransform();
+
+        Text("BonusTitle", area, ScriptLocalization.AvatarSetting.MotionShopBonus, 36, s_Bottom, new Vector2(0, BONUS_HEIGHT - 50),
+            new Vector2(900, 60));
+        var locomotion = Text("LocomotionName", area, "", 44, s_Bottom, new Vector2(0, BONUS_HEIGHT - 120), new Vector2(900, 70));
+        locomotion.FontStyle = FontStyles.Bold;
+        screen.locomotionName = locomotion;
+
+        area.SetActive(false);
+        screenObject.SetActive(false);
+        return screenObject;
+    }
+}
