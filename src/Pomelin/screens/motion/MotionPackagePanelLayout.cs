@@ -12,14 +12,20 @@ public static class MotionPackagePanelLayout
     public const int LOCOMOTION_BUTTON_COUNT = 3;
     public const float LOCOMOTION_SCALE = 0.8f;
 
-    /// <summary>The panel stands this much higher than the motion box, so its bonus row stays in the room's picture.</summary>
-    public static readonly Vector3 PanelOffset = new(0, MotionBoxLayout.CELL_SIZE * 0.6f, 0);
+    /// <summary>
+    /// The panel stands a little nearer the avatar than the motion box and a little smaller, so its grid and its bonus
+    /// row below it fit the room's picture beside the avatar.
+    /// </summary>
+    public static readonly Vector3 PanelOffset = new(0.05f, -0.03f, 0);
+
+    public const float PANEL_SCALE = 0.82f;
 
     public static void Build(GameObject motionPackage, GameObject motionPackageBonus)
     {
         ArgumentNullException.ThrowIfNull(motionPackage);
         ArgumentNullException.ThrowIfNull(motionPackageBonus);
         motionPackage.Transform.LocalPosition += PanelOffset;
+        motionPackage.Transform.LocalScale = new Vector3(PANEL_SCALE);
         MotionBoxLayout.AddButtons(motionPackage, MotionBoxLayout.BUTTON_COUNT);
         var rowY = MotionBoxLayout.CellPosition(MotionBoxLayout.BUTTON_COUNT).Y;
         var spacing = MotionBoxLayout.CELL_SIZE * LOCOMOTION_SCALE;

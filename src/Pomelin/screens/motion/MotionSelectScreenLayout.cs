@@ -32,7 +32,10 @@ public static class MotionSelectScreenLayout
     public const float DRAG_ICON_SIZE = 150;
 
     /// <summary>The part of the room's picture where the motion box stands beside the avatar.</summary>
-    public static readonly Rect MotionBoxPictureRect = new(0.52f, 0.12f, 0.44f, 0.78f);
+    public static readonly Rect MotionBoxPictureRect = new(0.55f, 0.26f, 0.44f, 0.62f);
+
+    /// <summary>The avatar view's picture area: as tall as the avatar select screen's, so the room is framed alike.</summary>
+    public const float AVATAR_AREA_HEIGHT = 700;
 
     private static readonly Vector2 s_Top = new(0.5f, 1);
     private static readonly Vector2 s_Bottom = new(0.5f, 0);
@@ -131,12 +134,12 @@ public static class MotionSelectScreenLayout
             ContentSprite(MotionButtonsLayout.Button1Picture, new Color32(110, 170, 70)),
         ];
         var slotPicture = ContentSprite(MotionButtonsLayout.SlotPicture, new Color32(240, 240, 240));
-        var ringPicture = ContentSprite("GUI/MotionCircle/motion_slot_selected", new Color32(90, 200, 220));
+        var ringPicture = RingPicture(new Color32(44, 174, 196, 255));
         screen.motionCircleButtons = Enumerable.Range(0, SLOT_COUNT)
             .Select(i => BuildSlot(ring, i, slotPicture, ringPicture, screen)).ToArray();
 
         // The motion box as the room's camera sees it, beside the ring; touches on it reach the mannequins.
-        var boxArea = Placed("MotionBoxArea", area, new Vector2(1, 1), new Vector2(-250, -RING_SIZE / 2 - 60), new Vector2(460, 700));
+        var boxArea = Placed("MotionBoxArea", area, new Vector2(1, 1), new Vector2(-250, -RING_SIZE / 2 - 60), new Vector2(460, 600));
         var boxBackdrop = boxArea.AddComponent<Image>();
         boxBackdrop.Color = s_RoomBackdrop.ToColor();
         boxBackdrop.CornerRadius = 30;
@@ -147,10 +150,10 @@ public static class MotionSelectScreenLayout
         boxPicture.UvRect = MotionBoxPictureRect;
         boxPicture.RaycastTarget = false;
         var hint = Text("Hint", area, ScriptLocalization.Motion.ChangeByTappingAndDragging, 30, new Vector2(1, 1),
-            new Vector2(-250, -RING_SIZE / 2 - 60 - 390), new Vector2(520, 70));
+            new Vector2(-250, -RING_SIZE / 2 - 60 - 345), new Vector2(500, 80));
         hint.WordWrap = true;
 
-        var buttonsY = -RING_SIZE - 150;
+        var buttonsY = -RING_SIZE - 210;
         var select = Button("SelectMotionButton", area, new Vector2(0, 1), new Vector2(RING_SIZE / 2 + 10, buttonsY),
             new Vector2(420, 110), screen.OnDecisionButtonClicked, ScriptLocalization.Motion.SetThisMotion);
         select.GetComponent<Image>()!.CornerRadius = 55;
@@ -171,8 +174,8 @@ public static class MotionSelectScreenLayout
         screen.disabledSelectMotionButton = disabled;
 
         screen.setPackageMotionsButtonInMotion = FillButton(area, screen, new Vector2(0, 1), new Vector2(90, -60));
-        Button("MyAvatarButton", area, new Vector2(1, 1), new Vector2(-250, buttonsY), new Vector2(300, 110),
-            screen.OnMyAvatarButtonClicked, sprite: ContentSprite("GUI/Tabs/tab_avatar", ButtonColor));
+        Button("MyAvatarButton", area, new Vector2(1, 1), new Vector2(-250, buttonsY), new Vector2(340, 110),
+            screen.OnMyAvatarButtonClicked, ScriptLocalization.AvatarSetting.Avatar).GetComponent<Image>()!.CornerRadius = 55;
     }
 
     private static GameObject BuildSlot(GameObject ring, int index, Sprite picture, Sprite selectedPicture, MotionSelectScreen screen)
@@ -211,7 +214,7 @@ public static class MotionSelectScreenLayout
         var view = Panel("MyAvatarArea", views);
         screen.myAvatarArea = view;
         var area = Child("AvatarPictureArea", view);
-        area.RectTransform().Stretch(left: 20, right: 20, bottom: 150, top: 0);
+        area.RectTransform().Set(new Vector2(0, 1), new Vector2(1, 1), s_Top, new Vector2(0, -20), new Vector2(-40, AVATAR_AREA_HEIGHT));
         var areaImage = area.AddComponent<Image>();
         areaImage.Color = s_RoomBackdrop.ToColor();
         areaImage.RaycastTarget = false;
@@ -224,9 +227,10 @@ public static class MotionSelectScreenLayout
         image.RaycastTarget = false;
         screen.avatarImageRectTransform = picture.RectTransform();
 
-        screen.setPackageMotionsButtonInAvatar = FillButton(view, screen, new Vector2(0, 0), new Vector2(110, 75));
-        Button("MyMotionButton", view, new Vector2(1, 0), new Vector2(-180, 75), new Vector2(300, 110),
-            screen.OnMyMotionButtonClicked, sprite: ContentSprite("GUI/Tabs/tab_motion", ButtonColor));
+        var buttonsY = -AVATAR_AREA_HEIGHT - 110;
+        screen.setPackageMotionsButtonInAvatar = FillButton(view, screen, new Vector2(0, 1), new Vector2(110, buttonsY));
+        Button("MyMotionButton", view, new Vector2(1, 1), new Vector2(-250, buttonsY), new Vector2(340, 110),
+            screen.OnMyMotionButtonClicked, ScriptLocalization.AvatarSetting.Motion).GetComponent<Image>()!.CornerRadius = 55;
         view.SetActive(false);
     }
 
@@ -241,6 +245,26 @@ public static class MotionSelectScreenLayout
             screen.OnLocomotionSetButtonClicked, ScriptLocalization.Motion.Locomotions).GetComponent<Image>()!.CornerRadius = 55;
         Button("MotionShopButton", screenObject, new Vector2(1, 0), new Vector2(-280, BOTTOM_ROW_HEIGHT / 2), new Vector2(460, 110),
             screen.OnMotionShopButtonClicked, ScriptLocalization.Motion.ToMotionShop).GetComponent<Image>()!.CornerRadius = 55;
+    }
+
+    // The selection ring: a band around the slot that leaves the slot's own picture in sight.
+    private static Sprite RingPicture(Color32 color)
+    {
+        const int size = 96;
+        var texture = new Texture2D(size, size) { Name = "motion_slot_ring" };
+        var centre = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var distance = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
+                texture.SetPixel(x, y, distance is > size / 2f - 8 and <= size / 2f ? color : new Color32(0, 0, 0, 0));
+            }
+        }
+        texture.Apply();
+        var sprite = Sprite.Create(texture);
+        sprite.Name = texture.Name;
+        return sprite;
     }
 
     private static DragMotion BuildDragTemplate(GameObject screenObject)

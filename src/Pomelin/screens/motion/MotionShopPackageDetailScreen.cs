@@ -125,6 +125,7 @@ public class MotionShopPackageDetailScreen : Behaviour
             motionButtons[0].SwitchSelectState(true);
             MotionAvatar(package.Motions[0].MotionId);
         }
+        this.SetWiredActive(locomotionName?.GameObject, package.HasBonus);
         if (package.HasBonus)
         {
             SetUpLocomotionButtons(package.LocomotionSet);

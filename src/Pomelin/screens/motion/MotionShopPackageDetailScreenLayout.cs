@@ -19,10 +19,9 @@ namespace Pomelin.Screens.Motion;
 public static class MotionShopPackageDetailScreenLayout
 {
     public const float TITLE_HEIGHT = 160;
-    public const float BONUS_HEIGHT = 170;
 
     private static readonly Vector2 s_TopLeft = new(0, 1);
-    private static readonly Vector2 s_Bottom = new(0.5f, 0);
+    private static readonly Vector2 s_Top = new(0.5f, 1);
     private static readonly Color32 s_RoomBackdrop = new(245, 242, 237, 255);
 
     public static GameObject Build(GameObject canvasRoot, float top, Camera roomCamera, WorldSpaceUI worldSpaceUI)
@@ -54,7 +53,9 @@ public static class MotionShopPackageDetailScreenLayout
         screen.motionPackageNameText = name;
 
         var avatarArea = Child("MyAvatarArea", area);
-        avatarArea.RectTransform().Stretch(left: 20, right: 20, top: TITLE_HEIGHT, bottom: BONUS_HEIGHT);
+        // As tall as the avatar select screen's, so the room and the panel beside the avatar are framed alike.
+        avatarArea.RectTransform().Set(s_TopLeft, new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -TITLE_HEIGHT),
+            new Vector2(-40, MotionSelectScreenLayout.AVATAR_AREA_HEIGHT));
         var areaImage = avatarArea.AddComponent<Image>();
         areaImage.Color = s_RoomBackdrop.ToColor();
         areaImage.RaycastTarget = false;
@@ -67,9 +68,11 @@ public static class MotionShopPackageDetailScreenLayout
         image.RaycastTarget = false;
         screen.avatarImageRectTransform = picture.RectTransform();
 
-        Text("BonusTitle", area, ScriptLocalization.AvatarSetting.MotionShopBonus, 36, s_Bottom, new Vector2(0, BONUS_HEIGHT - 50),
+        var bonusTop = -TITLE_HEIGHT - MotionSelectScreenLayout.AVATAR_AREA_HEIGHT - 60;
+        var locomotion = Text("LocomotionName", area, "", 44, s_Top, new Vector2(0, bonusTop - 70), new Vector2(900, 70));
+        // The heading goes with the set's name, shown only for a package with a set.
+        Text("BonusTitle", locomotion.GameObject, ScriptLocalization.AvatarSetting.MotionShopBonus, 36, s_Top, new Vector2(0, 40),
             new Vector2(900, 60));
-        var locomotion = Text("LocomotionName", area, "", 44, s_Bottom, new Vector2(0, BONUS_HEIGHT - 120), new Vector2(900, 70));
         locomotion.FontStyle = FontStyles.Bold;
         screen.locomotionName = locomotion;
 

@@ -164,6 +164,7 @@ public sealed class MotionShopTests : IDisposable
         OpenDetail("plain");
         Assert.True(MotionSelectRun.Panels.motionPackage!.ActiveSelf);
         Assert.False(MotionSelectRun.Panels.motionPackageBonus!.ActiveSelf);
+        Assert.False(Detail.locomotionName!.GameObject.ActiveSelf);
         Assert.Equal(2, Detail.motionButtons.Count(b => b.GameObject.ActiveSelf));
 
         // The same detail again starts at its first motion afresh.
