@@ -13,7 +13,6 @@ using Pomelin.Play.Playscreen;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
-using R3;
 
 namespace Pomelin.Screens.Motion;
 
@@ -69,6 +68,9 @@ public class MotionSelectScreen : Behaviour
 
     private readonly MotionPreview m_Preview = new();
     private readonly HashSet<AnimationButton> m_WiredButtons = new();
+    private readonly AnimationButtonGroup m_Selection;
+
+    public MotionSelectScreen() => m_Selection = new AnimationButtonGroup(() => animationButtons);
 
     /// <summary>The preview counter.</summary>
     public int motionSettingCount => m_Preview.Count;
@@ -389,18 +391,8 @@ public class MotionSelectScreen : Behaviour
         {
             button.OnAnimationButtonClickedAction = OnAnimationButtonClicked;
             button.OnAnimationButtonLongClickedAction = OnAnimationButtonLongClicked;
-            var selectedNow = button;
-            // At most one motion button is selected.
-            button.IsSelected.Where(isSelected => isSelected).Subscribe(_ => UnselectOthers(selectedNow)).AddTo(this);
         }
-    }
-
-    private void UnselectOthers(AnimationButton selected)
-    {
-        foreach (var other in animationButtons.Where(b => b != selected))
-        {
-            other.SwitchSelectState(false);
-        }
+        m_Selection.Hook(this);
     }
 
     private void LoadMotionButtons()

@@ -213,25 +213,34 @@ public static class MotionSelectScreenLayout
     {
         var view = Panel("MyAvatarArea", views);
         screen.myAvatarArea = view;
-        var area = Child("AvatarPictureArea", view);
-        area.RectTransform().Set(new Vector2(0, 1), new Vector2(1, 1), s_Top, new Vector2(0, -20), new Vector2(-40, AVATAR_AREA_HEIGHT));
-        var areaImage = area.AddComponent<Image>();
-        areaImage.Color = s_RoomBackdrop.ToColor();
-        areaImage.RaycastTarget = false;
-        area.AddComponent<Mask>();
-        screen.myAvatarRectTransform = area.RectTransform();
-        // Sized to a square of 1.9 times the area's height once laid out; the mask cuts what sticks out.
-        var picture = Placed("AvatarImage", area, Centre, Vector2.Zero, new Vector2(900, 900));
-        var image = picture.AddComponent<Image>();
-        image.Texture = roomTexture;
-        image.RaycastTarget = false;
-        screen.avatarImageRectTransform = picture.RectTransform();
+        (screen.myAvatarRectTransform, screen.avatarImageRectTransform) = AvatarPicture("AvatarPictureArea", view, 20, roomTexture);
 
         var buttonsY = -AVATAR_AREA_HEIGHT - 110;
         screen.setPackageMotionsButtonInAvatar = FillButton(view, screen, new Vector2(0, 1), new Vector2(110, buttonsY));
         Button("MyMotionButton", view, new Vector2(1, 1), new Vector2(-250, buttonsY), new Vector2(340, 110),
             screen.OnMyMotionButtonClicked, ScriptLocalization.AvatarSetting.Motion).GetComponent<Image>()!.CornerRadius = 55;
         view.SetActive(false);
+    }
+
+    /// <summary>
+    /// The room's picture in an area across the parent's top, as tall as the avatar select screen's so the room is
+    /// framed alike; neither takes ray casts, so touches on it reach the room's touch component.
+    /// </summary>
+    public static (RectTransform Area, RectTransform Picture) AvatarPicture(string name, GameObject parent, float top, Texture roomTexture)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var area = Child(name, parent);
+        area.RectTransform().Set(new Vector2(0, 1), new Vector2(1, 1), s_Top, new Vector2(0, -top), new Vector2(-40, AVATAR_AREA_HEIGHT));
+        var areaImage = area.AddComponent<Image>();
+        areaImage.Color = s_RoomBackdrop.ToColor();
+        areaImage.RaycastTarget = false;
+        area.AddComponent<Mask>();
+        // Sized to a square of 1.9 times the area's height once laid out; the mask cuts what sticks out.
+        var picture = Placed("AvatarImage", area, Centre, Vector2.Zero, new Vector2(AVATAR_AREA_HEIGHT, AVATAR_AREA_HEIGHT));
+        var image = picture.AddComponent<Image>();
+        image.Texture = roomTexture;
+        image.RaycastTarget = false;
+        return (area.RectTransform(), picture.RectTransform());
     }
 
     // Fills the whole circle from the shown package: the ring's own picture tells what it does.

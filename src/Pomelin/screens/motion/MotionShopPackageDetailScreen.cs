@@ -11,7 +11,6 @@ using Pomelin.Play.Playscreen;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
-using R3;
 
 namespace Pomelin.Screens.Motion;
 
@@ -41,7 +40,9 @@ public class MotionShopPackageDetailScreen : Behaviour
     [Inject] public AvatarSettingSceneConfiguration? avatarSettingSceneConfiguration;
 
     private readonly MotionPreview m_Preview = new();
-    private readonly HashSet<AnimationButton> m_WiredButtons = new();
+    private readonly AnimationButtonGroup m_Selection;
+
+    public MotionShopPackageDetailScreen() => m_Selection = new AnimationButtonGroup(() => motionButtons.Concat(locomotionButtons));
 
     /// <summary>The preview counter.</summary>
     public int motionSettingCount => m_Preview.Count;
@@ -107,7 +108,7 @@ public class MotionShopPackageDetailScreen : Behaviour
                 motionButtons = MotionBoxLayout.AddButtons(panel, package.Motions.Count).ToArray();
             }
         }
-        WireSelection();
+        m_Selection.Hook(this);
         for (var i = 0; i < motionButtons.Length; i++)
         {
             var button = motionButtons[i];
@@ -152,24 +153,6 @@ public class MotionShopPackageDetailScreen : Behaviour
             button.Set(motion.AnimationClip, motion.MotionId, motion.Kind, motion.AssetBundle);
             button.OnAnimationButtonClickedAction = MotionAvatar;
             button.OnAnimationButtonLongClickedAction = null;
-        }
-    }
-
-    /// <summary>Whichever button becomes selected, in either group, the one selected before it is set unselected.</summary>
-    private void WireSelection()
-    {
-        foreach (var button in motionButtons.Concat(locomotionButtons).Where(m_WiredButtons.Add))
-        {
-            var selectedNow = button;
-            button.IsSelected.Where(isSelected => isSelected).Subscribe(_ => UnselectOthers(selectedNow)).AddTo(this);
-        }
-    }
-
-    private void UnselectOthers(AnimationButton selected)
-    {
-        foreach (var other in motionButtons.Concat(locomotionButtons).Where(b => b != selected))
-        {
-            other.SwitchSelectState(false);
         }
     }
 }

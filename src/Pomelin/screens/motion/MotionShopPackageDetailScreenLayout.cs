@@ -22,7 +22,6 @@ public static class MotionShopPackageDetailScreenLayout
 
     private static readonly Vector2 s_TopLeft = new(0, 1);
     private static readonly Vector2 s_Top = new(0.5f, 1);
-    private static readonly Color32 s_RoomBackdrop = new(245, 242, 237, 255);
 
     public static GameObject Build(GameObject canvasRoot, float top, Camera roomCamera, WorldSpaceUI worldSpaceUI)
     {
@@ -52,21 +51,8 @@ public static class MotionShopPackageDetailScreenLayout
         name.Alignment = TextAnchor.MiddleLeft;
         screen.motionPackageNameText = name;
 
-        var avatarArea = Child("MyAvatarArea", area);
-        // As tall as the avatar select screen's, so the room and the panel beside the avatar are framed alike.
-        avatarArea.RectTransform().Set(s_TopLeft, new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -TITLE_HEIGHT),
-            new Vector2(-40, MotionSelectScreenLayout.AVATAR_AREA_HEIGHT));
-        var areaImage = avatarArea.AddComponent<Image>();
-        areaImage.Color = s_RoomBackdrop.ToColor();
-        areaImage.RaycastTarget = false;
-        avatarArea.AddComponent<Mask>();
-        screen.myAvatarRectTransform = avatarArea.RectTransform();
-        // Sized to a square of 1.9 times the area's height once laid out; the mask cuts what sticks out.
-        var picture = Placed("AvatarImage", avatarArea, Centre, Vector2.Zero, new Vector2(1000, 1000));
-        var image = picture.AddComponent<Image>();
-        image.Texture = roomCamera.TargetTexture;
-        image.RaycastTarget = false;
-        screen.avatarImageRectTransform = picture.RectTransform();
+        (screen.myAvatarRectTransform, screen.avatarImageRectTransform) =
+            MotionSelectScreenLayout.AvatarPicture("MyAvatarArea", area, TITLE_HEIGHT, roomCamera.TargetTexture!);
 
         var bonusTop = -TITLE_HEIGHT - MotionSelectScreenLayout.AVATAR_AREA_HEIGHT - 60;
         var locomotion = Text("LocomotionName", area, "", 44, s_Top, new Vector2(0, bonusTop - 70), new Vector2(900, 70));
