@@ -29,9 +29,21 @@ public sealed class StyledText
 /// <summary>
 /// The small rich-text subset, for strings the app marks as rich: &lt;b&gt;, &lt;color=#RRGGBB[AA]&gt; and
 /// &lt;link="id"&gt; (each with its closing tag). Anything else, including a malformed tag, is shown as written.
+/// Text between &lt;noparse&gt; and &lt;/noparse&gt; is shown as written, tags and all.
 /// </summary>
 public static class RichText
 {
+    private const string NoParse = "<noparse>";
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>Outside text to put into a rich text: shown exactly as written, whatever tags it holds.</summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        // A closing tag inside is split across two protected runs, so it cannot end the protection early.
+        return NoParse + text.Replace(NoParseEnd, "</no" + NoParseEnd + NoParse + "parse>", StringComparison.Ordinal) + NoParseEnd;
+    }
+
     public static StyledText Parse(string text, bool bold)
     {
         var builder = new StringBuilder(text.Length);
@@ -41,9 +53,25 @@ public static class RichText
         var colors = new Stack<Color>();
         var linkStack = new Stack<int>();
         var i = 0;
+        var isLiteral = false;
         while (i < text.Length)
         {
-            if (text[i] == '<' && TryTag(text, i, out var tag, out var end))
+            if (isLiteral)
+            {
+                if (string.CompareOrdinal(text, i, NoParseEnd, 0, NoParseEnd.Length) == 0)
+                {
+                    isLiteral = false;
+                    i += NoParseEnd.Length;
+                    continue;
+                }
+            }
+            else if (string.CompareOrdinal(text, i, NoParse, 0, NoParse.Length) == 0)
+            {
+                isLiteral = true;
+                i += NoParse.Length;
+                continue;
+            }
+            else if (text[i] == '<' && TryTag(text, i, out var tag, out var end))
             {
                 if (Apply(tag, ref boldDepth, colors, linkStack, links))
                 {

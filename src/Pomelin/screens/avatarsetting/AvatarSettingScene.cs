@@ -54,7 +54,7 @@ public static class AvatarSettingScene
         AppCanvas.EnsureEventSystem();
         var scope = new GameObject("AvatarSettingSceneConfiguration").AddComponent<AvatarSettingSceneConfiguration>();
         new GameObject("TouchHandler").AddComponent<TouchHandler>();
-        BuildWorldSpaceUI();
+        var worldSpaceUi = BuildWorldSpaceUI();
 
         var root = AppCanvas.Create("AvatarSettingCanvas").GameObject;
         var hub = new GameObject("AvatarSettingScreenController").AddComponent<AvatarSettingScreenController>();
@@ -65,10 +65,10 @@ public static class AvatarSettingScene
         hub.scrollArea = select.myAvatarBoxScrollRect?.GameObject;
         var add = AvatarAddScreenLayout.Build(root, HEADER_HEIGHT);
         hub.avatarAddScreen = add.GameObject;
-        hub.motionSelectScreen = HostedScreen<MotionSelectScreen>(root, "MotionSelectScreen", SCREEN_TOP_WITH_TABS);
+        hub.motionSelectScreen = MotionSelectScreenLayout.Build(root, SCREEN_TOP_WITH_TABS, roomCamera, worldSpaceUi);
         hub.locomotionSetScreen = LocomotionSetScreenLayout.Build(root, HEADER_HEIGHT);
-        hub.motionShopPackageListScreen = HostedScreen<MotionShopPackageListScreen>(root, "MotionShopPackageListScreen", HEADER_HEIGHT);
-        hub.motionShopPackageDetailScreen = HostedScreen<MotionShopPackageDetailScreen>(root, "MotionShopPackageDetailScreen", HEADER_HEIGHT);
+        hub.motionShopPackageListScreen = MotionShopPackageListScreenLayout.Build(root, HEADER_HEIGHT);
+        hub.motionShopPackageDetailScreen = MotionShopPackageDetailScreenLayout.Build(root, HEADER_HEIGHT, roomCamera, worldSpaceUi);
         hub.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
         hub.signUpScreen = SignUpScreenLayout.Build(root, HEADER_HEIGHT);
         hub.accountScreen = AccountScreenLayout.Build(root, HEADER_HEIGHT);
@@ -105,7 +105,7 @@ public static class AvatarSettingScene
     }
 
     // Empty panels on the world-space layer, all hidden until a screen asks for one; the screens fill them.
-    private static void BuildWorldSpaceUI()
+    private static WorldSpaceUI BuildWorldSpaceUI()
     {
         var layer = UserLayers.Ensure(AvatarOperationManagerInAvatarSelectScreen.WorldSpaceUiLayer);
         var panels = new GameObject("WorldSpaceUI") { Layer = layer };
@@ -116,6 +116,8 @@ public static class AvatarSettingScene
         worldSpaceUi.motionPackage = WorldSpacePanel("MotionPackage", panels, layer);
         worldSpaceUi.motionPackageBonus = WorldSpacePanel("MotionPackageBonus", worldSpaceUi.motionPackage, layer);
         MotionBoxLayout.Build(worldSpaceUi.motionBox);
+        MotionPackagePanelLayout.Build(worldSpaceUi.motionPackage, worldSpaceUi.motionPackageBonus);
+        return worldSpaceUi;
     }
 
     private static GameObject WorldSpacePanel(string name, GameObject parent, int layer)

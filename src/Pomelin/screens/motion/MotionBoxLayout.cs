@@ -23,13 +23,34 @@ public static class MotionBoxLayout
     private static readonly Color s_Disabled = new(0.3f, 0.3f, 0.3f, 0.6f);
 
     /// <summary>Builds the buttons under the box, first row at the top, left to right as the camera sees them.</summary>
-    public static List<AnimationButton> Build(GameObject motionBox)
+    public static List<AnimationButton> Build(GameObject motionBox) => AddButtons(motionBox, BUTTON_COUNT);
+
+    /// <summary>
+    /// Grows the box's grid to <paramref name="count"/> buttons, further rows below the first four, and gives them
+    /// all in grid order; a box that holds as many already is left as it is.
+    /// </summary>
+    public static List<AnimationButton> AddButtons(GameObject motionBox, int count)
     {
         ArgumentNullException.ThrowIfNull(motionBox);
-        var buttons = new List<AnimationButton>();
-        for (var i = 0; i < BUTTON_COUNT; i++)
+        var buttons = Buttons(motionBox);
+        for (var i = buttons.Count; i < count; i++)
         {
-            buttons.Add(BuildButton(motionBox, i));
+            buttons.Add(BuildButton(motionBox, $"AnimationButton{i}", CellPosition(i)));
+        }
+        return buttons;
+    }
+
+    /// <summary>The buttons directly under the panel, in grid order.</summary>
+    public static List<AnimationButton> Buttons(GameObject panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var buttons = new List<AnimationButton>();
+        for (var i = 0; i < panel.Transform.ChildCount; i++)
+        {
+            if (panel.Transform.GetChild(i).GameObject.GetComponent<AnimationButton>() is { } button)
+            {
+                buttons.Add(button);
+            }
         }
         return buttons;
     }
@@ -42,12 +63,14 @@ public static class MotionBoxLayout
         return new Vector3(((COLUMNS - 1) / 2f - column) * CELL_SIZE, ((ROWS - 1) / 2f - row) * CELL_SIZE, 0);
     }
 
-    private static AnimationButton BuildButton(GameObject motionBox, int index)
+    /// <summary>One button of a cell's size at a place of the panel, on the panel's layer.</summary>
+    public static AnimationButton BuildButton(GameObject panel, string name, Vector3 localPosition)
     {
-        var layer = motionBox.Layer;
-        var buttonObject = new GameObject($"AnimationButton{index}") { Layer = layer };
-        buttonObject.Transform.SetParent(motionBox.Transform, worldPositionStays: false);
-        buttonObject.Transform.LocalPosition = CellPosition(index);
+        ArgumentNullException.ThrowIfNull(panel);
+        var layer = panel.Layer;
+        var buttonObject = new GameObject(name) { Layer = layer };
+        buttonObject.Transform.SetParent(panel.Transform, worldPositionStays: false);
+        buttonObject.Transform.LocalPosition = localPosition;
         buttonObject.Transform.LocalScale = new Vector3(CELL_SIZE);
         var button = buttonObject.AddComponent<AnimationButton>();
 

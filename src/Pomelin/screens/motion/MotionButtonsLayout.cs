@@ -175,8 +175,8 @@ public static class MotionButtonsLayout
         };
     }
 
-    // An empty slot: a white plus on a clear ground.
-    private static Sprite PlusPicture()
+    /// <summary>An empty slot: a white plus on a clear ground.</summary>
+    public static Sprite PlusPicture()
     {
         const int size = 64;
         var pixels = new Color32[size * size];

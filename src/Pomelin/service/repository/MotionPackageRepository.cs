@@ -71,9 +71,9 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
         LoadedMotionPackages = packages;
         foreach (var package in packages)
         {
-            var ids = (package.Motions ?? new List<MotionAnimationClip>()).Select(m => m?.MotionId).ToHashSet();
+            var ids = (package.Motions ?? new List<MotionAnimationClip>()).Select(m => m?.MotionId).ToList();
             await Clips.AddIfNotIncluded(package.Motions ?? new List<MotionAnimationClip>());
-            package.Motions = Clips.LoadedMotionAnimationClips.Where(c => ids.Contains(c.MotionId)).ToList();
+            package.Motions = InPackageOrder(ids);
             if (package.HasBonus && package.LocomotionSet is not null)
             {
                 await Sets.AddIfNotIncluded(package.LocomotionSet);
@@ -106,7 +106,7 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
 
         var motions = package.Motions ?? new List<Motion>();
         await Clips.ConvertAndAddIfNotIncluded(motions);
-        var ids = motions.Select(m => m?.Id).ToHashSet();
+        var ids = motions.Select(m => m?.Id).ToList();
 
         LocomotionSet? locomotionSet = null;
         if (package.HasBonus && package.LocomotionSetModel is not null)
@@ -125,11 +125,15 @@ public class MotionPackageRepository : Singleton<MotionPackageRepository>
             IconFile = iconFile,
             ConsumptionPoint = package.ConsumptionPoint,
             HasBonus = package.HasBonus,
-            Motions = Clips.LoadedMotionAnimationClips.Where(c => ids.Contains(c.MotionId)).ToList(),
+            Motions = InPackageOrder(ids),
             LocomotionSet = locomotionSet,
             CreatedAt = DateTimeOffset.FromUnixTimeSeconds(package.CreatedAt).LocalDateTime,
         };
     }
+
+    // The shared clip instances, in the package's own order: the screens show and place the motions by it.
+    private static List<MotionAnimationClip> InPackageOrder(IEnumerable<string?> ids) =>
+        ids.Distinct().Select(id => Clips.Find(id)).OfType<MotionAnimationClip>().ToList();
 
     /// <summary>The picture's file name, or empty when the id or extension is unfit; a failed download keeps the name.</summary>
     private static async Task<string> DownloadPicture(string? id, string infix, string? url)

@@ -65,6 +65,7 @@ public class Dialog : Singleton<Dialog>
         messageLabel.Text = message.Text ?? "";
         messageLabel.FontStyle = message.FontStyle;
         messageLabel.WordWrap = message.isWrpping;
+        messageLabel.RichText = message.IsRichText;
         var height = Math.Min(messageLabel.PreferredHeight + MESSAGE_PADDING, MAX_BODY_HEIGHT);
         var messageRect = messageLabel.RectTransform;
         messageRect.SizeDelta = new Vector2(MESSAGE_WIDTH, height - MESSAGE_MARGIN);

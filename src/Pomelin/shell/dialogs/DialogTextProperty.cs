@@ -22,4 +22,7 @@ public sealed class DialogTextProperty
 
     /// <summary>Word wrapping.</summary>
     public bool isWrpping { get; set; } = true;
+
+    /// <summary>The text's colour and bold tags are read; only for texts the app marks up itself.</summary>
+    public bool IsRichText { get; set; }
 }

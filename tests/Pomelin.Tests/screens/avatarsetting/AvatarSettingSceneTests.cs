@@ -54,7 +54,9 @@ public sealed class AvatarSettingSceneTests
         var layer = Engine.LayerMask.NameToLayer(AvatarOperationManagerInAvatarSelectScreen.WorldSpaceUiLayer);
         var camera = EngineObject.FindObjectsByType<Camera>().Single(c => c.Name == AvatarSettingScene.WORLD_SPACE_UI_CAMERA);
 
-        Assert.All(parts, p => Assert.False(p.ActiveSelf));
+        // The motion screen, opened first, shows its motion box; the other panels stay hidden.
+        Assert.True(panels.motionBox!.ActiveSelf);
+        Assert.All(parts.Where(p => p != panels.motionBox), p => Assert.False(p.ActiveSelf));
         Assert.All(parts, p => Assert.Equal(layer, p.Layer));
         Assert.True(Engine.LayerMask.Contains(camera.CullingMask, layer));
 

@@ -77,6 +77,8 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         m_App.RunUntil(() => !RunningApp.IsLoaded(SceneLoader.SCENE_PLAY)
             && EngineObject.FindFirstObjectByType<AvatarSettingScreenController>()?.CurrentScreen is not null);
         m_App.Host.Step();
+        // The catalogue asks the service for its packages behind the spinner.
+        m_App.RunUntil(() => Loading.Instance is not { IsSpinnerShown: true });
     }
 
     private void WaitForPlay()
