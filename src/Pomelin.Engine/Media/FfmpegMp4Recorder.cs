@@ -171,11 +171,13 @@ internal sealed class FfmpegMp4Recorder : IMp4Recorder
         }
         finally
         {
-            foreach (var file in clips.Values.Append(m_VideoOnly))
+            foreach (var file in clips.Values)
             {
                 TryDelete(file);
             }
         }
+        // Only now: a failed sound pass leaves the picture in the work folder.
+        TryDelete(m_VideoOnly);
         Log.Info($"Recorded {length:0.0} s of video to {m_Output} ({FrameCounts}).");
         return m_Output;
     }
