@@ -108,9 +108,10 @@ public sealed class FolderGallery : IGallery
                 continue;
             }
             var value = trimmed["XDG_PICTURES_DIR=".Length..].Trim('"');
-            value = value.Replace("$HOME", home, StringComparison.Ordinal);
+            value = value.Replace("$HOME", home, StringComparison.Ordinal).TrimEnd('/');
             // Only an absolute folder counts; the user-dirs format allows nothing else.
-            return Path.IsPathFullyQualified(value) && value != home ? value : fallback;
+            // The home folder itself means the user has switched the pictures folder off.
+            return Path.IsPathFullyQualified(value) && value != home.TrimEnd('/') ? value : fallback;
         }
         return fallback;
     }

@@ -71,8 +71,8 @@ public sealed class SpeechRestClient
         }
         catch (WebRequestException e)
         {
-            // The exception's own text never holds request headers, so the key stays out of the log.
-            throw new SpeechRecognitionException($"speech recognition failed: HTTP {e.ResponseCode} {Mask(e.Error)}", e);
+            // Request headers are never in the text, but a service may echo the key in its answer.
+            throw new SpeechRecognitionException($"speech recognition failed: HTTP {e.ResponseCode} {Mask(e.Message)}", e);
         }
         try
         {

@@ -70,7 +70,8 @@ public sealed class VoiceDetector
         if (!m_Talking)
         {
             m_Before.Enqueue(window);
-            while (m_Before.Count > PreRoll / WindowSeconds)
+            // The pre-roll's windows and this one.
+            while (m_Before.Count > (int)Math.Round(PreRoll / WindowSeconds) + 1)
             {
                 m_Before.Dequeue();
             }
