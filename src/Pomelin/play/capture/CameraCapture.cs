@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pomelin.Composition;
 using Pomelin.Engine;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
@@ -37,7 +38,8 @@ public class CameraCapture : Behaviour
         var rect = panel.RectTransform();
         var template = previewPanelTemplate.RectTransform();
         rect.AnchoredPosition = template.AnchoredPosition + new Vector2(0, previewParent.Rect.Height);
-        panel.GetComponent<PreviewHandler>()!.Photo = photo;
+        var preview = SingletonServices.Inject(panel.GetComponent<PreviewHandler>()!);
+        preview.Photo = photo;
         panel.SetActive(true);
     }
 
