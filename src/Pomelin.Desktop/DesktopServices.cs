@@ -62,7 +62,7 @@ public static class DesktopServices
         FilePicker = CreateFilePicker(settings, launcher),
         QrCodeDecoder = new ZXingQrCodeDecoder(),
         Gallery = new FolderGallery(GalleryFolder(settings)),
-        VideoRecorder = new FfmpegVideoRecorder(launcher, Path.Combine(AppFolders.Layout.TemporaryCachePath, "videos")),
+        VideoRecorder = new FfmpegVideoRecorder(launcher, () => Path.Combine(AppFolders.TemporaryCachePath, "videos")),
         SpeechRecognizer = () => CreateSpeechRecognizer(http, settings, launcher),
     };
 

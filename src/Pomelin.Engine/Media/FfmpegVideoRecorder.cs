@@ -4,10 +4,16 @@ namespace Pomelin.Engine.Media;
 public sealed class FfmpegVideoRecorder : IVideoRecorder
 {
     private readonly Platform.IProcessLauncher m_Launcher;
-    private readonly string m_WorkFolder;
+    private readonly Func<string> m_WorkFolder;
     private readonly string m_Executable;
 
     public FfmpegVideoRecorder(Platform.IProcessLauncher launcher, string workFolder, string executable = "ffmpeg")
+        : this(launcher, () => workFolder, executable)
+    {
+    }
+
+    /// <param name="workFolder">Asked at each recording, so the folder follows the app's folders as they are then.</param>
+    public FfmpegVideoRecorder(Platform.IProcessLauncher launcher, Func<string> workFolder, string executable = "ffmpeg")
     {
         m_Launcher = launcher;
         m_WorkFolder = workFolder;
@@ -17,6 +23,6 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     public IMp4Recorder Create(VideoRecordingSettings settings)
     {
         settings.Validate();
-        return new FfmpegMp4Recorder(m_Launcher, m_Executable, m_WorkFolder, settings);
+        return new FfmpegMp4Recorder(m_Launcher, m_Executable, m_WorkFolder(), settings);
     }
 }

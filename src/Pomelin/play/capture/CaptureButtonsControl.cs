@@ -103,7 +103,8 @@ public class CaptureButtonsControl : Behaviour
             pressedSprite?.SetActive(true);
             ShowLogoThrough(Camera.Main);
         }
-        await Frames.Next(DestroyCancellationToken);
+        // The frame drawn so, which is the picture the photo reads.
+        await Frames.EndOfFrame(DestroyCancellationToken);
     }
 
     public void RunAfterCapture(Mode mode, IReadOnlyList<Canvas> canvases)

@@ -57,16 +57,19 @@ public sealed class CaptureTests : IDisposable
         var shown = UiSystem.Canvases.Where(c => c.IsRoot && c.IsActiveAndEnabled).ToList();
         Assert.False(Logo.ActiveSelf);
 
-        m_App.Driver.Click("CameraButton");
+        // What each frame draws: the interface's canvases, the logo and the camera it is drawn through.
+        var drawn = new List<(bool Interface, bool Logo, bool ThroughInterfaceCamera, bool Locked)>();
+        using (m_App.Host.Runtime.AddHook(Engine.FrameStage.Render, () => drawn.Add((shown.Any(c => c.IsActiveAndEnabled),
+                   Logo.ActiveSelf, ReferenceEquals(Logo.GetComponent<Canvas>()!.WorldCamera, m_Shutter.uiCamera),
+                   Orientation.FixedOrientation is not null))))
+        {
+            m_App.Driver.Click("CameraButton");
+            m_App.Host.Step(2);
+        }
 
-        // The frame the photo is taken in: only the logo's canvas, drawn through the interface camera.
-        Assert.True(m_Shutter.IsCapturing);
-        Assert.All(shown, c => Assert.False(c.Enabled));
-        Assert.True(Logo.ActiveSelf);
-        Assert.Same(m_Shutter.uiCamera, Logo.GetComponent<Canvas>()!.WorldCamera);
-        Assert.NotNull(Orientation.FixedOrientation);
-        m_App.Host.Step();
-
+        // One frame is drawn without the interface and with the logo through the interface camera: the photo's.
+        Assert.Equal([(false, true, true, true)], drawn.Where(d => !d.Interface).Distinct().ToList());
+        Assert.Single(drawn, d => !d.Interface);
         Assert.False(m_Shutter.IsCapturing);
         Assert.All(shown, c => Assert.True(c.Enabled));
         Assert.False(Logo.ActiveSelf);
@@ -74,7 +77,6 @@ public sealed class CaptureTests : IDisposable
         var preview = Assert.Single(Previews());
         var photo = preview.Photo!;
         Assert.All(photo.GetPixels32(), p => Assert.Equal(255, p.A));
-        m_App.Host.Step();
         Assert.Equal(new System.Numerics.Vector2(photo.Width * 0.2f + 15, photo.Height * 0.2f + 15), preview.RectTransform().SizeDelta);
         Assert.Equal(new System.Numerics.Vector2(photo.Width * 0.2f, photo.Height * 0.2f),
             preview.Transform.Find("PreviewImage")!.GameObject.RectTransform().SizeDelta);
