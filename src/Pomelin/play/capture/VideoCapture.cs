@@ -23,8 +23,8 @@ public class VideoCapture : Behaviour
     public const int KEY_FRAME_INTERVAL = 2;
     public const int AUDIO_BIT_RATE = 64_000;
 
+    /// <summary>The main camera; the sound is everything the audio layer plays, at the listener's volume.</summary>
     public Camera? cam;
-    public AudioListener? audioListener;
 
     [Inject] public IVideoRecorder? videoRecorder;
     [Inject] public IGallery? gallery;
@@ -46,7 +46,6 @@ public class VideoCapture : Behaviour
     protected override void Start()
     {
         cam ??= Camera.Main;
-        audioListener ??= cam?.GetComponent<AudioListener>();
         HasStarted = true;
     }
 
