@@ -34,9 +34,8 @@ public sealed class BenchAppStart : IDisposable
             Path.Combine(m_DataFolder, "config"));
         m_Services = BenchAppServices.Install();
         AppPreferences.Current = new InMemoryPreferences();
+        // The scenes' components take the services the app's start would install, which Install has put in place.
         PomelinScenes.RegisterAll();
-        // The scenes' components take the services the app's start would install.
-        ServiceScope.Install(SingletonServices.CreateScope());
     }
 
     public WindowHost Host { get; }

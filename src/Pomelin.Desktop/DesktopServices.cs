@@ -61,7 +61,46 @@ public static class DesktopServices
         AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,
         FilePicker = CreateFilePicker(settings, launcher),
         QrCodeDecoder = new ZXingQrCodeDecoder(),
+        Gallery = new FolderGallery(GalleryFolder(settings)),
+        VideoRecorder = new FfmpegVideoRecorder(launcher, () => Path.Combine(AppFolders.TemporaryCachePath, "videos")),
+        SpeechRecognizer = () => CreateSpeechRecognizer(http, settings, launcher),
     };
+
+    // The setting "GalleryFolder" (tests), else the user's pictures folder.
+    private static string GalleryFolder(Func<AppSettings> settings)
+    {
+        try
+        {
+            if (settings().GalleryFolder is { Length: > 0 } folder)
+            {
+                return folder;
+            }
+        }
+        catch (ConfigurationException)
+        {
+            // Already reported where the settings are first used.
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } xdg ? xdg : Path.Combine(home, ".config");
+        return FolderGallery.DefaultPicturesFolder(home, config);
+    }
+
+    // Only a service the user has named, with the user's own key: none is built in.
+    private static ISpeechRecognizer? CreateSpeechRecognizer(IHttpClient http, Func<AppSettings> settings, IProcessLauncher launcher)
+    {
+        SpeechToTextSettings speech;
+        try
+        {
+            speech = settings().SpeechToText;
+        }
+        catch (ConfigurationException)
+        {
+            return null;
+        }
+        return speech.IsConfigured
+            ? new CloudSpeechRecognizer(launcher, new SpeechRestClient(http, speech.Endpoint, speech.ApiKey))
+            : null;
+    }
 
     // The portal where there is a session bus, zenity where there is a display, the in-app browser always; the
     // setting "FilePicker" is read at each pick, so a test's settings file or an operator can force one.

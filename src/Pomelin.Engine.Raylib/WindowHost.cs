@@ -74,7 +74,7 @@ public sealed class WindowHost : IEngineHost
         m_Graphics = new RaylibGraphicsDevice();
         Graphics.Install(m_Graphics);
         // The interface draws in its own render-stage pass, after the scene's.
-        m_Ui = new RaylibUiRenderer(m_Graphics.TargetColour);
+        m_Ui = new RaylibUiRenderer(m_Graphics.TargetColour, m_Graphics.TargetFramebuffer);
         UiSystem.Renderer = m_Ui;
         m_Audio = m_Options.Audio ? RaylibAudioDevice.TryOpen() : null;
         if (m_Options.Audio && m_Audio is null)

@@ -46,4 +46,14 @@ public sealed class RecordingProcessLauncher : IProcessLauncher
         }
         return m_Launcher.RunForOutputAsync(executable, arguments, timeout, cancel);
     }
+
+    /// <summary>Starts the program for real (ffmpeg of the recorder and the microphone); kept with <see cref="Runs"/>.</summary>
+    public IStreamingProcess StartStreaming(string executable, IReadOnlyList<string> arguments)
+    {
+        lock (Runs)
+        {
+            Runs.Add((executable, arguments.ToArray(), new Dictionary<string, string>()));
+        }
+        return m_Launcher.StartStreaming(executable, arguments);
+    }
 }

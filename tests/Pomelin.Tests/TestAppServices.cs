@@ -5,6 +5,7 @@ using Pomelin.Engine.Localization;
 using Pomelin.Engine.Media;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
+using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Storage;
 using Pomelin.Shell;
 using Pomelin.Shell.Analytics;
@@ -25,7 +26,10 @@ public static class TestAppServices
     public static AppServices ForApp(RecordingProcessLauncher? launcher = null, IFilePicker? picker = null)
     {
         var recording = launcher ?? new RecordingProcessLauncher();
-        var services = DesktopServices.Create() with { Launcher = recording, Opener = new UrlOpener(recording) };
+        var services = DesktopServices.Create() with
+        {
+            Launcher = recording, Opener = new UrlOpener(recording), Gallery = new DataFolderGallery(),
+        };
         return picker is null ? services : services with { FilePicker = picker };
     }
 
@@ -40,6 +44,7 @@ public static class TestAppServices
         {
             UpdateDialog = new LoggingUpdateDialog(),
             LogOut = new CookieClearingLogOut(),
+            Gallery = new DataFolderGallery(),
         };
 
     // The event file in whatever data folder the test has set when the event is sent.
@@ -48,5 +53,17 @@ public static class TestAppServices
         public AnalyticsResult Send(string eventName, IReadOnlyDictionary<string, object?>? parameters) =>
             new JsonLinesAnalyticsService(Path.Combine(AppFolders.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME))
                 .Send(eventName, parameters);
+    }
+
+    /// <summary>Photos and videos in "pictures" beside the data folder the test has set, never in the user's own pictures.</summary>
+    public sealed class DataFolderGallery : IGallery
+    {
+        public static string Folder => Path.Combine(Path.GetDirectoryName(AppFolders.Layout.PersistentDataPath.TrimEnd('/'))!, "pictures");
+
+        public Task<string> SaveImageAsync(Texture2D image, string album, string fileName) =>
+            new FolderGallery(Folder).SaveImageAsync(image, album, fileName);
+
+        public Task<string> SaveVideoAsync(string sourceFile, string album, string fileName) =>
+            new FolderGallery(Folder).SaveVideoAsync(sourceFile, album, fileName);
     }
 }

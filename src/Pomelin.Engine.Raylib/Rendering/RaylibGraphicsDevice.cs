@@ -193,6 +193,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The colour texture of a render texture's framebuffer, for the interface to show.</summary>
     internal Raylib_cs.Texture2D TargetColour(Pomelin.Engine.Rendering.RenderTexture texture) => m_Textures.Target(texture).Texture;
 
+    internal uint TargetFramebuffer(Pomelin.Engine.Rendering.RenderTexture texture) => m_Textures.Target(texture).Id;
+
     public void Dispose()
     {
         if (m_Disposed)

@@ -24,6 +24,11 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     private const int SweepEveryFrames = 60;
 
     private readonly Func<Pomelin.Engine.Rendering.RenderTexture, Texture2D>? m_RenderTargets;
+    private readonly Func<Pomelin.Engine.Rendering.RenderTexture, uint>? m_Framebuffers;
+    // Set between BeginInto and End: screen pixels to target pixels.
+    private Vector2? m_TargetScale;
+    private Matrix4x4 m_SavedProjection;
+    private Matrix4x4 m_SavedModelview;
     private readonly List<EngineTexture> m_Unused = new();
     private long m_Frame;
 
@@ -39,8 +44,13 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     }
 
     /// <param name="renderTargets">The colour texture of a render texture; without it render textures draw nothing.</param>
-    public RaylibUiRenderer(Func<Pomelin.Engine.Rendering.RenderTexture, Texture2D>? renderTargets = null) =>
+    /// <param name="framebuffers">The framebuffer of a render texture; without it <see cref="BeginInto"/> draws on the screen.</param>
+    public RaylibUiRenderer(Func<Pomelin.Engine.Rendering.RenderTexture, Texture2D>? renderTargets = null,
+        Func<Pomelin.Engine.Rendering.RenderTexture, uint>? framebuffers = null)
+    {
         m_RenderTargets = renderTargets;
+        m_Framebuffers = framebuffers;
+    }
 
     /// <summary>Textures uploaded and not yet unloaded.</summary>
     public int ResidentCount => m_Textures.Count;
@@ -59,6 +69,23 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         // Mirrored elements (a negative scale) reverse the winding, so nothing may be culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+    }
+
+    public void BeginInto(Pomelin.Engine.Rendering.RenderTexture target, int screenWidth, int screenHeight)
+    {
+        Begin(screenWidth, screenHeight);
+        if (m_Framebuffers is null)
+        {
+            return;
+        }
+        m_SavedProjection = Rlgl.GetMatrixProjection();
+        m_SavedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(m_Framebuffers(target));
+        Rlgl.Viewport(0, 0, target.Width, target.Height);
+        // The same projection as raylib's 2D mode on the screen, so screen pixels stretch over the target.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, screenWidth, screenHeight, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        m_TargetScale = new Vector2((float)target.Width / screenWidth, (float)target.Height / screenHeight);
     }
 
     public void FillRect(in UiQuad quad, EngineColor color, float cornerRadius = 0)
@@ -120,7 +147,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
         else
         {
-            Raylib_cs.Raylib.EndScissorMode();
+            EndClip();
         }
     }
 
@@ -128,12 +155,31 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         if (m_Clips.Count > 0)
         {
-            Raylib_cs.Raylib.EndScissorMode();
+            EndClip();
             m_Clips.Clear();
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (m_TargetScale is not null)
+        {
+            m_TargetScale = null;
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            Rlgl.SetMatrixProjection(m_SavedProjection);
+            Rlgl.SetMatrixModelView(m_SavedModelview);
+        }
+    }
+
+    private void EndClip()
+    {
+        if (m_TargetScale is null)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Frees every uploaded texture; the renderer can be used again afterwards.</summary>
@@ -148,6 +194,15 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private void ApplyClip(Rect r)
     {
+        if (m_TargetScale is { } scale)
+        {
+            // A render target's rows run up like the engine's, so the rectangle only scales.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)MathF.Floor(r.X * scale.X), (int)MathF.Floor(r.Y * scale.Y),
+                (int)MathF.Ceiling(r.Width * scale.X), (int)MathF.Ceiling(r.Height * scale.Y));
+            return;
+        }
         var x = (int)MathF.Floor(r.X);
         var top = (int)MathF.Floor(m_ScreenHeight - r.YMax);
         var w = (int)MathF.Ceiling(r.XMax) - x;

@@ -9,7 +9,7 @@ namespace Pomelin.Engine.Audio;
 /// </summary>
 public static class AudioSystem
 {
-    private static IAudioDevice? s_Device;
+    private static TimelineAudioDevice? s_Device;
     private static IDisposable? s_Hook;
 
     static AudioSystem()
@@ -22,15 +22,22 @@ public static class AudioSystem
         });
     }
 
-    public static IAudioDevice Device => s_Device ??= new NullAudioDevice();
+    /// <summary>The installed device, seen through the recorder of <see cref="AudioTimeline"/>s.</summary>
+    public static IAudioDevice Device => Timelines;
+
+    private static TimelineAudioDevice Timelines => s_Device ??= new TimelineAudioDevice(new NullAudioDevice());
+
+    /// <summary>Starts following what is heard from now on (sounds already playing included) until the timeline is closed.</summary>
+    public static AudioTimeline StartTimeline() => Timelines.StartTimeline();
 
     /// <summary>Uses this device in the running engine and lets resources load clips from .wav and .ogg files.</summary>
     public static void Install(IAudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
         s_Hook?.Dispose();
-        s_Device = device;
-        s_Hook = EngineRuntime.Require().AddHook(FrameStage.EndOfFrame, () => device.Update(Time.UnscaledDeltaTime));
+        var timelines = new TimelineAudioDevice(device);
+        s_Device = timelines;
+        s_Hook = EngineRuntime.Require().AddHook(FrameStage.EndOfFrame, () => timelines.Update(Time.UnscaledDeltaTime));
         ResourceStore.RegisterFileLoader<AudioClip>([".wav", ".ogg"], LoadClipFile);
     }
 

@@ -6,6 +6,12 @@ public interface IAudioDevice
     /// <summary>The listener's volume, 0 to 1, applied over every voice.</summary>
     float MasterVolume { get; set; }
 
+    /// <summary>Samples per second of the output (a recording's sound uses the same).</summary>
+    int OutputSampleRate => 48000;
+
+    /// <summary>Channels of the output: 1 mono, 2 stereo.</summary>
+    int OutputChannels => 2;
+
     /// <summary>Starts a new voice of this clip at once; several voices of one clip overlap.</summary>
     IAudioVoice Play(AudioClip clip, float volume, bool loop);
 

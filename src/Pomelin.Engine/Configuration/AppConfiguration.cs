@@ -134,6 +134,12 @@ public static partial class AppConfiguration
                     ?? HttpSettings.DefaultMaxJsonResponseBytes,
             },
             FilePicker = Backend(table, "FilePicker"),
+            GalleryFolder = FolderPath(table, "GalleryFolder"),
+            SpeechToText = new SpeechToTextSettings
+            {
+                Endpoint = WebAddress(table, "SpeechToText:Endpoint"),
+                ApiKey = Text(table, "SpeechToText:ApiKey"),
+            },
             ModelHosting = hosting,
         };
     }
@@ -169,6 +175,16 @@ public static partial class AppConfiguration
         return backend.Length == 1
             ? backend[0]
             : throw Invalid(table, key, "is not one of " + string.Join(", ", Enum.GetNames<FilePickerBackend>()));
+    }
+
+    private static string FolderPath(Dictionary<string, Setting> table, string key)
+    {
+        var text = Text(table, key);
+        if (text.Length > 0 && (!Path.IsPathFullyQualified(text) || text.Contains('\0')))
+        {
+            throw Invalid(table, key, "is not an absolute folder path");
+        }
+        return text;
     }
 
     private static string WebAddress(Dictionary<string, Setting> table, string key)

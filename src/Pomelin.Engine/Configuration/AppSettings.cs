@@ -32,6 +32,12 @@ public sealed record AppSettings
     /// <summary>Key "FilePicker": "Portal", "Zenity" or "InApp" forces that file chooser; unset tries them in that order.</summary>
     public FilePickerBackend FilePicker { get; init; } = FilePickerBackend.Auto;
 
+    /// <summary>Key "GalleryFolder": the folder photos and videos go to, in place of the user's pictures folder.</summary>
+    public string GalleryFolder { get; init; } = "";
+
+    /// <summary>Keys under "SpeechToText": the user's own speech-to-text service; speech recognition is off without both.</summary>
+    public SpeechToTextSettings SpeechToText { get; init; } = new();
+
     /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
     public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =
         new Dictionary<string, ModelHostingSettings>(StringComparer.OrdinalIgnoreCase);

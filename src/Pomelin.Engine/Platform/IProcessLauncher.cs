@@ -23,4 +23,11 @@ public interface IProcessLauncher
     /// </summary>
     Task<ProcessExit> RunForOutputAsync(string executable, IReadOnlyList<string> arguments, TimeSpan timeout,
         CancellationToken cancel);
+
+    /// <summary>
+    /// Starts <paramref name="executable"/> with its standard input and output as byte streams for the caller, its
+    /// error output read and only the last line kept. A program that cannot be started throws
+    /// <see cref="System.ComponentModel.Win32Exception"/>.
+    /// </summary>
+    IStreamingProcess StartStreaming(string executable, IReadOnlyList<string> arguments);
 }

@@ -60,6 +60,16 @@ public sealed class ProcessLauncher : IProcessLauncher
         }
     }
 
+    public IStreamingProcess StartStreaming(string executable, IReadOnlyList<string> arguments)
+    {
+        var startInfo = CreateStartInfo(executable, arguments);
+        startInfo.RedirectStandardInput = true;
+        startInfo.RedirectStandardOutput = true;
+        startInfo.RedirectStandardError = true;
+        var process = Process.Start(startInfo) ?? throw new Win32Exception($"\"{executable}\" did not start.");
+        return new StreamingProcess(process);
+    }
+
     private static async Task<ProcessExit> RunToEndAsync(ProcessStartInfo startInfo, bool keepOutput, CancellationToken cancel)
     {
         startInfo.RedirectStandardError = true;

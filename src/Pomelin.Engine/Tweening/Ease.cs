@@ -7,6 +7,7 @@ public enum Ease
     InQuad,
     OutQuad,
     OutQuint,
+    InQuart,
     /// <summary>Passes the end value and comes back; how far is <see cref="TweenOptions.Overshoot"/>.</summary>
     OutBack,
 }

@@ -18,6 +18,7 @@ public static class Easing
             Ease.InQuad => t * t,
             Ease.OutQuad => 1f - u * u,
             Ease.OutQuint => 1f - u * u * u * u * u,
+            Ease.InQuart => t * t * t * t,
             Ease.OutBack => 1f - u * u * u * (overshoot + 1f) + u * u * overshoot,
             _ => throw new ArgumentOutOfRangeException(nameof(ease), ease, "unknown ease"),
         };

@@ -55,6 +55,20 @@ public static class UiSystem
         UiDrawing.DrawAll(renderer);
     }
 
+    /// <summary>
+    /// Draws the canvases shown through <paramref name="camera"/> into <paramref name="target"/> with the installed
+    /// renderer (nothing without one), after the camera itself was rendered there.
+    /// </summary>
+    public static void DrawThroughCamera(Rendering.Camera camera, Rendering.RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        if (Renderer is { } renderer)
+        {
+            UiDrawing.DrawThroughCamera(renderer, camera, target);
+        }
+    }
+
     internal static long NextSequence() => ++s_Sequence;
 
     internal static void MarkCanvasOrderDirty() => s_OrderDirty = true;

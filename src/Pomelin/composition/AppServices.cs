@@ -65,6 +65,15 @@ public sealed record AppServices : IDisposable
     /// <summary>Reads the QR codes the QR reader sees.</summary>
     public required IQrCodeDecoder QrCodeDecoder { get; init; }
 
+    /// <summary>Where photos and videos go.</summary>
+    public required IGallery Gallery { get; init; }
+
+    /// <summary>Records the play scene's MP4 videos.</summary>
+    public required IVideoRecorder VideoRecorder { get; init; }
+
+    /// <summary>A new speech recogniser for the scene that asks, or none when the user has set up no service.</summary>
+    public required Func<ISpeechRecognizer?> SpeechRecognizer { get; init; }
+
     /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
     internal void Install()
     {
@@ -85,7 +94,8 @@ public sealed record AppServices : IDisposable
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
         AvatarModelImport.Launcher = Launcher;
         QRCodeHelper.Decoder = QrCodeDecoder;
-        ServiceScope.Install(SingletonServices.CreateScope().Offer(() => FilePicker));
+        ServiceScope.Install(SingletonServices.CreateScope().Offer(() => FilePicker)
+            .Offer(() => Gallery).Offer(() => VideoRecorder).Offer(SpeechRecognizer));
     }
 
     public void Dispose() => (Http as IDisposable)?.Dispose();

@@ -5,6 +5,7 @@ using Pomelin.Avatar.Locomotion;
 using Pomelin.Avatar.Motion;
 using Pomelin.Engine;
 using Pomelin.Engine.Injection;
+using Pomelin.Play.Capture;
 using Pomelin.Play.Playscreen;
 using Pomelin.Play.Tutorial;
 using Pomelin.Screens.Motion;
@@ -43,7 +44,7 @@ public class PlaySceneConfiguration : Behaviour
 
     /// <summary>
     /// The scene's own registrations: the play screen receives this scope; it, the scene's controller, the walk-with
-    /// chooser and the tutorial receive the services.
+    /// chooser, the tutorial, the video capture and the speech bubble receive the services.
     /// </summary>
     public void Configure(ContainerBuilder builder)
     {
@@ -52,6 +53,8 @@ public class PlaySceneConfiguration : Behaviour
         builder.Register(InScene<PlayScreenController>());
         builder.Register(InScene<TakeWalkWithDialog>());
         builder.Register(InScene<TutorialController>());
+        builder.Register(InScene<VideoCapture>());
+        builder.Register(InScene<SpeechRecognition>());
     }
 
     private static T InScene<T>() where T : Component =>

@@ -110,10 +110,8 @@ public static class PlayScene
             s_TopRight, new Vector2(-110, -330), new Vector2(0, -170));
         controller.sideButtonForLandscape.SetActive(false);
 
-        var capture = Placed("CaptureButtons", screenObject, s_Right, new Vector2(-110, -300), SideButtonSize);
-        capture.AddComponent<CaptureButtonsControl>();
-        Picture("CameraButton", capture, Centre, Vector2.Zero, SideButtonSize,
-            ContentSprite("GUI/Buttons/button_camera", ButtonColor));
+        CaptureLayout.Build(screenObject);
+        SpeechBubbleLayout.Build(screenObject);
 
         screen.directionImageController = BuildDirectionImage(screenObject);
 

@@ -22,4 +22,7 @@ internal sealed class RecordingProcessLauncher : IProcessLauncher
     public Task<ProcessExit> RunForOutputAsync(string executable, IReadOnlyList<string> arguments, TimeSpan timeout,
         CancellationToken cancel) =>
         throw new NotSupportedException("This fake only records programs started without waiting.");
+
+    public IStreamingProcess StartStreaming(string executable, IReadOnlyList<string> arguments) =>
+        throw new NotSupportedException("This fake only records programs started without waiting.");
 }

@@ -50,6 +50,31 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Same(services.Http, AppHttpClient.Shared);
     }
 
+    [Theory]
+    [InlineData("""{ "SpeechToText": { "Endpoint": "https://speech.example/v1/speech:recognize", "ApiKey": "k" } }""", true)]
+    [InlineData("""{ "SpeechToText": { "Endpoint": "https://speech.example/v1/speech:recognize" } }""", false)]
+    [InlineData("""{ "SpeechToText": { "ApiKey": "k" } }""", false)]
+    [InlineData("{ }", false)]
+    public void Speech_recognition_runs_only_on_the_endpoint_and_key_of_the_users_own_settings(string userSettings, bool on)
+    {
+        WriteSettings(userSettings);
+        using var services = DesktopServices.Create();
+
+        using var recognizer = services.SpeechRecognizer();
+
+        Assert.Equal(on, recognizer is Engine.Media.CloudSpeechRecognizer);
+    }
+
+    [Fact]
+    public void Photos_and_videos_go_to_the_gallery_folder_of_the_settings()
+    {
+        var pictures = m_Folder.File("pictures");
+        WriteSettings($$"""{ "GalleryFolder": "{{pictures}}" }""");
+        using var services = DesktopServices.Create();
+
+        Assert.Equal(pictures, ((Engine.Media.FolderGallery)services.Gallery).PicturesFolder);
+    }
+
     [Fact]
     public void The_data_folder_is_not_made_by_the_services_so_the_start_can_check_it_first()
     {

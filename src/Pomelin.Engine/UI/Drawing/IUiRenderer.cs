@@ -12,6 +12,12 @@ public interface IUiRenderer
 {
     void Begin(int screenWidth, int screenHeight);
 
+    /// <summary>
+    /// Like <see cref="Begin"/>, into a render texture: coordinates stay screen pixels and are stretched over the
+    /// target. A backend without render targets draws as it would on the screen.
+    /// </summary>
+    void BeginInto(RenderTexture target, int screenWidth, int screenHeight) => Begin(screenWidth, screenHeight);
+
     void FillRect(in UiQuad quad, Color color, float cornerRadius = 0);
 
     /// <summary>A picture's texture or a camera's render texture.</summary>

@@ -10,21 +10,36 @@ internal static class UiDrawing
 {
     public static void DrawAll(IUiRenderer renderer)
     {
-        var context = new UiDrawContext(renderer);
         renderer.Begin(Screen.Width, Screen.Height);
+        DrawCanvases(renderer, static canvas => canvas.IsDrawnOnScreen);
+        renderer.End();
+    }
+
+    /// <summary>The canvases drawn through <paramref name="camera"/>, into its render texture (laid out for the screen).</summary>
+    public static void DrawThroughCamera(IUiRenderer renderer, Rendering.Camera camera, Rendering.RenderTexture target)
+    {
+        renderer.BeginInto(target, Screen.Width, Screen.Height);
+        DrawCanvases(renderer, canvas => canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera &&
+                                         ReferenceEquals(canvas.WorldCamera, camera));
+        renderer.End();
+    }
+
+    private static void DrawCanvases(IUiRenderer renderer, Func<Canvas, bool> drawn)
+    {
+        var context = new UiDrawContext(renderer);
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         var canvases = UiSystem.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsRoot || !canvas.IsActiveAndEnabled || canvas.GetComponent<RectTransform>() is not { } rect)
+            if (!canvas.IsRoot || !canvas.IsActiveAndEnabled || !drawn(canvas) ||
+                canvas.GetComponent<RectTransform>() is not { } rect)
             {
                 continue;
             }
             context.ScaleFactor = canvas.ScaleFactor;
             Draw(context, rect, 1f, screen);
         }
-        renderer.End();
     }
 
     private static void Draw(UiDrawContext context, RectTransform rect, float parentAlpha, Rect clip)

@@ -42,6 +42,9 @@ public sealed class EventSystem : Behaviour
 
     internal static IKeyboardTarget? KeyboardTarget => s_KeyboardTarget;
 
+    /// <summary>A text input has the keyboard: typed keys are text, not shortcuts.</summary>
+    public static bool IsTextInputFocused => s_KeyboardTarget is not null;
+
     /// <summary>Gives the keyboard to a target; the previous one loses focus.</summary>
     internal static void Focus(IKeyboardTarget? target)
     {

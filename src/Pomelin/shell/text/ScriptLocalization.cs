@@ -473,6 +473,9 @@ public static class ScriptLocalization
         /// <summary>Error/StorageReadOnly</summary>
         public static string StorageReadOnly =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/StorageReadOnly");
+        /// <summary>Error/VideoCaptureFailed</summary>
+        public static string VideoCaptureFailed =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/VideoCaptureFailed");
     }
 
     public static class HelpScreen

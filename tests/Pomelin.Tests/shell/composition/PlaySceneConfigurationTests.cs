@@ -24,12 +24,14 @@ public class PlaySceneConfigurationTests : IDisposable
             new GameObject("touch", typeof(TouchHandler));
             new GameObject("play screen", typeof(PlayScreen), typeof(TouchingJoystick), typeof(MotionButtonsController),
                 typeof(FacialExpressionController));
-            // The scene's controller, chooser and tutorial are registered too; asleep here, so they do not start the scene's flow.
+            // The scene's controller, chooser, tutorial, video capture and speech bubble are registered too; asleep here, so they do not start the scene's flow.
             var asleep = new GameObject("controller");
             asleep.SetActive(false);
             asleep.AddComponent<PlayScreenController>();
             asleep.AddComponent<TakeWalkWithDialog>();
             asleep.AddComponent<Pomelin.Play.Tutorial.TutorialController>();
+            asleep.AddComponent<Pomelin.Play.Capture.VideoCapture>();
+            asleep.AddComponent<SpeechRecognition>();
         });
         m_Host.RunTask(SceneManager.LoadSceneAsync("Scenes/PlayScene"));
         m_Host.Step();
