@@ -27,8 +27,10 @@ fi
 run_tests() {
   # $1: filter; $2: extra dotnet arguments; the rest: a prefix command (xvfb-run) or nothing
   local filter="$1" extra="$2"; shift 2
+  # A test stuck for 10 minutes ends its project's run as failed, naming the test, rather than running into CI's limit.
   # shellcheck disable=SC2086
-  "$@" dotnet test Pomelin.slnx -c Debug --no-build -nologo --filter "$filter" $extra 2>&1 | tee -a "$log"
+  "$@" dotnet test Pomelin.slnx -c Debug --no-build -nologo --filter "$filter" --blame-hang-timeout 10m \
+    --blame-hang-dump-type none $extra 2>&1 | tee -a "$log"
   return "${PIPESTATUS[0]}"
 }
 

@@ -1,6 +1,7 @@
 using Pomelin.Composition;
 using Pomelin.Desktop;
 using Pomelin.Engine.Configuration;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Net;
 using Pomelin.Engine.Platform;
 using Pomelin.Engine.Storage;
@@ -21,7 +22,12 @@ public static class BenchAppServices
         Directory.CreateDirectory(AppFolders.Layout.PersistentDataPath);
         var services = DesktopServices.Create(new SystemHttpClient(new HttpClientOptions()), AppConfiguration.Load,
             new ProcessLauncher(),
-            new JsonLinesAnalyticsService(Path.Combine(AppFolders.Layout.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME)));
+            new JsonLinesAnalyticsService(Path.Combine(AppFolders.Layout.PersistentDataPath, JsonLinesAnalyticsService.FILE_NAME)))
+            with
+            {
+                // Photos and videos stay beside the benchmark's data, out of the user's pictures folder.
+                Gallery = new FolderGallery(Path.Combine(Path.GetDirectoryName(AppFolders.Layout.PersistentDataPath)!, "gallery")),
+            };
         services.Install();
         return services;
     }

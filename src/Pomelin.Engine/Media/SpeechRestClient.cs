@@ -12,7 +12,7 @@ namespace Pomelin.Engine.Media;
 /// </summary>
 public sealed class SpeechRestClient
 {
-    public const string KeyHeader = "X-Goog-Api-Key";
+    public const string KeyHeader = "X-Api-Key";
     private const long MaxResponseBytes = 1024 * 1024;
     private const double TimeoutSeconds = 30;
 
