@@ -46,4 +46,16 @@ public sealed class HttpForm
         }
         return string.Join("&", m_Fields.Select(entry => QueryText.Encode(entry.Key) + "=" + QueryText.Encode(entry.Text!)));
     }
+
+    /// <summary>The form as a request body: URL-encoded text, or multipart when it holds a binary part.</summary>
+    public HttpBody ToBody()
+    {
+        if (!HasBinaryPart)
+        {
+            return new RawBody(System.Text.Encoding.UTF8.GetBytes(ToUrlEncoded()), UrlEncodedContentType);
+        }
+        return new MultipartBody(m_Fields.Select(entry => entry.IsBinary
+            ? MultipartPart.File(entry.Key, entry.Bytes!, entry.Key)
+            : MultipartPart.Text(entry.Key, entry.Text!)).ToArray());
+    }
 }
