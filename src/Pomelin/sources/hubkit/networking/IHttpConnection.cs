@@ -1,0 +1,16 @@
+namespace Pomelin.Sources.HubKit.Networking;
+
+/// <summary>One request, started once; it ends with at most one of its two result callbacks, on the main thread.</summary>
+public interface IHttpConnection
+{
+    ResponseComplete? OnSuccess { get; set; }
+
+    RequestDownloadProgress? OnDownloadProgress { get; set; }
+
+    RequestUploadProgress? OnUploadProgress { get; set; }
+
+    ResponseError? OnError { get; set; }
+
+    /// <summary>Sends and returns at once; the host's frames poll it and call back.</summary>
+    void RequestAsync(double timeoutSeconds);
+}

@@ -1,0 +1,7 @@
+namespace Pomelin.Sources.HubKit.Networking;
+
+/// <summary>The parameters of one request.</summary>
+public interface IHttpParam
+{
+    HttpForm GetParam();
+}
