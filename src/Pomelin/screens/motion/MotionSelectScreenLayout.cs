@@ -4,6 +4,7 @@ using Pomelin.Engine;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.DragDrop;
+using Pomelin.Engine.UI.Events;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Play.Playscreen;
@@ -143,8 +144,8 @@ public static class MotionSelectScreenLayout
         var boxBackdrop = boxArea.AddComponent<Image>();
         boxBackdrop.Color = s_RoomBackdrop.ToColor();
         boxBackdrop.CornerRadius = 30;
-        boxBackdrop.RaycastTarget = false;
         boxArea.AddComponent<Mask>();
+        boxArea.AddComponent<SceneViewArea>();
         var boxPicture = Panel("MotionBoxImage", boxArea).AddComponent<Image>();
         boxPicture.Texture = roomTexture;
         boxPicture.UvRect = MotionBoxPictureRect;
