@@ -16,8 +16,14 @@ public sealed record RecordedRequest(
     {
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body);
+        return WithoutBody(request) with { Body = body.ToArray() };
+    }
+
+    /// <summary>The request with an empty body, for transfers too large to keep.</summary>
+    public static RecordedRequest WithoutBody(HttpRequest request)
+    {
         var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         return new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers,
-            body.ToArray());
+            Array.Empty<byte>());
     }
 }

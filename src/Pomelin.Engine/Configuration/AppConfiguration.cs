@@ -22,6 +22,8 @@ public static partial class AppConfiguration
 
     private const string WebSitePrefix = "WebSite:Pages:";
     private const string ModelHostingPrefix = "ModelHosting:";
+    // A day: far beyond any exchange, and within what the HTTP client takes as a time-out.
+    private const long MaxTimeoutSeconds = 86400;
 
     /// <summary>Reads the settings of this process: beside its program, in its config folder, from its environment.</summary>
     public static AppSettings Load() =>
@@ -107,6 +109,8 @@ public static partial class AppConfiguration
                 CallbackAddress = AnyAddress(table, prefix + "CallbackAddress"),
                 UrlScheme = Scheme(table, prefix + "UrlScheme"),
                 Scopes = Text(table, prefix + "Scopes"),
+                RequestTimeoutSeconds = PositiveNumber(table, prefix + "RequestTimeoutSeconds", MaxTimeoutSeconds),
+                DownloadTimeoutSeconds = PositiveNumber(table, prefix + "DownloadTimeoutSeconds", MaxTimeoutSeconds),
             };
         }
 

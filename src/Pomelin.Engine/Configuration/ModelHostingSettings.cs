@@ -27,11 +27,18 @@ public sealed record ModelHostingSettings
     /// <summary>The OAuth scopes asked for, separated by spaces.</summary>
     public string Scopes { get; init; } = "";
 
+    /// <summary>The time-out in seconds of one API or OAuth exchange; none: the service client's own default.</summary>
+    public long? RequestTimeoutSeconds { get; init; }
+
+    /// <summary>The time-out in seconds of one model download; none: the service client's own default.</summary>
+    public long? DownloadTimeoutSeconds { get; init; }
+
     private bool PrintMembers(StringBuilder builder)
     {
         builder.Append($"AuthorizationAddress = {AuthorizationAddress}, ApiAddress = {ApiAddress}, ClientId = {ClientId}, ");
         builder.Append($"ClientSecret = {(ClientSecret.Length == 0 ? "" : "***")}, CallbackAddress = {CallbackAddress}, ");
-        builder.Append($"UrlScheme = {UrlScheme}, Scopes = {Scopes}");
+        builder.Append($"UrlScheme = {UrlScheme}, Scopes = {Scopes}, ");
+        builder.Append($"RequestTimeoutSeconds = {RequestTimeoutSeconds}, DownloadTimeoutSeconds = {DownloadTimeoutSeconds}");
         return true;
     }
 }

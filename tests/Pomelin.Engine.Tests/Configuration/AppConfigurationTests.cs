@@ -168,12 +168,27 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("Http__MaxConnectionsPerServer", "4294967296")]
     [InlineData("Http__MaxJsonResponseBytes", "1.5")]
     [InlineData("Http__MaxJsonResponseBytes", "4 MiB")]
+    [InlineData("ModelHosting__HubA__RequestTimeoutSeconds", "0")]
+    [InlineData("ModelHosting__HubA__RequestTimeoutSeconds", "1.5")]
+    [InlineData("ModelHosting__HubA__DownloadTimeoutSeconds", "86401")]
     public void A_value_of_the_wrong_form_gives_an_error_naming_the_key_and_source(string key, string value)
     {
         var error = Assert.Throws<ConfigurationException>(() => Load(("POMELIN_" + key, value)));
 
         Assert.Contains(key.Replace("__", ":"), error.Message);
         Assert.Contains("POMELIN_" + key, error.Message);
+    }
+
+    [Fact]
+    public void A_hosting_services_time_outs_are_whole_seconds_and_unset_when_not_given()
+    {
+        var settings = Load(
+            ("POMELIN_ModelHosting__HubA__RequestTimeoutSeconds", "5"),
+            ("POMELIN_ModelHosting__HubA__DownloadTimeoutSeconds", "86400"),
+            ("POMELIN_ModelHosting__HubB__ClientId", "id"));
+
+        Assert.Equal((5L, 86400L), (settings.ModelHosting["HubA"].RequestTimeoutSeconds, settings.ModelHosting["HubA"].DownloadTimeoutSeconds));
+        Assert.Equal((null, null), (settings.ModelHosting["HubB"].RequestTimeoutSeconds, settings.ModelHosting["HubB"].DownloadTimeoutSeconds));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -24,12 +23,11 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     public const string RouteCookie = "route=node1";
 
     private readonly object m_Lock = new();
-    private readonly List<RecordedRequest> m_Requests = new();
-    private readonly ConcurrentDictionary<string, ConcurrentQueue<FakeFault>> m_Faults = new();
     private readonly Dictionary<string, FakeUser> m_Sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
     // Ends held requests when the service stops, so that a gate a test never released cannot hold up the stop.
     private readonly CancellationTokenSource m_Stopping = new();
+    private readonly RequestScript m_Script;
     private LoopbackServer m_Server = null!;
     private int m_NextId;
     private int m_InFlight;
@@ -37,6 +35,7 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
 
     private FakeWebService()
     {
+        m_Script = new RequestScript(m_Stopping.Token);
     }
 
     public static FakeWebService Start()
@@ -62,22 +61,17 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     public List<JsonObject> News { get; } = new();
 
     /// <summary>Whether requests are recorded with their bodies; off for transfers too large to keep.</summary>
-    public bool RecordBodies { get; set; } = true;
+    public bool RecordBodies
+    {
+        get => m_Script.RecordBodies;
+        set => m_Script.RecordBodies = value;
+    }
 
     /// <summary>The most requests that were being answered at one time, each on its own connection.</summary>
     public int MaxRequestsInFlight => Volatile.Read(ref m_MaxInFlight);
 
     /// <summary>Every request received so far, in arrival order.</summary>
-    public IReadOnlyList<RecordedRequest> Requests
-    {
-        get
-        {
-            lock (m_Lock)
-            {
-                return m_Requests.ToArray();
-            }
-        }
-    }
+    public IReadOnlyList<RecordedRequest> Requests => m_Script.Requests;
 
     /// <summary>The address of a stored file.</summary>
     public string FileUrl(string name) => m_Server.Url("/files/" + name);
@@ -132,14 +126,7 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     /// The next requests to <paramref name="method"/> <paramref name="path"/> (path without query, for example
     /// "/api/me") meet these faults, one each, in order; later requests are answered as usual.
     /// </summary>
-    public void Script(string method, string path, params FakeFault[] faults)
-    {
-        var queue = m_Faults.GetOrAdd(method.ToUpperInvariant() + " " + path, _ => new ConcurrentQueue<FakeFault>());
-        foreach (var fault in faults)
-        {
-            queue.Enqueue(fault);
-        }
-    }
+    public void Script(string method, string path, params FakeFault[] faults) => m_Script.Script(method, path, faults);
 
     // The token source has no timer to free, and a service may be disposed more than once.
     public ValueTask DisposeAsync()
@@ -181,54 +168,9 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
                 MultipartBodyLengthLimit = long.MaxValue,
                 ValueLengthLimit = int.MaxValue,
             }));
-            RecordedRequest recorded;
-            if (RecordBodies)
-            {
-                ctx.Request.EnableBuffering();
-                recorded = await RecordedRequest.ReadAsync(ctx.Request);
-                ctx.Request.Body.Position = 0;
-            }
-            else
-            {
-                recorded = WithoutBody(ctx.Request);
-            }
-            lock (m_Lock)
-            {
-                m_Requests.Add(recorded);
-            }
-            if (m_Faults.TryGetValue(ctx.Request.Method + " " + ctx.Request.Path.Value, out var queue) &&
-                queue.TryDequeue(out var fault))
-            {
-                switch (fault)
-                {
-                    case FakeFault.StatusFault status:
-                        ctx.Response.StatusCode = status.Code;
-                        ctx.Response.ContentType = status.ContentType;
-                        await ctx.Response.WriteAsync(status.Body);
-                        return;
-                    case FakeFault.RedirectFault redirect:
-                        ctx.Response.StatusCode = redirect.Code;
-                        ctx.Response.Headers.Location = redirect.Location;
-                        return;
-                    case FakeFault.SlowFault slow:
-                        await Task.Delay(slow.Delay, m_Stopping.Token);
-                        break;
-                    case FakeFault.DropFault drop:
-                        await DropMidBody(ctx, drop.TotalBytes);
-                        return;
-                    case FakeFault.HoldFault hold:
-                        using (var ended = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, m_Stopping.Token))
-                        {
-                            if (!await hold.Gate.PassAsync(ended.Token))
-                            {
-                                return;
-                            }
-                        }
-                        break;
-                }
-            }
             await next(ctx);
         });
+        m_Script.Install(app);
 
         app.MapPost("/api/users", (HttpContext ctx) => Handle(ctx, RegisterUser));
         app.MapPut("/api/users/confirmation", (HttpContext ctx) => Handle(ctx, ConfirmEmail));
@@ -274,24 +216,6 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
             }
             seen = before;
         }
-    }
-
-    private static RecordedRequest WithoutBody(HttpRequest request)
-    {
-        var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        return new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers,
-            System.Array.Empty<byte>());
-    }
-
-    private static async Task DropMidBody(HttpContext ctx, int totalBytes)
-    {
-        ctx.Response.ContentLength = totalBytes;
-        ctx.Response.ContentType = "application/octet-stream";
-        await ctx.Response.Body.WriteAsync(new byte[totalBytes / 2]);
-        await ctx.Response.Body.FlushAsync();
-        // Give the client a moment to take in the first half before the connection goes.
-        await Task.Delay(50);
-        ConnectionDrop.EndResponseHere(ctx);
     }
 
     private async Task Handle(HttpContext ctx, Func<HttpContext, Task<Answer>> handler)

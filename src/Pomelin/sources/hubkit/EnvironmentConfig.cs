@@ -3,7 +3,7 @@ using Pomelin.Shell;
 
 namespace Pomelin.Sources.HubKit;
 
-/// <summary>The kit's fixed values and the one address it takes from the app's settings.</summary>
+/// <summary>The kit's fixed values and the address and time-outs it takes from the app's settings.</summary>
 public static class EnvironmentConfig
 {
     /// <summary>The name under "ModelHosting" of the service's settings.</summary>
@@ -11,6 +11,12 @@ public static class EnvironmentConfig
 
     /// <summary>The prefix of the kit's file names.</summary>
     public const string SymbolPrefix = "production";
+
+    /// <summary>The time-out of one API or OAuth exchange when the settings give none.</summary>
+    public const int DefaultRequestTimeoutSeconds = 30;
+
+    /// <summary>The time-out of one model download when the settings give none.</summary>
+    public const int DefaultDownloadTimeoutSeconds = 300;
 
     /// <summary>
     /// The service's base address, "ModelHosting:VRoidHub:ApiAddress" of the settings. There is no built-in address:
@@ -20,7 +26,7 @@ public static class EnvironmentConfig
     {
         get
         {
-            var address = Constants.Settings.ModelHosting.TryGetValue(HostingName, out var hosting) ? hosting.ApiAddress : "";
+            var address = Hosting?.ApiAddress ?? "";
             if (address.Length == 0)
             {
                 throw new ConfigurationException($"The VRoid Hub service is not configured: ModelHosting:{HostingName}:ApiAddress is empty.");
@@ -28,4 +34,13 @@ public static class EnvironmentConfig
             return address;
         }
     }
+
+    /// <summary>"ModelHosting:VRoidHub:RequestTimeoutSeconds" of the settings, else <see cref="DefaultRequestTimeoutSeconds"/>.</summary>
+    public static int RequestTimeoutSeconds => (int)(Hosting?.RequestTimeoutSeconds ?? DefaultRequestTimeoutSeconds);
+
+    /// <summary>"ModelHosting:VRoidHub:DownloadTimeoutSeconds" of the settings, else <see cref="DefaultDownloadTimeoutSeconds"/>.</summary>
+    public static int DownloadTimeoutSeconds => (int)(Hosting?.DownloadTimeoutSeconds ?? DefaultDownloadTimeoutSeconds);
+
+    private static ModelHostingSettings? Hosting =>
+        Constants.Settings.ModelHosting.TryGetValue(HostingName, out var hosting) ? hosting : null;
 }

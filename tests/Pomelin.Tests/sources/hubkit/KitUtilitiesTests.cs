@@ -72,4 +72,20 @@ public sealed class KitUtilitiesTests : IDisposable
         };
         Assert.Equal("http://127.0.0.1:5000/api", EnvironmentConfig.HttpHostUrl);
     }
+
+    [Fact]
+    public void The_time_outs_follow_the_settings_and_default_to_30_and_300_seconds()
+    {
+        Constants.Settings = new AppSettings();
+        Assert.Equal((30, 300), (EnvironmentConfig.RequestTimeoutSeconds, EnvironmentConfig.DownloadTimeoutSeconds));
+
+        Constants.Settings = new AppSettings
+        {
+            ModelHosting = new Dictionary<string, ModelHostingSettings>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["VRoidHub"] = new() { RequestTimeoutSeconds = 2, DownloadTimeoutSeconds = 5 },
+            },
+        };
+        Assert.Equal((2, 5), (EnvironmentConfig.RequestTimeoutSeconds, EnvironmentConfig.DownloadTimeoutSeconds));
+    }
 }

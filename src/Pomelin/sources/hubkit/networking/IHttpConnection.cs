@@ -11,6 +11,9 @@ public interface IHttpConnection
 
     ResponseError? OnError { get; set; }
 
-    /// <summary>Sends and returns at once; the host's frames poll it and call back.</summary>
+    /// <summary>
+    /// Sends and returns at once; the host's frames poll it and call back. There is no blocking form: nothing may wait
+    /// for a reply on the main thread.
+    /// </summary>
     void RequestAsync(double timeoutSeconds);
 }

@@ -1,6 +1,6 @@
-namespace Pomelin.TestServers.WebApp;
+namespace Pomelin.TestServers;
 
-/// <summary>What the fake web service does to one scripted request instead of, or before, answering it.</summary>
+/// <summary>What a loopback fake does to one scripted request instead of, or before, answering it.</summary>
 public abstract record FakeFault
 {
     /// <summary>Answers with this status and body and nothing else.</summary>
@@ -22,6 +22,13 @@ public abstract record FakeFault
     /// <summary>Answers with a redirect of this status to <paramref name="location"/>, sent as given.</summary>
     public static FakeFault Redirect(int status, string location) => new RedirectFault(status, location);
 
+    /// <summary>
+    /// Sends the route's own answer with this "Content-Length" in place of the body's length, then closes the
+    /// connection: a shorter length cuts the body for the client, a longer one leaves it waiting for bytes that never
+    /// come.
+    /// </summary>
+    public static FakeFault WrongLength(long announced) => new WrongLengthFault(announced);
+
     internal sealed record StatusFault(int Code, string Body, string ContentType) : FakeFault;
 
     internal sealed record RedirectFault(int Code, string Location) : FakeFault;
@@ -31,4 +38,6 @@ public abstract record FakeFault
     internal sealed record SlowFault(TimeSpan Delay) : FakeFault;
 
     internal sealed record DropFault(int TotalBytes) : FakeFault;
+
+    internal sealed record WrongLengthFault(long Announced) : FakeFault;
 }

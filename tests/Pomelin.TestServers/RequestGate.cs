@@ -1,7 +1,7 @@
-namespace Pomelin.TestServers.WebApp;
+namespace Pomelin.TestServers;
 
 /// <summary>
-/// Where the fake web service holds a scripted request (<see cref="FakeFault.Hold"/>) until the test lets it go,
+/// Where a loopback fake holds a scripted request (<see cref="FakeFault.Hold"/>) until the test lets it go,
 /// so that a test can act while the request is surely in flight, however slow the machine.
 /// </summary>
 public sealed class RequestGate
