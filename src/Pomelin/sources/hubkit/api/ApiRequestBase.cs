@@ -15,8 +15,6 @@ namespace Pomelin.Sources.HubKit.Api;
 /// </summary>
 public abstract class ApiRequestBase<T>
 {
-    public const int DefaultTimeout = 30;
-
     protected ApiRequestBase(string requestPath)
     {
         RequestPath = requestPath ?? throw new ArgumentNullException(nameof(requestPath));
@@ -32,8 +30,14 @@ public abstract class ApiRequestBase<T>
     /// <summary>The query (GET, HEAD, DELETE) or the body (POST, PUT).</summary>
     public IHttpParam? Params { get; set; }
 
-    /// <summary>The time-out of each request sent, in seconds.</summary>
-    public int Timeout { get; set; } = DefaultTimeout;
+    private int? m_Timeout;
+
+    /// <summary>The time-out of each request sent, in seconds; unset, the settings' request time-out.</summary>
+    public int Timeout
+    {
+        get => m_Timeout ?? EnvironmentConfig.RequestTimeoutSeconds;
+        set => m_Timeout = value;
+    }
 
     public RequestDownloadProgress? OnDownloadProgress { get; set; }
 

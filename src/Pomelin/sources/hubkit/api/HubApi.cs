@@ -9,8 +9,6 @@ namespace Pomelin.Sources.HubKit.Api;
 /// </summary>
 public static class HubApi
 {
-    public const int DownloadTimeout = 300;
-
     public static void GetAccount(Action<Account> onSuccess, Action<ApiErrorFormat> onError) =>
         new GenericDataRequest<Account>("/api/account").SendRequest(onSuccess, onError);
 
@@ -80,7 +78,7 @@ public static class HubApi
 
     public static void GetDownloadLicenseDownload(string licenseId, Action<byte[]> onSuccess, Action<float>? onProgress,
         Action<ApiErrorFormat> onError) =>
-        GetDownloadLicenseDownload(licenseId, DownloadTimeout, onSuccess, onProgress, onError);
+        GetDownloadLicenseDownload(licenseId, EnvironmentConfig.DownloadTimeoutSeconds, onSuccess, onProgress, onError);
 
     /// <summary>The id escaped as one path segment; none, with the error reported, for an id that would change the path.</summary>
     public static string? PathSegment(string? id, Action<ApiErrorFormat> onError)

@@ -8,8 +8,6 @@ namespace Pomelin.Sources.HubKit.OAuth;
 /// </summary>
 public sealed class TokenGenerate
 {
-    public const double TimeoutSeconds = 30;
-
     private readonly IHttpConnection m_Connection;
 
     public TokenGenerate(string path, IHttpParam param)
@@ -17,7 +15,10 @@ public sealed class TokenGenerate
         m_Connection = new HttpPostConnection(new ApiUrl(EnvironmentConfig.HttpHostUrl, path), param, null);
     }
 
-    public Task<IWebResponse> Request(double timeout = TimeoutSeconds)
+    /// <summary>Sends with the settings' request time-out.</summary>
+    public Task<IWebResponse> Request() => Request(EnvironmentConfig.RequestTimeoutSeconds);
+
+    public Task<IWebResponse> Request(double timeout)
     {
         var done = new TaskCompletionSource<IWebResponse>();
         m_Connection.OnSuccess = done.SetResult;
