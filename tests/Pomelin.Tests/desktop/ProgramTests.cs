@@ -13,7 +13,7 @@ public sealed class ProgramTests : IDisposable
     public void Dispose() => Directory.Delete(m_Folder, recursive: true);
 
     // Built with the tests, in the same configuration (the project reference sees to that).
-    private static string ProgramFile
+    internal static string ProgramFile
     {
         get
         {
