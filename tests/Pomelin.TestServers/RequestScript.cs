@@ -17,13 +17,8 @@ public sealed class RequestScript
     private readonly object m_Lock = new();
     private readonly List<RecordedRequest> m_Requests = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<FakeFault>> m_Faults = new();
-    private readonly CancellationToken m_Stopping;
-
-    /// <param name="stopping">Ends held and slowed requests when the fake stops, so that they cannot hold up the stop.</param>
-    public RequestScript(CancellationToken stopping)
-    {
-        m_Stopping = stopping;
-    }
+    // Ends held and slowed requests when the fake stops, so that they cannot hold up the stop.
+    private CancellationToken m_Stopping;
 
     /// <summary>Whether requests are recorded with their bodies; off for transfers too large to keep.</summary>
     public bool RecordBodies { get; set; } = true;
@@ -54,7 +49,11 @@ public sealed class RequestScript
     }
 
     /// <summary>Adds the journal and the scripted faults to <paramref name="app"/>, in front of the routes mapped after.</summary>
-    public void Install(WebApplication app) => app.Use(RunAsync);
+    public void Install(WebApplication app)
+    {
+        m_Stopping = app.Lifetime.ApplicationStopping;
+        app.Use(RunAsync);
+    }
 
     private async Task RunAsync(HttpContext ctx, Func<Task> next)
     {

@@ -265,18 +265,21 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
             return Array.Empty<byte>();
         }
         var limit = Math.Min(request.MaxResponseBytes, Array.MaxLength);
-        if (response.Content.Headers.ContentLength > limit)
+        var length = response.Content.Headers.ContentLength;
+        if (length > limit)
         {
             throw DataProcessingError(response, WebRequestErrors.ResponseTooLarge);
         }
-        using var buffer = new MemoryStream();
+        // Sized by the announced length, so a large body is not copied again each time the buffer grows.
+        using var buffer = length is > 0 ? new MemoryStream((int)length.Value) : new MemoryStream();
         var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (source.ConfigureAwait(false))
         {
             await CopyWithLimitAsync(source, buffer, limit, response, tracker, token).ConfigureAwait(false);
         }
         tracker.Complete();
-        return buffer.ToArray();
+        // A body of exactly the announced length is the buffer itself.
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private static async Task<long> CopyWithLimitAsync(Stream source, Stream destination, long limit,

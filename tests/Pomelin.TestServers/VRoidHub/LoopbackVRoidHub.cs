@@ -20,16 +20,13 @@ public sealed partial class LoopbackVRoidHub : IAsyncDisposable, IDisposable
     private readonly object m_Lock = new();
     private readonly List<HubModelRow> m_Models;
     private readonly HashSet<string> m_Tokens = new(StringComparer.Ordinal);
-    // Ends held and slowed requests when the hub stops, so that they cannot hold up the stop.
-    private readonly CancellationTokenSource m_Stopping = new();
-    private readonly RequestScript m_Script;
+    private readonly RequestScript m_Script = new();
     private HubAccountRow m_Account = new();
     private LoopbackServer m_Server = null!;
 
     private LoopbackVRoidHub(IEnumerable<HubModelRow> models)
     {
         m_Models = models.ToList();
-        m_Script = new RequestScript(m_Stopping.Token);
     }
 
     /// <summary>Starts a hub whose table holds <paramref name="models"/>, or <see cref="HubModelRow.Sample"/> when none are given.</summary>
@@ -117,18 +114,9 @@ public sealed partial class LoopbackVRoidHub : IAsyncDisposable, IDisposable
     /// </summary>
     public void Script(string method, string path, params FakeFault[] faults) => m_Script.Script(method, path, faults);
 
-    // The token source has no timer to free, and a hub may be disposed more than once.
-    public ValueTask DisposeAsync()
-    {
-        m_Stopping.Cancel();
-        return m_Server.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => m_Server.DisposeAsync();
 
-    public void Dispose()
-    {
-        m_Stopping.Cancel();
-        m_Server.Dispose();
-    }
+    public void Dispose() => m_Server.Dispose();
 
     private void Configure(WebApplication app)
     {

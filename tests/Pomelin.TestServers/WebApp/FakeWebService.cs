@@ -25,9 +25,7 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     private readonly object m_Lock = new();
     private readonly Dictionary<string, FakeUser> m_Sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
-    // Ends held requests when the service stops, so that a gate a test never released cannot hold up the stop.
-    private readonly CancellationTokenSource m_Stopping = new();
-    private readonly RequestScript m_Script;
+    private readonly RequestScript m_Script = new();
     private LoopbackServer m_Server = null!;
     private int m_NextId;
     private int m_InFlight;
@@ -35,7 +33,6 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
 
     private FakeWebService()
     {
-        m_Script = new RequestScript(m_Stopping.Token);
     }
 
     public static FakeWebService Start()
@@ -128,18 +125,9 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
     /// </summary>
     public void Script(string method, string path, params FakeFault[] faults) => m_Script.Script(method, path, faults);
 
-    // The token source has no timer to free, and a service may be disposed more than once.
-    public ValueTask DisposeAsync()
-    {
-        m_Stopping.Cancel();
-        return m_Server.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => m_Server.DisposeAsync();
 
-    public void Dispose()
-    {
-        m_Stopping.Cancel();
-        m_Server.Dispose();
-    }
+    public void Dispose() => m_Server.Dispose();
 
     private void Configure(WebApplication app)
     {
