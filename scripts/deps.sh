@@ -5,7 +5,8 @@
 # Packages the app needs at run time in a window: X with its input extension, OpenGL with Mesa's drivers (software
 # rendering included), ALSA, and minizip for the FBX importer.
 # ffmpeg records the MP4 videos and captures the microphone.
-POMELIN_APP_PACKAGES=(libx11-6 libxi6 libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 libminizip1 ffmpeg)
+# xdg-utils makes the program the handler of its pomelin:// links.
+POMELIN_APP_PACKAGES=(libx11-6 libxi6 libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 libminizip1 ffmpeg xdg-utils)
 # Packages the tests need besides the app's (a virtual display for window tests, and XTest to click in it).
 POMELIN_TEST_PACKAGES=(xvfb xauth libxtst6)
 

@@ -64,6 +64,7 @@ public static class DesktopServices
         Gallery = new FolderGallery(GalleryFolder(settings)),
         VideoRecorder = new FfmpegVideoRecorder(launcher, () => Path.Combine(AppFolders.TemporaryCachePath, "videos")),
         SpeechRecognizer = () => CreateSpeechRecognizer(http, settings, launcher),
+        Links = new LinkQueue(AppLinks.Scheme),
     };
 
     // The setting "GalleryFolder" (tests), else the user's pictures folder.

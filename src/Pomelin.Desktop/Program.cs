@@ -10,7 +10,7 @@ namespace Pomelin.Desktop;
 
 public static class Program
 {
-    private const string Usage = "usage: pomelin [--verbose] [--headless | --viewer MODEL-FILE]";
+    private const string Usage = "usage: pomelin [--verbose] [--headless | --viewer MODEL-FILE | pomelin://LINK]";
 
     /// <summary>Simulated time of a headless run: the logo (1.5 s) and the splash message (2 s) are over by then.</summary>
     public const int HeadlessMilliseconds = 5000;
@@ -32,8 +32,9 @@ public static class Program
         {
             return args switch
             {
-                [] => RunWindow(),
+                [] => RunWindow(null),
                 ["--headless"] => RunHeadless(),
+                [var link] when DesktopLinks.IsLaunchLink(link) => RunLink(link),
                 ["--viewer", var file] => ModelViewer.Run(file),
                 ["--help" or "-h"] => PrintUsage(0),
                 _ => PrintUsage(2),
@@ -46,11 +47,15 @@ public static class Program
         }
     }
 
-    private static int RunWindow()
+    // The desktop's start with a link (the "%u" of the .desktop file): the running instance takes it, else this one.
+    private static int RunLink(string link) => DesktopLinks.TryHandOver(link) ? 0 : RunWindow(link);
+
+    private static int RunWindow(string? launchLink)
     {
         using var host = new WindowHost(DesktopWindow.Options());
         using var services = DesktopServices.Create();
         PomelinApp.Start(services);
+        using var links = DesktopLinks.Start(services, launchLink, DesktopLinks.SocketFolder);
         if (Environment.GetEnvironmentVariable(ExitAfterFirstFrameVariable) == "1")
         {
             // A frame is presented when the next one begins.

@@ -145,7 +145,38 @@ public static partial class AppConfiguration
                 ApiKey = Text(table, "SpeechToText:ApiKey"),
             },
             ModelHosting = hosting,
+            Links = new LinkSettings
+            {
+                RegisterScheme = Flag(table, "Links:RegisterScheme") ?? true,
+                LoopbackPort = (int)(WholeNumber(table, "Links:LoopbackPort", 0, 65535) ?? 0),
+                SignInTimeoutSeconds = (int)(PositiveNumber(table, "Links:SignInTimeoutSeconds", 24 * 3600)
+                    ?? LinkSettings.DefaultSignInTimeoutSeconds),
+            },
         };
+    }
+
+    private static bool? Flag(Dictionary<string, Setting> table, string key)
+    {
+        var text = Text(table, key);
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        return bool.TryParse(text, out var flag) ? flag : throw Invalid(table, key, "is neither true nor false");
+    }
+
+    private static long? WholeNumber(Dictionary<string, Setting> table, string key, long min, long max)
+    {
+        var text = Text(table, key);
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < min || number > max)
+        {
+            throw Invalid(table, key, $"is not a whole number from {min} to {max}");
+        }
+        return number;
     }
 
     private static string Text(Dictionary<string, Setting> table, string key) =>

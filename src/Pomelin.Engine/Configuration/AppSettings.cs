@@ -41,4 +41,7 @@ public sealed record AppSettings
     /// <summary>Keys under "ModelHosting:{name}": one entry per model-hosting service, by its name (any case).</summary>
     public IReadOnlyDictionary<string, ModelHostingSettings> ModelHosting { get; init; } =
         new Dictionary<string, ModelHostingSettings>(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Keys under "Links": the app's link scheme, the loopback redirect and the sign-in time-out.</summary>
+    public LinkSettings Links { get; init; } = new();
 }

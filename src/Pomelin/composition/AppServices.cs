@@ -74,6 +74,9 @@ public sealed record AppServices : IDisposable
     /// <summary>A new speech recogniser for the scene that asks, or none when the user has set up no service.</summary>
     public required Func<ISpeechRecognizer?> SpeechRecognizer { get; init; }
 
+    /// <summary>The app's own links handed to this process, delivered on the main thread once the app has started.</summary>
+    public required LinkQueue Links { get; init; }
+
     /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
     internal void Install()
     {
@@ -94,6 +97,12 @@ public sealed record AppServices : IDisposable
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
         AvatarModelImport.Launcher = Launcher;
         QRCodeHelper.Decoder = QrCodeDecoder;
+        AppLinks.Queue = Links;
+        if (Engine.EngineRuntime.Current is { } runtime)
+        {
+            Links.AttachToMainThread(runtime.Context);
+        }
+        Sources.HubKit.OAuth.Authentication.Services = new(OpenProtectedStore, Opener);
         ServiceScope.Install(SingletonServices.CreateScope().Offer(() => FilePicker)
             .Offer(() => Gallery).Offer(() => VideoRecorder).Offer(SpeechRecognizer));
     }

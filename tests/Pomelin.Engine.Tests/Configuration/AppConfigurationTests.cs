@@ -171,12 +171,27 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("ModelHosting__HubA__RequestTimeoutSeconds", "0")]
     [InlineData("ModelHosting__HubA__RequestTimeoutSeconds", "1.5")]
     [InlineData("ModelHosting__HubA__DownloadTimeoutSeconds", "86401")]
+    [InlineData("Links__RegisterScheme", "no")]
+    [InlineData("Links__LoopbackPort", "65536")]
+    [InlineData("Links__LoopbackPort", "-1")]
+    [InlineData("Links__SignInTimeoutSeconds", "0")]
     public void A_value_of_the_wrong_form_gives_an_error_naming_the_key_and_source(string key, string value)
     {
         var error = Assert.Throws<ConfigurationException>(() => Load(("POMELIN_" + key, value)));
 
         Assert.Contains(key.Replace("__", ":"), error.Message);
         Assert.Contains("POMELIN_" + key, error.Message);
+    }
+
+    [Fact]
+    public void The_link_settings_have_their_defaults_and_take_their_values()
+    {
+        Assert.Equal(new LinkSettings { RegisterScheme = true, LoopbackPort = 0, SignInTimeoutSeconds = 300 }, Load().Links);
+
+        var settings = Load(("POMELIN_Links__RegisterScheme", "false"), ("POMELIN_Links__LoopbackPort", "53117"),
+            ("POMELIN_Links__SignInTimeoutSeconds", "60"));
+
+        Assert.Equal(new LinkSettings { RegisterScheme = false, LoopbackPort = 53117, SignInTimeoutSeconds = 60 }, settings.Links);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pomelin.Engine.Localization;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Storage;
 
 namespace Pomelin.Tests.Desktop;
@@ -12,7 +13,7 @@ public sealed class ProgramTests : IDisposable
     public void Dispose() => Directory.Delete(m_Folder, recursive: true);
 
     // Built with the tests, in the same configuration (the project reference sees to that).
-    private static string ProgramFile
+    internal static string ProgramFile
     {
         get
         {
@@ -32,6 +33,9 @@ public sealed class ProgramTests : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(m_Folder, "config");
         start.Environment[SystemLanguage.OverrideVariable] = "en_US.UTF-8";
         start.Environment.Remove(ProtectedStoreFactory.SessionBusVariable);
+        // Neither the user's desktop nor a running app of the user's is touched.
+        start.Environment["POMELIN_Links__RegisterScheme"] = "false";
+        start.Environment[SingleInstance.RuntimeFolderVariable] = Path.Combine(m_Folder, "run");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;

@@ -32,13 +32,17 @@ public sealed class RunningApp : IDisposable
 
     private readonly Dictionary<string, string?> m_SavedVariables = new();
     private readonly IReadOnlyDictionary<string, string> m_Settings;
+    private readonly Func<Composition.AppServices, Composition.AppServices>? m_Customize;
     private bool m_Disposed;
     private Composition.AppServices? m_Services;
 
     /// <param name="settings">Settings of the user's settings file besides the service and store addresses, by key.</param>
     /// <param name="sessionBus">The address of the session bus the app finds, or none.</param>
-    public RunningApp(IReadOnlyDictionary<string, string>? settings = null, string? sessionBus = null)
+    /// <param name="customize">Changes to the program's services (a fake browser, a failing store), applied at each start.</param>
+    public RunningApp(IReadOnlyDictionary<string, string>? settings = null, string? sessionBus = null,
+        Func<Composition.AppServices, Composition.AppServices>? customize = null)
     {
+        m_Customize = customize;
         // Started before the host installs its main-thread context, which the server's start-up would wait on.
         Service = FakeWebService.Start();
         Folder = Directory.CreateTempSubdirectory("pomelin-app-").FullName;
@@ -63,6 +67,9 @@ public sealed class RunningApp : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>The services of the running app; set by <see cref="Start"/>.</summary>
+    public Composition.AppServices Services => m_Services ?? throw new InvalidOperationException("The app has not started.");
+
     /// <summary>The app's persistent-data folder, inside <see cref="Folder"/>; made by the app.</summary>
     public string DataFolder => Path.Combine(Folder, "data");
 
@@ -85,6 +92,10 @@ public sealed class RunningApp : IDisposable
     public void Start()
     {
         m_Services = TestAppServices.ForApp(Launcher, m_Settings.ContainsKey("FilePicker") ? null : FilePicker);
+        if (m_Customize is not null)
+        {
+            m_Services = m_Customize(m_Services);
+        }
         PomelinApp.Start(m_Services);
     }
 
