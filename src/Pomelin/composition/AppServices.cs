@@ -74,6 +74,9 @@ public sealed record AppServices : IDisposable
     /// <summary>A new speech recogniser for the scene that asks, or none when the user has set up no service.</summary>
     public required Func<ISpeechRecognizer?> SpeechRecognizer { get; init; }
 
+    /// <summary>The limits and the address rule of motion and spot bundles; tests allow loopback http.</summary>
+    public BundleSettings Bundles { get; init; } = BundleSettings.Default;
+
     /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
     internal void Install()
     {
@@ -90,7 +93,8 @@ public sealed record AppServices : IDisposable
         VRoidHubApi.Current = VRoidHub;
         AvatarLibrarySync.Current = LibrarySync;
         MyAvatarFactory.RootFacts = AvatarRootFacts;
-        MotionDownloads.BundleCache = new AssetBundleCache(Http);
+        MotionDownloads.BundleCache = new AssetBundleCache(Http, Bundles);
+        SpotBundles.Cache = MotionDownloads.BundleCache;
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
         AvatarModelImport.Launcher = Launcher;
         QRCodeHelper.Decoder = QrCodeDecoder;

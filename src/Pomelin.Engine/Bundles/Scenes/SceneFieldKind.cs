@@ -1,0 +1,20 @@
+namespace Pomelin.Engine.Bundles.Scenes;
+
+/// <summary>What a component field of a scene description holds, and so how its JSON value is read and checked.</summary>
+public enum SceneFieldKind
+{
+    Bool,
+    Integer,
+    Number,
+    Text,
+    Vector2,
+    Vector3,
+    Color,
+    ObjectReference,
+    ComponentReference,
+    Texture,
+    Audio,
+    TextAsset,
+    /// <summary>A list of <see cref="SceneMethodBinding"/>, the methods a button calls.</summary>
+    Bindings,
+}
