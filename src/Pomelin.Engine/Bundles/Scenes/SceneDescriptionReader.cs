@@ -72,6 +72,11 @@ public static class SceneDescriptionReader
             }
             foreach (var (where, obj, comp, bind) in m_References)
             {
+                if (obj is null && comp is null && bind is null)
+                {
+                    // An asset: checked against the bundle's manifest.
+                    continue;
+                }
                 var id = obj?.Object ?? comp?.Object ?? bind!.Object;
                 if (!m_Objects.TryGetValue(id, out var target))
                 {
