@@ -274,6 +274,9 @@ public class PomelinSpotController
         }
         if (adjuster.IsAlive())
         {
+            // The scene's anchor localizer places the floor when it starts; the floor is searched once physics has it there.
+            await Frames.Next();
+            await PhysicsStep.Next();
             await adjuster!.TryRespawn(false);
         }
     }

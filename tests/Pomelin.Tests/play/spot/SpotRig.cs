@@ -1,0 +1,99 @@
+using System.Text.Json.Nodes;
+using Pomelin.Avatar.Adjust;
+using Pomelin.Engine;
+using Pomelin.Engine.AR;
+using Pomelin.Play.AR;
+using Pomelin.Play.Playscreen;
+using Pomelin.Service.Controller;
+using Pomelin.Service.Repository;
+using Pomelin.Shell;
+using Pomelin.Tests.Startup;
+using Pomelin.TestServers.Spots;
+
+namespace Pomelin.Tests.Play.Spot;
+
+/// <summary>
+/// The running app in play over the spot room (the marker lying on the floor ahead of the phone), the avatar placed,
+/// and the loopback spot host serving the fixture spot: "info.json", "marker.png" and "spot.bundle".
+/// </summary>
+public sealed class SpotRig : IDisposable
+{
+    public const string INFO = "info.json";
+    public const string MARKER = "marker.png";
+    public const string BUNDLE = "spot.bundle";
+    public const string SCENE = "Spot_Fixture";
+    public const string MINI_SCENE = "Spot_MiniGame";
+    public const float SCENE_HEIGHT = 0.3f;
+    public const float SCENE_SPEED = 2.5f;
+
+    public static readonly string RoomFile = Path.Combine(RepositoryContent.Root, "tests", "Pomelin.TestServers", "Spots", "Rooms", "SpotOnTheFloor.json");
+
+    public SpotRig(RunningApp? app = null)
+    {
+        Spots = LoopbackSpotHost.Start();
+        App = app ?? new RunningApp();
+        Spots.Add(MARKER, File.ReadAllBytes(RepositoryContent.File("AR/Markers/spot-marker.png")));
+        Spots.Add(BUNDLE, File.ReadAllBytes(RepositoryContent.File("Bundles/fixture_spot.bundle")));
+        ServeInfo(Info());
+    }
+
+    public LoopbackSpotHost Spots { get; }
+
+    public RunningApp App { get; }
+
+    public string InfoUrl => Spots.Url(INFO);
+
+    public static AvatarAdjuster Avatar => EngineObject.FindFirstObjectByType<AvatarAdjuster>()!;
+
+    public static PlayScreen PlayScreen => EngineObject.FindFirstObjectByType<PlayScreen>()!;
+
+    public static ARLiveWorldManager World => EngineObject.FindFirstObjectByType<ARLiveWorldManager>()!;
+
+    public static PomelinSpotRepository Repository => PomelinSpotRepository.Instance!;
+
+    public static float Speed => UserSettingRepository.Instance!.UserSetting!.UserSettingSpeed;
+
+    public static string Button0 => MotionSettingRepository.Instance!.MotionSetting!.MotionButtons[0].MotionId;
+
+    public static bool MarkerPictureShown => PlayScreen.arMarker!.GameObject.ActiveSelf;
+
+    public static bool SpotTempStored => AppPreferences.Current.Has(PomelinSpotRepository.PREF_KEY_SPOT_TEMP);
+
+    /// <summary>The fixture spot's info, with the test's changes made to it.</summary>
+    public JsonObject Info(uint version = 1) =>
+        SpotInfoText.Of(Spots.Url(MARKER), 0.2f, Spots.Url(BUNDLE), version, SCENE, SCENE_HEIGHT, SCENE_SPEED);
+
+    public void ServeInfo(JsonObject info) => Spots.Add(INFO, SpotInfoText.Bytes(info));
+
+    /// <summary>Starts the app into play, swaps in the spot room and places the avatar on its floor.</summary>
+    public SpotRig IntoPlay()
+    {
+        App.StartIntoPlay();
+        EnterTheSpotRoom();
+        App.PlaceTheCurrentAvatar();
+        App.RunUntil(() => World.IsEnable);
+        return this;
+    }
+
+    /// <summary>The AR session and the camera image both over the spot room, its poster holding the spot's address.</summary>
+    public void EnterTheSpotRoom()
+    {
+        var json = File.ReadAllText(RoomFile).Replace("{spotInfoUrl}", InfoUrl);
+        var room = SimulatedRoom.Build(Engine.AR.RoomFile.Parse(json, "SpotOnTheFloor.json"), Path.GetDirectoryName(SimulatedRoom.DefaultRoomPath)!);
+        EngineObject.FindFirstObjectByType<ARSession>(includeInactive: true)!.Room = room;
+        EngineObject.FindFirstObjectByType<ARRoomView>(includeInactive: true)!.Room = room;
+    }
+
+    /// <summary>The floor print of the spot's marker.</summary>
+    public static RoomPrint MarkerPrint() =>
+        EngineObject.FindFirstObjectByType<ARSession>(includeInactive: true)!.Room!.Prints.Single(p => p.QrText is null);
+
+    /// <summary>Starts a load as the settings screen would and gives its task.</summary>
+    public Task StartLoad(string? url = null) => App.Host.Start(() => new PomelinSpotController().LoadSpot(url ?? InfoUrl));
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Spots.Dispose();
+    }
+}
