@@ -43,6 +43,9 @@ public sealed class SpotRig : IDisposable
 
     public string InfoUrl => Spots.Url(INFO);
 
+    /// <summary>A change the test makes to the spot room's file before the room is entered.</summary>
+    public Func<string, string> RoomEdit { get; set; } = json => json;
+
     public static AvatarAdjuster Avatar => EngineObject.FindFirstObjectByType<AvatarAdjuster>()!;
 
     public static PlayScreen PlayScreen => EngineObject.FindFirstObjectByType<PlayScreen>()!;
@@ -78,7 +81,7 @@ public sealed class SpotRig : IDisposable
     /// <summary>The AR session and the camera image both over the spot room, its poster holding the spot's address.</summary>
     public void EnterTheSpotRoom()
     {
-        var json = File.ReadAllText(RoomFile).Replace("{spotInfoUrl}", InfoUrl);
+        var json = RoomEdit(File.ReadAllText(RoomFile).Replace("{spotInfoUrl}", InfoUrl));
         var room = SimulatedRoom.Build(Engine.AR.RoomFile.Parse(json, "SpotOnTheFloor.json"), Path.GetDirectoryName(SimulatedRoom.DefaultRoomPath)!);
         EngineObject.FindFirstObjectByType<ARSession>(includeInactive: true)!.Room = room;
         EngineObject.FindFirstObjectByType<ARRoomView>(includeInactive: true)!.Room = room;
@@ -90,6 +93,24 @@ public sealed class SpotRig : IDisposable
 
     /// <summary>Starts a load as the settings screen would and gives its task.</summary>
     public Task StartLoad(string? url = null) => App.Host.Start(() => new PomelinSpotController().LoadSpot(url ?? InfoUrl));
+
+    /// <summary>Whether an active label shows this text, as a dialog's message does.</summary>
+    public bool Shows(string text) => App.Driver.FindAll<Engine.UI.Text.Label>().Any(l => l.IsActiveAndEnabled && l.Text == text);
+
+    /// <summary>A spot bundle written from code with one scene named <paramref name="scene"/>.</summary>
+    public static byte[] BundleWith(string scene, Action<Engine.Bundles.Scenes.SceneDescriptionWriter> build,
+        params (string Name, Engine.Bundles.BundleAssetKind Kind, byte[] Bytes)[] assets)
+    {
+        var writer = new Engine.Bundles.Scenes.SceneDescriptionWriter();
+        build(writer);
+        var builder = new Engine.Bundles.BundleBuilder("test_spot")
+            .Add(scene, Engine.Bundles.BundleAssetKind.SceneDescription, "scenes/" + scene + ".json", writer.ToBytes());
+        foreach (var (name, kind, bytes) in assets)
+        {
+            builder.Add(name, kind, "assets/" + name, bytes);
+        }
+        return builder.ToBytes();
+    }
 
     public void Dispose()
     {
