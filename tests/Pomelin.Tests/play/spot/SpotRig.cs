@@ -78,6 +78,36 @@ public sealed class SpotRig : IDisposable
         return this;
     }
 
+    /// <summary>Ends the run as a killed process would (nothing unloaded), starts the app again on its folder and places the avatar.</summary>
+    public void RestartIntoPlay()
+    {
+        App.Restart();
+        App.Start();
+        App.RunUntil(RunningApp.InPlay);
+        App.Host.Step(2);
+        EnterTheSpotRoom();
+        App.PlaceTheCurrentAvatar();
+        App.RunUntil(() => World.IsEnable);
+    }
+
+    /// <summary>Loads the spot and waits until it is placed with the avatar on its floor.</summary>
+    public void LoadAndPlace(string? url = null)
+    {
+        var load = StartLoad(url);
+        App.RunUntil(() => load.IsCompleted);
+        Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
+        App.RunUntil(() => !Avatar.IsTryingRespawn);
+    }
+
+    /// <summary>Leaves the spot through its own button and waits until all is given back.</summary>
+    public void LeaveThroughTheButton()
+    {
+        App.Driver.Click("UnloadSpotButton");
+        App.RunUntil(() => Repository.PlacedSpot is null && !SpotTempStored && World.IsEnable);
+    }
+
+    public int BundleRequests => Spots.Requests.Count(r => r == BUNDLE);
+
     /// <summary>The AR session and the camera image both over the spot room, its poster holding the spot's address.</summary>
     public void EnterTheSpotRoom()
     {
