@@ -59,9 +59,9 @@ public static class FixtureSpot
         var canvas = scene.Object("SpotCanvas");
         scene.Component(canvas, "canvas", ("sortingOrder", 5))
             .Component(canvas, "rectangle", ("anchorMin", Vector(Vector2.Zero)), ("anchorMax", Vector(Vector2.One)));
-        AddButton(scene, canvas, "UnloadSpotButton", "unloadSpotButton", new Vector2(-170, 260), "Leave",
+        AddButton(scene, canvas, "UnloadSpotButton", "unloadSpotButton", new Vector2(-95, 380), "Leave",
             Colour(0.85f, 0.35f, 0.35f, 1));
-        AddButton(scene, canvas, "LoadSpotButton", "loadSpotButton", new Vector2(170, 260), "Play", Colour(0.3f, 0.6f, 0.9f, 1));
+        AddButton(scene, canvas, "LoadSpotButton", "loadSpotButton", new Vector2(95, 380), "Play", Colour(0.3f, 0.6f, 0.9f, 1));
         return scene.ToBytes();
     }
 
@@ -85,13 +85,13 @@ public static class FixtureSpot
     {
         var button = scene.Object(name, parent: canvas);
         scene.Component(button, "rectangle", ("anchorMin", Vector(new Vector2(0.5f, 0))), ("anchorMax", Vector(new Vector2(0.5f, 0))),
-                ("anchoredPosition", Vector(position)), ("sizeDelta", Vector(new Vector2(300, 120))))
+                ("anchoredPosition", Vector(position)), ("sizeDelta", Vector(new Vector2(150, 64))))
             .Component(button, "image", ("color", colour))
             .Component(button, spotComponent)
             .Component(button, "button", ("onClick", Bindings((button, spotComponent, "OnClick"))));
         var text = scene.Object(name + "Label", parent: button);
         scene.Component(text, "rectangle", ("anchorMin", Vector(Vector2.Zero)), ("anchorMax", Vector(Vector2.One)),
                 ("sizeDelta", Vector(Vector2.Zero)))
-            .Component(text, "text", ("text", label), ("fontSize", 56), ("color", Colour(1, 1, 1, 1)));
+            .Component(text, "text", ("text", label), ("fontSize", 32), ("color", Colour(1, 1, 1, 1)), ("alignment", "MiddleCenter"));
     }
 }

@@ -97,7 +97,8 @@ public static class SceneComponentTable
         yield return SceneComponentType.Of<Label>("text")
             .Field<Label, string>("text", SceneFieldKind.Text, (l, text) => l.Text = text)
             .Field<Label, float>("fontSize", SceneFieldKind.Number, (l, size) => l.FontSize = size)
-            .Field<Label, Color>("color", SceneFieldKind.Color, (l, color) => l.Color = color);
+            .Field<Label, Color>("color", SceneFieldKind.Color, (l, color) => l.Color = color)
+            .Choice<Label>("alignment", Enum.GetNames<TextAnchor>(), (l, anchor) => l.Alignment = Enum.Parse<TextAnchor>(anchor));
         yield return SceneComponentType.Of<Button>("button")
             .Field<Button, SceneBindings>("onClick", SceneFieldKind.Bindings, (b, bindings) =>
             {

@@ -28,13 +28,11 @@ public sealed class SpotRig : IDisposable
 
     public static readonly string RoomFile = Path.Combine(RepositoryContent.Root, "tests", "Pomelin.TestServers", "Spots", "Rooms", "SpotOnTheFloor.json");
 
-    public SpotRig(RunningApp? app = null)
+    public SpotRig()
     {
         Spots = LoopbackSpotHost.Start();
-        App = app ?? new RunningApp();
-        Spots.Add(MARKER, File.ReadAllBytes(RepositoryContent.File("AR/Markers/spot-marker.png")));
-        Spots.Add(BUNDLE, File.ReadAllBytes(RepositoryContent.File("Bundles/fixture_spot.bundle")));
-        ServeInfo(Info());
+        App = new RunningApp();
+        ServeTheFixtureSpot(Spots);
     }
 
     public LoopbackSpotHost Spots { get; }
@@ -109,12 +107,22 @@ public sealed class SpotRig : IDisposable
     public int BundleRequests => Spots.Requests.Count(r => r == BUNDLE);
 
     /// <summary>The AR session and the camera image both over the spot room, its poster holding the spot's address.</summary>
-    public void EnterTheSpotRoom()
+    public void EnterTheSpotRoom() => EnterTheSpotRoom(InfoUrl, RoomEdit);
+
+    public static void EnterTheSpotRoom(string infoUrl, Func<string, string>? edit = null)
     {
-        var json = RoomEdit(File.ReadAllText(RoomFile).Replace("{spotInfoUrl}", InfoUrl));
+        var json = (edit ?? (j => j))(File.ReadAllText(RoomFile).Replace("{spotInfoUrl}", infoUrl));
         var room = SimulatedRoom.Build(Engine.AR.RoomFile.Parse(json, "SpotOnTheFloor.json"), Path.GetDirectoryName(SimulatedRoom.DefaultRoomPath)!);
         EngineObject.FindFirstObjectByType<ARSession>(includeInactive: true)!.Room = room;
         EngineObject.FindFirstObjectByType<ARRoomView>(includeInactive: true)!.Room = room;
+    }
+
+    /// <summary>Serves the fixture spot's marker, bundle and info on <paramref name="spots"/>.</summary>
+    public static void ServeTheFixtureSpot(LoopbackSpotHost spots)
+    {
+        spots.Add(MARKER, File.ReadAllBytes(RepositoryContent.File("AR/Markers/spot-marker.png")));
+        spots.Add(BUNDLE, File.ReadAllBytes(RepositoryContent.File("Bundles/fixture_spot.bundle")));
+        spots.Add(INFO, SpotInfoText.Bytes(SpotInfoText.Of(spots.Url(MARKER), 0.2f, spots.Url(BUNDLE), 1, SCENE, SCENE_HEIGHT, SCENE_SPEED)));
     }
 
     /// <summary>The floor print of the spot's marker.</summary>
