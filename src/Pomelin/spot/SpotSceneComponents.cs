@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Bundles;
 using Pomelin.Engine.Bundles.Scenes;
 
 namespace Pomelin.Spot;
@@ -13,6 +14,8 @@ public static class SpotSceneComponents
             .Method<LoadSpotButton>("OnClick", b => b.OnClick()));
         SceneComponentTable.Register(SceneComponentType.Of<UnloadSpotButton>("unloadSpotButton")
             .Method<UnloadSpotButton>("OnClick", b => b.OnClick()));
+        SceneComponentTable.Register(SceneComponentType.Of<SpotModel>("model")
+            .Field<SpotModel, RawAsset>("model", SceneFieldKind.Model, (m, model) => m.Show(model)));
         SceneComponentTable.Register(SceneComponentType.Of<SpotAnchorLocalizer>("spotAnchorLocalizer")
             .Field<SpotAnchorLocalizer, GameObject>("root", SceneFieldKind.ObjectReference, (l, root) => l.root = root));
     }

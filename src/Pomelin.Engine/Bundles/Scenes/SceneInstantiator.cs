@@ -96,6 +96,7 @@ public static class SceneInstantiator
             Texture2D texture when reference.Kind == BundleAssetKind.Texture => texture,
             AudioClip clip when reference.Kind == BundleAssetKind.Audio => clip,
             TextAsset text when reference.Kind == BundleAssetKind.Text => text,
+            RawAsset model when reference.Kind == BundleAssetKind.Model => model,
             _ => throw SceneDescriptionReader.Invalid(sceneName,
                 $"the {reference.Kind} asset \"{BundleEntryPath.Printable(reference.Name)}\" is not in the bundle"),
         };

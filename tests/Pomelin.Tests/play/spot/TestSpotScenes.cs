@@ -7,12 +7,17 @@ namespace Pomelin.Tests.Play.Spot;
 /// <summary>Spot scenes registered as a downloaded bundle registers them: written from code, bundled, opened and checked.</summary>
 public static class TestSpotScenes
 {
-    /// <summary>Registers one scene of a new bundle under <paramref name="name"/>.</summary>
-    public static void Register(string name, Action<SceneDescriptionWriter> build)
+    /// <summary>Registers one scene of a new bundle under <paramref name="name"/>, with the assets given.</summary>
+    public static void Register(string name, Action<SceneDescriptionWriter> build, params (string Name, BundleAssetKind Kind, byte[] Bytes)[] assets)
     {
         var scene = new SceneDescriptionWriter();
         build(scene);
-        Register(new BundleBuilder("test_spot").Add(name, BundleAssetKind.SceneDescription, "scenes/" + name + ".json", scene.ToBytes()));
+        var builder = new BundleBuilder("test_spot").Add(name, BundleAssetKind.SceneDescription, "scenes/" + name + ".json", scene.ToBytes());
+        foreach (var (asset, kind, bytes) in assets)
+        {
+            builder.Add(asset, kind, "assets/" + asset, bytes);
+        }
+        Register(builder);
     }
 
     /// <summary>A scene that passes the checks but fails while it is built: its picture does not decode.</summary>
