@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pomelin.Engine.Animation;
 using Pomelin.Engine.Audio;
 using Pomelin.Engine.Physics;
 using Pomelin.Engine.Rendering;
@@ -106,6 +107,14 @@ public static class SceneComponentTable
                 {
                     b.OnClick.AddListener(call);
                 }
+            });
+        // One clip played in a loop or once, from the object down: the movers and props of a spot.
+        yield return SceneComponentType.Of<Animator>("animator")
+            .Field<Animator, AnimationClip>("clip", SceneFieldKind.Clip, (a, clip) =>
+            {
+                var controller = new AnimatorController(clip.Name);
+                controller.AddLayer("Base").AddState("Play", clip);
+                a.RuntimeController = controller;
             });
         yield return SceneComponentType.Of<AudioSource>("audioSource")
             .Field<AudioSource, AudioClip>("clip", SceneFieldKind.Audio, (a, clip) => a.Clip = clip)

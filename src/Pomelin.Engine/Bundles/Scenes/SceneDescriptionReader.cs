@@ -250,6 +250,8 @@ public static class SceneDescriptionReader
                     return Asset(value, BundleAssetKind.Audio, where);
                 case SceneFieldKind.TextAsset:
                     return Asset(value, BundleAssetKind.Text, where);
+                case SceneFieldKind.Clip:
+                    return Asset(value, BundleAssetKind.GenericClip, where);
                 case SceneFieldKind.Model:
                     return Asset(value, BundleAssetKind.Model, where);
                 case SceneFieldKind.Bindings:

@@ -15,6 +15,8 @@ public enum SceneFieldKind
     Texture,
     Audio,
     TextAsset,
+    /// <summary>A generic (non-humanoid) animation clip.</summary>
+    Clip,
     /// <summary>A model asset (glTF or GLB), handed over undecoded for the layer that imports models.</summary>
     Model,
     /// <summary>A list of <see cref="SceneMethodBinding"/>, the methods a button calls.</summary>

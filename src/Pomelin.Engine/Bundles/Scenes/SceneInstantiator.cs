@@ -94,8 +94,9 @@ public static class SceneInstantiator
         asset = assets.LoadAsset(reference.Name, reference.Kind) switch
         {
             Texture2D texture when reference.Kind == BundleAssetKind.Texture => texture,
-            AudioClip clip when reference.Kind == BundleAssetKind.Audio => clip,
+            AudioClip sound when reference.Kind == BundleAssetKind.Audio => sound,
             TextAsset text when reference.Kind == BundleAssetKind.Text => text,
+            Animation.AnimationClip clip when reference.Kind == BundleAssetKind.GenericClip => clip,
             RawAsset model when reference.Kind == BundleAssetKind.Model => model,
             _ => throw SceneDescriptionReader.Invalid(sceneName,
                 $"the {reference.Kind} asset \"{BundleEntryPath.Printable(reference.Name)}\" is not in the bundle"),

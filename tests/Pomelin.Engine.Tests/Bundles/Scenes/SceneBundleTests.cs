@@ -42,15 +42,18 @@ public sealed class SceneBundleTests : EngineTest
         var hidden = scene.Object("Hidden", parent: root, active: false);
         var sound = scene.Object("Sound");
         var button = scene.Object("Button");
+        var spinner = scene.Object("Spinner");
         scene.Component(floor, "boxCollider", ("size", Vector(new Vector3(1, 0.02f, 1))), ("center", Vector(new Vector3(0, -0.01f, 0))))
             .Component(floor, "meshRenderer", ("mesh", "plane"), ("color", Colour(0.2f, 0.4f, 0.6f)), ("texture", Asset("floor")))
             .Component(hidden, "sphereCollider", ("radius", 0.25))
             .Component(hidden, "kinematicRigidbody")
             .Component(sound, "audioSource", ("clip", Asset("tone")), ("loop", true))
-            .Component(button, "button", ("onClick", Bindings((sound, "audioSource", "Play"))));
+            .Component(button, "button", ("onClick", Bindings((sound, "audioSource", "Play"))))
+            .Component(spinner, "animator", ("clip", Asset("spin")));
         using var bundle = Open(new BundleBuilder("spot").Add("Spot_Test", BundleAssetKind.SceneDescription, "scenes/test.json", scene.ToBytes())
             .Add("floor", BundleAssetKind.Texture, "floor.png", TwoByTwoPng())
-            .Add("tone", BundleAssetKind.Audio, "tone.wav", Tone()));
+            .Add("tone", BundleAssetKind.Audio, "tone.wav", Tone())
+            .Add("spin", BundleAssetKind.GenericClip, "spin.clip", ClipBytes));
 
         Assert.Equal(new[] { "Spot_Test" }, BundleScenes.Register(bundle));
         Assert.True(BundleScenes.Contains("Spot_Test"));
@@ -71,6 +74,9 @@ public sealed class SceneBundleTests : EngineTest
         var source = GameObject.Find("Sound")!.GetComponent<AudioSource>()!;
         Assert.True(source.Loop);
         Assert.False(source.IsPlaying);
+
+        var controller = (Engine.Animation.AnimatorController)GameObject.Find("Spinner")!.GetComponent<Engine.Animation.Animator>()!.RuntimeController!;
+        Assert.Equal("spin", Assert.Single(controller.Clips).Name);
 
         GameObject.Find("Button")!.GetComponent<Button>()!.OnClick.Invoke();
 
