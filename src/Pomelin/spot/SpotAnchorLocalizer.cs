@@ -17,6 +17,6 @@ public class SpotAnchorLocalizer : Behaviour
             Log.Warning("The spot scene has no anchor to stand on.");
             return;
         }
-        root.Transform.SetPositionAndRotation(anchor.Position, anchor.Rotation);
+        root.Transform.SetPositionAndRotation(anchor.Pose.Position, anchor.Pose.Rotation);
     }
 }

@@ -3,11 +3,11 @@ using Pomelin.Avatar.Loader;
 using Pomelin.Avatar.Locomotion;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
+using Pomelin.Engine.Bundles.Scenes;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.Tasks;
-using Pomelin.Engine.Bundles.Scenes;
 using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
 using Pomelin.Screens.Motion;
@@ -78,18 +78,20 @@ public class PomelinSpotController
     {
         var repository = Repository;
         var spot = repository.PlacedSpot;
+        if (spot is null)
+        {
+            // Left already, or never placed: the user's values are the user's own.
+            Log.Warning("No spot is placed; there is nothing to unload or restore.");
+            return;
+        }
         repository.PlacedSpot = null;
         try
         {
-            if (spot is null)
-            {
-                Log.Warning("No spot is placed; there is no spot scene to unload.");
-            }
             await UnloadSpotScenes();
         }
         finally
         {
-            await Restore(repository.LoadTempData(), spot?.SceneHeight ?? 1);
+            await Restore(repository.LoadTempData(), spot.SceneHeight);
             repository.ClearStoredTempData();
             FindFirstObject<PlayScreen>()?.HideARMarkerImage();
             FindFirstObject<ARLiveWorldManager>()?.StartARManager();
@@ -140,7 +142,10 @@ public class PomelinSpotController
         }
     }
 
-    /// <summary>Steps 1 to 12: true once the marker was found still and its pose saved, false after the time-out.</summary>
+    /// <summary>
+    /// Info, marker picture and bundle, then the marker search: true once the marker was found still and its pose saved,
+    /// false after the time-out. Nothing of the user's is changed here.
+    /// </summary>
     private async Task<bool> Search(string url, Action onDetectionStopped)
     {
         var manager = FindFirstObject<ARTrackedImageManager>()
@@ -241,7 +246,7 @@ public class PomelinSpotController
         }
     }
 
-    /// <summary>Steps 13 to 19 as one: spot mode and the spot's scene, or, on any failure, everything given back.</summary>
+    /// <summary>Spot mode and the spot's scene as one: both, or, on any failure, everything given back.</summary>
     private async Task Place()
     {
         var repository = Repository;
@@ -281,7 +286,7 @@ public class PomelinSpotController
         }
     }
 
-    /// <summary>Gives back what spot mode changed; each step is tried even when one before it failed.</summary>
+    /// <summary>Gives back what spot mode changed: speed setting, avatar speed and scale, button 0.</summary>
     private static async Task Restore(TempPropertiesForPomelinSpot? temp, float sceneHeight)
     {
         if (temp is null)

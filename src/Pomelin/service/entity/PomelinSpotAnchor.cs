@@ -1,6 +1,6 @@
-using System.Numerics;
+using Pomelin.Engine.AR;
 
 namespace Pomelin.Service.Entity;
 
 /// <summary>The world pose of the spot's marker when it was found lying still; the spot's scene stands on it.</summary>
-public sealed record PomelinSpotAnchor(Vector3 Position, Quaternion Rotation);
+public sealed record PomelinSpotAnchor(ARPose Pose);

@@ -73,7 +73,7 @@ public class PomelinSpotRepository : Singleton<PomelinSpotRepository>
     public void SaveAnchor(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        anchor = new PomelinSpotAnchor(transform.Position, transform.Rotation);
+        anchor = new PomelinSpotAnchor(new Engine.AR.ARPose(transform.Position, transform.Rotation));
     }
 
     public PomelinSpotAnchor? GetAnchor() => anchor;

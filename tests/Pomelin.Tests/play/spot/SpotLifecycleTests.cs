@@ -81,6 +81,20 @@ public sealed class SpotLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_again_after_the_spot_was_left_keeps_what_the_user_set_since()
+    {
+        m_Rig.LoadAndPlace();
+        m_Rig.LeaveThroughTheButton();
+        Pomelin.Service.Repository.UserSettingRepository.Instance!.SetUserSettingSpeed(1.5f);
+
+        var leave = m_Rig.App.Host.Start(() => new PomelinSpotController().UnloadSpot());
+        m_Rig.App.RunUntil(() => leave.IsCompleted);
+
+        Assert.True(leave.IsCompletedSuccessfully);
+        Assert.Equal(1.5f, SpotRig.Speed);
+    }
+
+    [Fact]
     public void A_second_scene_opened_by_the_spots_button_stands_at_the_anchor_and_goes_with_the_spot()
     {
         m_Rig.LoadAndPlace();
@@ -88,7 +102,7 @@ public sealed class SpotLifecycleTests : IDisposable
 
         m_Rig.App.Driver.Click("LoadSpotButton");
         m_Rig.App.RunUntil(() => RunningApp.IsLoaded(SpotRig.MINI_SCENE) && GameObject.Find("MiniGameRoot") is { } root
-            && Vector3.Distance(root.Transform.Position, anchor.Position) < 1e-4f);
+            && Vector3.Distance(root.Transform.Position, anchor.Pose.Position) < 1e-4f);
         Assert.True(RunningApp.IsLoaded(SpotRig.SCENE));
 
         m_Rig.App.Host.Advance(600);

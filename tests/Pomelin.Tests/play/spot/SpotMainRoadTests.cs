@@ -46,14 +46,14 @@ public sealed class SpotMainRoadTests : IDisposable
 
         var print = SpotRig.MarkerPrint();
         var anchor = SpotRig.Repository.GetAnchor()!;
-        Assert.True(Vector3.Distance(print.Position, anchor.Position) < 0.02f, $"anchor {anchor.Position}, print {print.Position}");
+        Assert.True(Vector3.Distance(print.Position, anchor.Pose.Position) < 0.02f, $"anchor {anchor.Pose.Position}, print {print.Position}");
         Assert.Equal(SpotRig.SCENE_SPEED, SpotRig.Speed);
         Assert.Equal(Constants.MOTION_ID_JUMP, SpotRig.Button0);
         Assert.Equal(SpotRig.SCENE_HEIGHT / 0.15f, avatar.GetComponent<Pomelin.Avatar.Adjust.AvatarSizeController>()!.MagnificationForInitSize, 3);
         Assert.True(SpotRig.SpotTempStored);
         Assert.True(Startup.RunningApp.IsLoaded(SpotRig.SCENE));
         var spotRoot = GameObject.Find("SpotRoot")!;
-        Assert.Equal(anchor.Position, spotRoot.Transform.Position);
+        Assert.Equal(anchor.Pose.Position, spotRoot.Transform.Position);
         var roots = SceneManager.GetSceneByName(SpotRig.SCENE)!.GetRootGameObjects();
         Assert.False(roots.Single(r => r.Name == "SpotCamera").ActiveSelf);
         Assert.False(roots.Single(r => r.Name == "SpotEventSystem").ActiveSelf);
@@ -62,8 +62,8 @@ public sealed class SpotMainRoadTests : IDisposable
         app.RunUntil(() => !avatar.IsTryingRespawn);
         app.Host.Advance(1000);
         var onFloor = avatar.Transform.Position;
-        Assert.True(Vector2.Distance(new Vector2(onFloor.X, onFloor.Z), new Vector2(anchor.Position.X, anchor.Position.Z)) < 0.7f, $"avatar at {onFloor}");
-        Assert.InRange(onFloor.Y, anchor.Position.Y - 0.05f, anchor.Position.Y + 0.05f);
+        Assert.True(Vector2.Distance(new Vector2(onFloor.X, onFloor.Z), new Vector2(anchor.Pose.Position.X, anchor.Pose.Position.Z)) < 0.7f, $"avatar at {onFloor}");
+        Assert.InRange(onFloor.Y, anchor.Pose.Position.Y - 0.05f, anchor.Pose.Position.Y + 0.05f);
 
         app.Driver.Click("UnloadSpotButton");
         app.RunUntil(() => !Startup.RunningApp.IsLoaded(SpotRig.SCENE) && !SpotRig.SpotTempStored);

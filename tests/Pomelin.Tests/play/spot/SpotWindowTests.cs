@@ -60,9 +60,9 @@ public sealed class SpotWindowTests
         m_Host.RunUntilReal(() => !avatar.IsTryingRespawn, TimeSpan.FromSeconds(60));
         m_Host.Step(60);
         var anchor = PomelinSpotRepository.Instance!.GetAnchor()!;
-        Assert.Equal(anchor.Position, GameObject.Find("SpotRoot")!.Transform.Position);
+        Assert.Equal(anchor.Pose.Position, GameObject.Find("SpotRoot")!.Transform.Position);
         var feet = avatar.Transform.Position;
-        Assert.True(Vector2.Distance(new Vector2(feet.X, feet.Z), new Vector2(anchor.Position.X, anchor.Position.Z)) < 0.7f, $"avatar at {feet}");
+        Assert.True(Vector2.Distance(new Vector2(feet.X, feet.Z), new Vector2(anchor.Pose.Position.X, anchor.Pose.Position.Z)) < 0.7f, $"avatar at {feet}");
         Save("spot-2-placed");
     }
 
