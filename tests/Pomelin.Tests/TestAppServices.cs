@@ -29,6 +29,8 @@ public static class TestAppServices
         var services = DesktopServices.Create() with
         {
             Launcher = recording, Opener = new UrlOpener(recording), Gallery = new DataFolderGallery(),
+            // The bundle hosts of tests are loopback servers.
+            Bundles = new Engine.Bundles.BundleSettings { AllowLoopbackHttp = true },
         };
         return picker is null ? services : services with { FilePicker = picker };
     }

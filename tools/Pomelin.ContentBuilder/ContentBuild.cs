@@ -3,6 +3,7 @@ using Pomelin.ContentBuilder.Humanoid;
 using Pomelin.ContentBuilder.Pictures;
 using Pomelin.ContentBuilder.Props;
 using Pomelin.ContentBuilder.Sound;
+using Pomelin.ContentBuilder.Spots;
 
 namespace Pomelin.ContentBuilder;
 
@@ -23,7 +24,7 @@ public static class ContentBuild
         {
             yield return (path + ".clip", () => Pomelin.Engine.Animation.AnimationClipFile.Write(make()));
         }
-        foreach (var file in PropModels.Files().Concat(PropBundle.Files()).Concat(SoundLibrary.Files()).Concat(SvgPictures.Files()))
+        foreach (var file in PropModels.Files().Concat(PropBundle.Files()).Concat(FixtureSpot.Files()).Concat(SoundLibrary.Files()).Concat(SvgPictures.Files()))
         {
             yield return file;
         }

@@ -4,8 +4,8 @@ using Pomelin.Engine.Resources;
 namespace Pomelin.Engine.Bundles;
 
 /// <summary>
-/// Turns an asset's checked bytes into an object, one decoder per kind. Text, textures and clips decode here; the layers that
-/// own models and scene descriptions register theirs. A kind without a decoder gives the <see cref="RawAsset"/>.
+/// Turns an asset's checked bytes into an object, one decoder per kind. Text, textures, clips, audio and scene descriptions decode
+/// here; the layer that owns models registers its decoder. A kind without a decoder gives the <see cref="RawAsset"/>.
 /// </summary>
 public static class BundleAssetDecoders
 {
@@ -61,6 +61,8 @@ public static class BundleAssetDecoders
             s_Decoders[BundleAssetKind.Texture] = static asset => Texture2D.Decode(asset.Bytes, asset.Name);
             s_Decoders[BundleAssetKind.HumanoidClip] = static asset => Animation.AnimationClipFile.Read(asset.Bytes, asset.Name);
             s_Decoders[BundleAssetKind.GenericClip] = static asset => Animation.AnimationClipFile.Read(asset.Bytes, asset.Name);
+            s_Decoders[BundleAssetKind.Audio] = static asset => Audio.AudioClip.FromBytes(asset.Name, asset.Bytes);
+            s_Decoders[BundleAssetKind.SceneDescription] = static asset => Scenes.SceneDescriptionReader.Read(asset.Name, asset.Bytes);
         }
     }
 }

@@ -28,4 +28,6 @@ public enum BundleFailure
     HashMismatch,
     /// <summary>The asset's decoder could not make an object of it, or made one of another type.</summary>
     DecodeFailed,
+    /// <summary>A scene description breaks the format: a type, field, method or reference outside the tables, a cap, a number.</summary>
+    SceneInvalid,
 }

@@ -77,6 +77,9 @@ public sealed record AppServices : IDisposable
     /// <summary>The app's own links handed to this process, delivered on the main thread once the app has started.</summary>
     public required LinkQueue Links { get; init; }
 
+    /// <summary>The limits and the address rule of motion and spot bundles; tests allow loopback http.</summary>
+    public BundleSettings Bundles { get; init; } = BundleSettings.Default;
+
     /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
     internal void Install()
     {
@@ -93,7 +96,8 @@ public sealed record AppServices : IDisposable
         VRoidHubApi.Current = VRoidHub;
         AvatarLibrarySync.Current = LibrarySync;
         MyAvatarFactory.RootFacts = AvatarRootFacts;
-        MotionDownloads.BundleCache = new AssetBundleCache(Http);
+        MotionDownloads.BundleCache = new AssetBundleCache(Http, Bundles);
+        SpotBundles.Cache = MotionDownloads.BundleCache;
         Avatar.Loader.AvatarLibrary.Finder = AvatarLibrary;
         AvatarModelImport.Launcher = Launcher;
         QRCodeHelper.Decoder = QrCodeDecoder;

@@ -28,6 +28,7 @@ public static class SingletonServices
         .Offer(() => MotionSettingRepository.Instance)
         .Offer(() => LocomotionSetRepository.Instance)
         .Offer(() => NewsRepository.Instance)
+        .Offer(() => PomelinSpotRepository.Instance)
         .Offer(() => Service.Migration.v_1_4_0.Old.UserRepository.Instance);
 
     /// <summary>

@@ -127,8 +127,8 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void A_spot_scene_load_shows_the_spinner_and_removes_it_also_when_the_load_fails()
     {
-        SceneManager.Register("Spots/Spot", _ => new GameObject("spot"));
-        SceneManager.Register("Spots/Broken", _ => throw new InvalidDataException("broken spot"));
+        Play.Spot.TestSpotScenes.Register("Spot", scene => scene.Object("spot"));
+        Play.Spot.TestSpotScenes.RegisterBroken("Broken");
         var loader = SceneLoader.Instance!;
         Assert.Same(m_Loading, loader.Loading);
 

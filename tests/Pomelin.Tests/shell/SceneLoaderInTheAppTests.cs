@@ -3,6 +3,7 @@ using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.Engine.UI.Events;
 using Pomelin.Shell;
+using Pomelin.Tests.Play.Spot;
 using Pomelin.Tests.Startup;
 
 namespace Pomelin.Tests.Shell;
@@ -18,12 +19,7 @@ public sealed class SceneLoaderInTheAppTests
         var arCamera = Camera.Main!;
         var appEvents = EventSystem.Current!;
         // A spot's scene as its bundle brings it: its own camera and event system.
-        SceneManager.Register("Spots/Spot_Garden", _ =>
-        {
-            var spot = new GameObject("Garden");
-            new GameObject("Spot Camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG }.Transform.SetParent(spot.Transform);
-            new GameObject("Spot EventSystem", typeof(EventSystem)).Transform.SetParent(spot.Transform);
-        });
+        TestSpotScenes.Register("Spot_Garden", scene => TestSpotScenes.WithOwnCameraAndInput(scene, "Garden"));
 
         var loading = SceneLoader.Instance!.LoadSpotScene("Spot_Garden");
         Assert.True(Loading.Instance!.IsSpinnerShown);

@@ -39,14 +39,13 @@ public class SceneLoaderTests : EngineTest
         });
         SceneManager.Register(SceneLoader.SCENE_PLAY, _ => new GameObject("play", typeof(OpenScreenReader)));
         SceneManager.Register(SceneLoader.SCENE_AVATAR_SETTING, _ => new GameObject("avatar setting", typeof(OpenScreenReader)));
-        SceneManager.Register("Spots/" + SPOT_SCENE, _ =>
+        Play.Spot.TestSpotScenes.Register(SPOT_SCENE, scene =>
         {
-            var spot = new GameObject("spot");
-            var input = new GameObject("spot input", typeof(EventSystem));
-            input.Transform.SetParent(spot.Transform);
-            new GameObject("spot camera", typeof(Camera)) { Tag = SceneLoader.MAIN_CAMERA_TAG };
+            var spot = scene.Object("spot");
+            scene.Component(scene.Object("spot input", parent: spot), "eventSystem");
+            scene.Component(scene.Object("spot camera", tag: SceneLoader.MAIN_CAMERA_TAG), "camera");
         });
-        SceneManager.Register("Spots/Broken", _ => throw new InvalidDataException("the spot scene is broken"));
+        Play.Spot.TestSpotScenes.RegisterBroken("Broken");
         m_Loader = SceneLoader.Instance!;
         m_Loader.Loading = m_Loading;
     }
@@ -156,7 +155,7 @@ public class SceneLoaderTests : EngineTest
         Assert.Equal(new[] { "Show(True)" }, m_Loading.Calls);
         Host.RunTask(loading);
         Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
-        Assert.Equal("Spots/" + SPOT_SCENE, Loaded()[^1]);
+        Assert.Equal(SPOT_SCENE, Loaded()[^1]);
         var roots = SceneManager.GetSceneByName(SPOT_SCENE)!.GetRootGameObjects();
         Assert.False(roots[0].Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.False(roots[1].ActiveSelf);
@@ -165,17 +164,15 @@ public class SceneLoaderTests : EngineTest
         Assert.Equal("AR Camera", Camera.Main!.Name);
     }
 
-    [Theory]
-    [InlineData("Spots/Broken", typeof(InvalidDataException))]
-    [InlineData("Spots/Missing", typeof(InvalidOperationException))]
-    public void A_failed_spot_scene_still_dismisses_the_spinner_and_passes_the_failure_on(string scene, Type failure)
+    [Fact]
+    public void A_failed_spot_scene_still_dismisses_the_spinner_and_passes_the_failure_on()
     {
         EnterPlay();
 
-        var loading = m_Loader.LoadSpotScene(scene);
+        var loading = m_Loader.LoadSpotScene("Broken");
         Host.RunUntil(() => loading.IsCompleted);
 
-        Assert.IsType(failure, loading.Exception!.InnerException);
+        Assert.IsType<Engine.Bundles.BundleException>(loading.Exception!.InnerException);
         Assert.Equal(new[] { "Show(True)", "Dismiss" }, m_Loading.Calls);
         Assert.Equal(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY }, Loaded());
     }
@@ -186,7 +183,9 @@ public class SceneLoaderTests : EngineTest
     [InlineData("ARSession")]
     [InlineData("Splash_Message")]
     [InlineData("Scenes/AvatarSettingScene")]
-    [InlineData("Spots/AvatarSettingScene")]
+    [InlineData("Logo")]
+    [InlineData("Spots/" + SPOT_SCENE)]
+    [InlineData("Spot_Missing")]
     [InlineData("")]
     public void A_spot_scene_cannot_be_one_of_the_apps_own(string scene)
     {

@@ -40,7 +40,7 @@ public sealed class TermDataTests
     [InlineData("Account", 18)]
     [InlineData("AvatarSetting", 94)]
     [InlineData("Common", 6)]
-    [InlineData("Error", 32)]
+    [InlineData("Error", 34)]
     [InlineData("HelpScreen", 8)]
     [InlineData("Motion", 13)]
     [InlineData("Play", 52)]

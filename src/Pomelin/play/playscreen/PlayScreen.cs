@@ -190,6 +190,15 @@ public class PlayScreen : Behaviour
         arMarker.GameObject.SetActive(true);
     }
 
+    /// <summary>Hides the marker picture once its spot has been found, left or given up.</summary>
+    public void HideARMarkerImage()
+    {
+        if (this.IsWired(arMarker))
+        {
+            arMarker.GameObject.SetActive(false);
+        }
+    }
+
     /// <summary>Joins a new avatar to the scene's joystick, touch handler and buttons.</summary>
     public void SetupUIOperationAfterLoadAvatar(AvatarAdjuster avatarAdjuster)
     {

@@ -77,6 +77,9 @@ public sealed class UserInitializer : Behaviour, IUserInitializer
                 Require(userSettingRepository).InitData();
             }
 
+            // A run that ended in spot mode left the user's own speed and button 0 to give back.
+            Require(PomelinSpotRepository.Instance).RestoreInterruptedSpot(Require(userSettingRepository), Require(motionSettingRepository));
+
             WebAppAutoSyncer.StartSync().Forget("periodic avatar synchronisation");
         }
         catch (Exception e)

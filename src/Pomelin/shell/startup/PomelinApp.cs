@@ -40,6 +40,7 @@ public static class PomelinApp
     public static void Register()
     {
         SetUpModelDownloads();
+        Spot.SpotSceneComponents.Register();
         PomelinScenes.RegisterAll();
     }
 

@@ -1,4 +1,5 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Bundles.Scenes;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
@@ -28,9 +29,6 @@ public class SceneLoader : Singleton<SceneLoader>
     public const double WAIT_WARNING_SECONDS = 5;
 
     private const int AR_WORLD_MANAGER_CHECK_FRAMES = 4;
-
-    private static readonly string[] s_AppSceneNames =
-        new[] { SCENE_SPLASH_MESSAGE, SCENE_AR_SESSION, SCENE_PLAY, SCENE_AVATAR_SETTING }.Select(LastSegment).ToArray();
 
     private ILoading? m_Loading;
 
@@ -75,18 +73,14 @@ public class SceneLoader : Singleton<SceneLoader>
     }
 
     /// <summary>
-    /// Loads a spot's scene on top, behind the spinner. The name comes from downloaded spot data, so none of the app's
-    /// own scenes can be loaded this way.
+    /// Loads a spot's scene on top, behind the spinner. The name comes from downloaded spot data, so it is looked up
+    /// only among the scenes that downloaded bundles brought, never among the app's own.
     /// </summary>
     public async Task LoadSpotScene(string sceneName)
     {
-        if (string.IsNullOrEmpty(sceneName))
+        if (!BundleScenes.Contains(sceneName))
         {
-            throw new ArgumentException("A spot scene needs a name.", nameof(sceneName));
-        }
-        if (s_AppSceneNames.Contains(LastSegment(sceneName), StringComparer.Ordinal))
-        {
-            throw new ArgumentException($"\"{sceneName}\" is one of the app's own scenes, not a spot scene.", nameof(sceneName));
+            throw new ArgumentException($"\"{sceneName}\" is not a scene of a downloaded spot bundle.", nameof(sceneName));
         }
 
         var loading = Loading;
@@ -155,10 +149,4 @@ public class SceneLoader : Singleton<SceneLoader>
     }
 
     private static bool HasMainCamera() => Camera.Main is not null;
-
-    private static string LastSegment(string nameOrPath)
-    {
-        var slash = nameOrPath.LastIndexOf('/');
-        return slash < 0 ? nameOrPath : nameOrPath[(slash + 1)..];
-    }
 }

@@ -419,6 +419,12 @@ public static class ScriptLocalization
         /// <summary>Error/SingUpSyncFailed</summary>
         public static string SingUpSyncFailed =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/SingUpSyncFailed");
+        /// <summary>Error/SpotLoadFailed</summary>
+        public static string SpotLoadFailed =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/SpotLoadFailed");
+        /// <summary>Error/SpotMarkerTimeout</summary>
+        public static string SpotMarkerTimeout =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/SpotMarkerTimeout");
         /// <summary>Error/UnsupportedMotion</summary>
         public static string UnsupportedMotion =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/UnsupportedMotion");

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Pomelin.TestServers.Spots;
+
+/// <summary>
+/// A loopback host of AR spots: spot-info files, marker pictures and scene bundles under "/spots/{name}", each reply
+/// scripted: served, missing (404), slow, cut off half-way, or a web page in place of the file.
+/// </summary>
+public sealed class LoopbackSpotHost : IAsyncDisposable, IDisposable
+{
+    private readonly ConcurrentDictionary<string, HostedFile> m_Files = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> m_Requests = new();
+    private readonly CancellationTokenSource m_Stopping = new();
+    private LoopbackServer m_Server = null!;
+
+    private LoopbackSpotHost()
+    {
+    }
+
+    public static LoopbackSpotHost Start()
+    {
+        var host = new LoopbackSpotHost();
+        host.m_Server = LoopbackServer.Start(host.Configure);
+        return host;
+    }
+
+    /// <summary>The names asked for, in arrival order.</summary>
+    public IReadOnlyList<string> Requests => m_Requests.ToArray();
+
+    public string Url(string name) => m_Server.Url("/spots/" + Uri.EscapeDataString(name));
+
+    public void Add(string name, byte[] bytes) => m_Files[name] = new HostedFile(bytes, SpotReply.Served, TimeSpan.Zero);
+
+    /// <summary>Scripts a fault; <see cref="SpotReply.Missing"/> removes the file, so it answers 404.</summary>
+    public void Script(string name, SpotReply reply, byte[]? bytes = null, TimeSpan delay = default)
+    {
+        if (reply == SpotReply.Missing)
+        {
+            m_Files.TryRemove(name, out _);
+            return;
+        }
+        var body = bytes ?? (m_Files.TryGetValue(name, out var existing) ? existing.Bytes : Array.Empty<byte>());
+        m_Files[name] = new HostedFile(body, reply, delay);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        m_Stopping.Cancel();
+        return m_Server.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
+        m_Stopping.Cancel();
+        m_Server.Dispose();
+    }
+
+    private void Configure(WebApplication app) => app.MapGet("/spots/{name}", Serve);
+
+    private async Task Serve(HttpContext ctx, string name)
+    {
+        m_Requests.Enqueue(name);
+        if (!m_Files.TryGetValue(name, out var file))
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        if (file.Delay > TimeSpan.Zero)
+        {
+            await Task.Delay(file.Delay, m_Stopping.Token);
+        }
+        if (file.Reply == SpotReply.WrongContent)
+        {
+            ctx.Response.ContentType = "text/html";
+            await ctx.Response.WriteAsync("<html><body>Not here</body></html>");
+            return;
+        }
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = file.Bytes.Length;
+        if (file.Reply == SpotReply.Truncated)
+        {
+            await ctx.Response.Body.WriteAsync(file.Bytes.AsMemory(0, file.Bytes.Length / 2));
+            await ctx.Response.Body.FlushAsync();
+            ConnectionDrop.EndResponseHere(ctx);
+            return;
+        }
+        await ctx.Response.Body.WriteAsync(file.Bytes);
+    }
+
+    private sealed record HostedFile(byte[] Bytes, SpotReply Reply, TimeSpan Delay);
+}
+
+/// <summary>How the spot host answers for one file.</summary>
+public enum SpotReply
+{
+    Served,
+    Missing,
+    /// <summary>Served after the scripted delay.</summary>
+    Slow,
+    /// <summary>The whole length announced, half the body sent, then the connection dropped.</summary>
+    Truncated,
+    /// <summary>A web page in place of the file.</summary>
+    WrongContent,
+}
