@@ -97,7 +97,7 @@ internal sealed class ModelReadSession : IDisposable
     }
 
     /// <summary>
-    /// Opens GLB or VRM data held in memory. It is read as a file of an empty folder of its own, so a file the model
+    /// Opens GLB or VRM data held in memory. It is read as a file of a folder that is never made, so a file the model
     /// names beside it is missing rather than read from anywhere on the disk.
     /// </summary>
     public static Task<ModelReadSession> OpenBinary(byte[] bytes, ModelImportOptions options, CancellationToken cancel)
@@ -108,8 +108,8 @@ internal sealed class ModelReadSession : IDisposable
             throw new ModelImportException(ImportFailureReason.LimitExceeded,
                 $"The model data has {bytes.LongLength} bytes, more than the limit of {limits.MaxModelFileBytes}.");
         }
-        using var work = ImportWorkFolder.Create(options.TemporaryFolder);
-        var path = Path.Combine(work.Path, "model.vrm");
+        var nowhere = Path.Combine(options.TemporaryFolder ?? Path.GetTempPath(), "in-memory-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(nowhere, "model.vrm");
         var document = GltfDocument.Open(path, bytes, ModelFormat.Vrm, limits, cancel);
         try
         {

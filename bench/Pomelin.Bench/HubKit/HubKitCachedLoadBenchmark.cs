@@ -20,7 +20,7 @@ namespace Pomelin.Bench.HubKit;
 /// </summary>
 public static class HubKitCachedLoadBenchmark
 {
-    private const int Rounds = 15;
+    private const int Rounds = 31;
     private static readonly TimeSpan s_Deadline = TimeSpan.FromSeconds(120);
 
     // dotnet run -c Release --project bench/Pomelin.Bench -- hubkit-cache [model.vrm]
@@ -37,23 +37,25 @@ public static class HubKitCachedLoadBenchmark
             var license = Seed(File.ReadAllBytes(model));
             var direct = new List<double>();
             var cached = new List<double>();
+            var reads = new List<double>();
             var longestFrame = 0.0;
             for (var round = 0; round <= Rounds; round++)
             {
                 var d = Direct(host, model);
-                var (c, frame) = Cached(host, license);
+                var (c, r, frame) = Cached(host, license);
                 // The first round warms both up.
                 if (round > 0)
                 {
                     direct.Add(d);
                     cached.Add(c);
+                    reads.Add(r);
                     longestFrame = Math.Max(longestFrame, frame);
                 }
             }
             var ratio = Median(cached) / Median(direct);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{Path.GetFileName(model)} ({new FileInfo(model).Length} bytes), {Rounds} rounds: direct {Median(direct):0.0} ms, " +
-                $"cached {Median(cached):0.0} ms, ratio {ratio:0.00} (goal at most 1.2), longest frame during the cached read {longestFrame:0.0} ms"));
+                $"cached {Median(cached):0.0} ms (its worker read {Median(reads):0.0} ms), ratio {ratio:0.00} (goal at most 1.2), longest frame during the cached read {longestFrame:0.0} ms"));
             return 0;
         }
         finally
@@ -92,7 +94,7 @@ public static class HubKitCachedLoadBenchmark
         return elapsed;
     }
 
-    private static (double Total, double LongestFrame) Cached(HeadlessHost host, DownloadLicense license)
+    private static (double Total, double Read, double LongestFrame) Cached(HeadlessHost host, DownloadLicense license)
     {
         GameObject? root = null;
         Exception? failure = null;
@@ -117,6 +119,7 @@ public static class HubKitCachedLoadBenchmark
                 throw new TimeoutException("The cached read did not end.");
             }
         }
+        var readTime = clock.Elapsed.TotalMilliseconds;
         host.RunUntilReal(() => root is not null || failure is not null, s_Deadline);
         var elapsed = clock.Elapsed.TotalMilliseconds;
         if (failure is not null)
@@ -125,7 +128,7 @@ public static class HubKitCachedLoadBenchmark
         }
         EngineObject.Destroy(root!);
         host.Step();
-        return (elapsed, longest);
+        return (elapsed, readTime, longest);
     }
 
     private static double Median(List<double> values)

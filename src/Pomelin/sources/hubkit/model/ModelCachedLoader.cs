@@ -47,8 +47,10 @@ public sealed class ModelCachedLoader : ModelLoaderBase
                 failure = e;
             }
         });
+        // Resumes on the main thread as soon as this read has ended (a read that throws is kept above, never here).
+        await job;
         // The worker clears the flag only when its queue is empty, so this also waits out other loads' reads.
-        while (_taskQueue.ExistQueueEvent || !job.IsCompleted)
+        while (_taskQueue.ExistQueueEvent)
         {
             await Frames.Next();
         }
