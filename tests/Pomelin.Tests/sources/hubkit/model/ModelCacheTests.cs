@@ -107,6 +107,43 @@ public sealed class ModelCacheTests
         }
     }
 
+    [Fact]
+    public void A_cached_file_is_read_on_the_kits_worker_while_the_main_thread_runs_its_frames()
+    {
+        using var kit = new ModelLoadKit();
+        Assert.NotNull(kit.Load().Root);
+        var license = ModelLoadKit.Record()!.downloadLicense;
+        var reader = new RecordingRead();
+        var load = new ModelLoadKit.ModelLoad();
+        var loader = new ModelCachedLoader(HubModelDeserializer.Instance, license, Pomelin.Sources.HubKit.Threading.WorkerThreadQueue.Instance,
+            reader)
+        {
+            OnVrmModelLoaded = load.OnLoaded, OnError = load.OnError, OnProgress = load.Progress.Add,
+        };
+
+        loader.Load();
+        kit.Kit.App.RunUntil(() => load.Ends > 0);
+
+        Assert.Equal(("HubKit worker", false), (reader.Thread, reader.OnMainThread));
+        Assert.NotNull(load.Root);
+        Assert.Equal([1f], load.Progress);
+    }
+
+    // The kit's own read, noting the thread it ran on.
+    private sealed class RecordingRead : IModelLoadable
+    {
+        public string? Thread { get; private set; }
+
+        public bool OnMainThread { get; private set; }
+
+        public byte[] Load(DownloadLicense license)
+        {
+            Thread = System.Threading.Thread.CurrentThread.Name;
+            OnMainThread = Pomelin.Engine.Tasks.Threads.IsMainThread;
+            return new CachedModelFileLoad().Load(license);
+        }
+    }
+
     [Theory]
     [InlineData(10, 10)]
     [InlineData(9, 10)]
