@@ -10,13 +10,11 @@ namespace Pomelin.Sources.VRoidHub;
 
 /// <summary>
 /// The facade over the VRoid Hub client kit: each kit call, reported through callbacks on the main thread, becomes an
-/// awaitable call. The kit's configuration and sign-in are set up on the first use of any member.
+/// awaitable call. The kit's configuration (the settings under "ModelHosting:VRoidHub" and "Links") and its sign-in
+/// are set up on the first use of any member.
 /// </summary>
 public sealed class HubKitVRoidHubApi : IVRoidHubApi
 {
-    /// <summary>Where the kit's configuration is found; its values are the settings under "ModelHosting:VRoidHub".</summary>
-    public const string ConfigurationPath = "Configs/HubKitConfiguration";
-
     public const string AccountErrorPrefix = "HubKit Error Code: ";
     public const string CharacterModelErrorPrefix = "GetCharacterModel処理時にエラーが発生しました。: ";
     public const string NoSignInWaitingMessage = "No browser sign-in is waiting for a code.";
