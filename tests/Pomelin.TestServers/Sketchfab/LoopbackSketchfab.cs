@@ -104,6 +104,8 @@ public sealed class LoopbackSketchfab : IAsyncDisposable, IDisposable
         app.MapGet("/v3/me", ctx => Authorised(ctx, () => WriteJson(ctx, 200,
             new JsonObject { ["username"] = UserName, ["displayName"] = UserName + " Display", ["account"] = "basic" })));
         app.MapGet("/v3/search", Search);
+        // The signed-in user's own models: the same table, behind the token.
+        app.MapGet("/v3/me/search", ctx => Authorised(ctx, () => Search(ctx)));
         app.MapGet("/v3/models/{uid}/download", (HttpContext ctx, string uid) => Authorised(ctx, () => Download(ctx, uid)));
         app.MapGet("/files/{name}", async (HttpContext ctx, string name) =>
         {
@@ -164,7 +166,7 @@ public sealed class LoopbackSketchfab : IAsyncDisposable, IDisposable
     {
         var pairs = ctx.Request.Query.Where(p => p.Key != "cursor")
             .SelectMany(p => p.Value.Select(v => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(v ?? "")));
-        return BaseAddress + "/v3/search?" + string.Join("&", pairs.Append("cursor=" + cursor));
+        return BaseAddress + ctx.Request.Path + "?" + string.Join("&", pairs.Append("cursor=" + cursor));
     }
 
     private Task Download(HttpContext ctx, string uid)
