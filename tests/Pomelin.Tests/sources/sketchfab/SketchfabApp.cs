@@ -7,6 +7,7 @@ using Pomelin.Engine.Platform;
 using Pomelin.Sources.Sketchfab;
 using Pomelin.TestServers.Sketchfab;
 using Pomelin.Tests.Sources.HubKit.OAuth;
+using Pomelin.Tests.Screens.AvatarSetting;
 using Pomelin.Tests.Startup;
 
 namespace Pomelin.Tests.Sources.Sketchfab;
@@ -22,8 +23,8 @@ public sealed class SketchfabApp : IDisposable
     private readonly string m_LinkFolder = Directory.CreateTempSubdirectory("pomelin-links-").FullName;
     private readonly IDisposable m_Links;
 
-    public SketchfabApp(bool loopbackCallback = false, IReadOnlyDictionary<string, string>? settings = null,
-        Func<RunningApp, RunningApp>? beforeStart = null)
+    /// <param name="throughPlay">Started on a first run into play with the current avatar placed, ready to open the library.</param>
+    public SketchfabApp(bool loopbackCallback = false, IReadOnlyDictionary<string, string>? settings = null, bool throughPlay = false)
     {
         Sketchfab = LoopbackSketchfab.Start();
         Sketchfab.CallbackAddress = loopbackCallback ? $"http://127.0.0.1:{FreePort()}/sketchfab/callback" : LinkCallback;
@@ -40,9 +41,17 @@ public sealed class SketchfabApp : IDisposable
         {
             all[key] = value;
         }
-        App = new RunningApp(all, customize: services => services with { Launcher = Browser, Opener = new UrlOpener(Browser) });
-        beforeStart?.Invoke(App);
-        App.Start();
+        AppServices Customize(AppServices services) => services with { Launcher = Browser, Opener = new UrlOpener(Browser) };
+        if (throughPlay)
+        {
+            Library = new AvatarLibraryRun(all, Customize);
+            App = Library.App;
+        }
+        else
+        {
+            App = new RunningApp(all, customize: Customize);
+            App.Start();
+        }
         m_Links = DesktopLinks.Start(App.Services, null, SocketFolder);
     }
 
@@ -51,6 +60,9 @@ public sealed class SketchfabApp : IDisposable
     public FakeBrowser Browser { get; }
 
     public RunningApp App { get; }
+
+    /// <summary>The library run when started through play, else none.</summary>
+    public AvatarLibraryRun? Library { get; }
 
     public string SocketFolder => Path.Combine(m_LinkFolder, "pomelin");
 
@@ -99,7 +111,14 @@ public sealed class SketchfabApp : IDisposable
     public void Dispose()
     {
         m_Links.Dispose();
-        App.Dispose();
+        if (Library is not null)
+        {
+            Library.Dispose();
+        }
+        else
+        {
+            App.Dispose();
+        }
         Sketchfab.Dispose();
         Browser.Dispose();
         Directory.Delete(m_LinkFolder, recursive: true);
