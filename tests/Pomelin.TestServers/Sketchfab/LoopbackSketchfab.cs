@@ -49,6 +49,13 @@ public sealed class LoopbackSketchfab : IAsyncDisposable, IDisposable
 
     public IReadOnlyList<RecordedRequest> Requests => m_Script.Requests;
 
+    /// <summary>Whether requests are recorded with their bodies; off for transfers too large to keep.</summary>
+    public bool RecordBodies
+    {
+        get => m_Script.RecordBodies;
+        set => m_Script.RecordBodies = value;
+    }
+
     public IReadOnlyList<RecordedRequest> RequestsTo(string path) => Requests.Where(r => r.Path == path).ToList();
 
     public void AddModel(SketchfabModelRow model)

@@ -60,11 +60,14 @@ public sealed class SketchfabBrowserRun : IDisposable
     public void OpenAddScreen()
     {
         Library.Open();
-        var checks = Fake.RequestsTo("/v3/me").Count;
-        var signedIn = SketchfabApp.Api.HasAccessToken;
+        var signedIn = App.Run(async () =>
+        {
+            await SketchfabApp.Api.TokenStored;
+            return SketchfabApp.Api.HasAccessToken;
+        });
         App.Driver.Click("AddAvatarButton");
         App.RunUntil(() => AvatarAddRun.Screen is { IsActiveAndEnabled: true } &&
-                           (!signedIn || Fake.RequestsTo("/v3/me").Count > checks));
+                           (!signedIn || InitPanel.IsSearchUiShown));
         WaitForShown();
     }
 
