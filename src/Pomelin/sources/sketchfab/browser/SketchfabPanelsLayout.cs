@@ -4,6 +4,7 @@ using Pomelin.Engine.Rendering;
 using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Screens.AvatarSetting;
+using Pomelin.Screens.AvatarSetting.Official;
 using Pomelin.Shell;
 using static Pomelin.Screens.ScreenWidgets;
 
@@ -20,14 +21,12 @@ using Image = Pomelin.Engine.UI.Controls.Image;
 /// </summary>
 public static class SketchfabPanelsLayout
 {
-    public const float TILE_SIZE = 300;
-    public const float TILE_SPACING = 36;
-    public const int GRID_COLUMNS = 3;
-    public const float PAGING_HEIGHT = 120;
+    // The grid of the catalogue it covers, so both look alike.
+    private const float TILE_SIZE = OfficialAvatarViewerLayout.TILE_SIZE;
+    private const float PAGING_HEIGHT = OfficialAvatarViewerLayout.PAGING_HEIGHT;
 
     private static readonly Vector2 s_TopLeft = new(0, 1);
     private static readonly Vector2 s_TopRight = new(1, 1);
-    private static readonly Color32 s_TileBackground = new(255, 255, 255, 255);
 
     /// <param name="strip">The add screen's strip of the model-hosting panels.</param>
     /// <param name="screenObject">The add screen, whose catalogue area the results cover.</param>
@@ -64,7 +63,8 @@ public static class SketchfabPanelsLayout
 
         var box = Child("ModelPanels", models);
         box.RectTransform().Stretch(top: 90, bottom: PAGING_HEIGHT + 20);
-        var (_, content) = MyAvatarButtonLayout.BuildGrid("ModelPanelsScrollView", box, TILE_SIZE, GRID_COLUMNS, TILE_SPACING);
+        var (_, content) = MyAvatarButtonLayout.BuildGrid("ModelPanelsScrollView", box, TILE_SIZE,
+            OfficialAvatarViewerLayout.GRID_COLUMNS, OfficialAvatarViewerLayout.TILE_SPACING);
         results.modelPanelsParent = content;
         results.sketchfabModelButton = BuildTemplate(models);
         results.dialogUI = Text("NoModelsText", models, ScriptLocalization.AvatarSetting.No_Results, 40, Centre, Vector2.Zero,
@@ -87,7 +87,7 @@ public static class SketchfabPanelsLayout
     {
         var root = Placed("SketchfabModelButtonTemplate", area, Centre, Vector2.Zero, new Vector2(TILE_SIZE, TILE_SIZE));
         var background = root.AddComponent<Image>();
-        background.Color = s_TileBackground.ToColor();
+        background.Color = Color.White;
         background.CornerRadius = 24;
         var tile = root.AddComponent<SketchfabModelButton>();
         tile.button = root.AddComponent<OriginalButton>();
