@@ -312,9 +312,6 @@ public static class ScriptLocalization
         /// <summary>AvatarSetting/SignUpVerificationCodeMessage</summary>
         public static string SignUpVerificationCodeMessage =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("AvatarSetting/SignUpVerificationCodeMessage");
-        /// <summary>AvatarSetting/Sketchfab_Display_Information</summary>
-        public static string Sketchfab_Display_Information =>
-            global::Pomelin.Engine.Localization.LocalizationService.GetText("AvatarSetting/Sketchfab_Display_Information");
         /// <summary>AvatarSetting/Staff_Picked_Characters</summary>
         public static string Staff_Picked_Characters =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("AvatarSetting/Staff_Picked_Characters");

@@ -61,14 +61,15 @@ public sealed partial class SketchfabApi
     public void OnDeepLinkActivated(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
+        // Links of other kinds are someone else's.
+        if (!IsCallback(url, m_Config.CallbackUrl) && !IsCallback(url, m_Config.CustomSchemeCallbackUrl))
+        {
+            return;
+        }
         var pending = m_Pending;
         if (pending is null)
         {
-            Log.Info("A link came while no Sketchfab sign-in was pending; it was ignored.");
-            return;
-        }
-        if (!IsCallback(url, m_Config.CallbackUrl) && !IsCallback(url, m_Config.CustomSchemeCallbackUrl))
-        {
+            Log.Warning("A Sketchfab callback came while no sign-in was pending; it was ignored.");
             return;
         }
         var at = url.IndexOf('#');

@@ -53,12 +53,12 @@ public static class SketchfabPanelsLayout
         var models = Panel("SketchfabModelsPanel", screenObject, PanelColor);
         models.RectTransform().Stretch(left: 40, right: 40, top: catalogueTop);
         panel.sketchfabModelsPanel = models;
-        panel.informationText = Text("InformationText", models, ScriptLocalization.AvatarSetting.Sketchfab_Display_Information, 30,
+        panel.informationText = Text("InformationText", models, ScriptLocalization.AvatarSetting.If_You_Want_to, 30,
             s_TopLeft, new Vector2(420, -40), new Vector2(840, 70)).GameObject;
         Rounded(Button("SketchfabCloseButton", models, s_TopRight, new Vector2(-80, -40), new Vector2(150, 70),
             panel.OnCloseModelsClicked, ScriptLocalization.Common.Close));
         var results = models.AddComponent<SketchfabSearchPanel>();
-        models.AddComponent<SketchfabSearchPager>();
+        results.pager = models.AddComponent<SketchfabSearchPager>();
         panel.sketchfabSearchPanel = results;
 
         var box = Child("ModelPanels", models);
