@@ -38,23 +38,8 @@ public static class NewsListScreenLayout
         screenObject.RectTransform().Stretch(top: headerHeight);
         var screen = screenObject.AddComponent<NewsListScreen>();
 
-        var view = Panel("NewsScrollView", screenObject);
-        view.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
-        view.AddComponent<Mask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        var content = Child("Content", view).RectTransform();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = SPACING;
-        column.ChildControlWidth = false;
-        column.ChildControlHeight = true;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        column.Padding = new RectPadding(0, 0, SPACING * 2, SPACING * 2);
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
-        screen.root = content;
+        // The column sizes the rows by the heights they ask for once their titles are laid out.
+        screen.root = ScrollingColumn("NewsScrollView", screenObject, SPACING, controlHeights: true);
 
         screen.newsItemTemplate = BuildRowTemplate(screenObject);
         screen.newsAutoDeletedMessage = BuildClosingNote(screenObject);
@@ -101,7 +86,7 @@ public static class NewsListScreenLayout
         item.moveButton = Button("MoveButton", row, s_Right, controlPosition, controlSize, null, ScriptLocalization.Play.NewsShopNow).GameObject;
         foreach (var button in new[] { item.okButton, item.detailButton, item.moveButton })
         {
-            button.GetComponentInChildren<Label>()!.FontSize = 30;
+            button.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 30;
             button.GetComponent<Image>()!.CornerRadius = 45;
             button.SetActive(false);
         }

@@ -50,7 +50,7 @@ public static class SettingScreenLayout
             SingletonServices.Inject(screen);
         }
 
-        var column = ScrollingColumn(screenObject);
+        var column = ScrollingColumn("SettingScrollView", screenObject, SPACING).GameObject;
         BuildAccountRow(Row("AccountRow", column), screen, onLogin, onUserName);
         var news = RowButton("NewsButton", column, ScriptLocalization.Play.News, screen.OnNewsButtonClicked, hasSound: true);
         screen.newsUnreadMark = Placed("NewsUnreadMark", news.GameObject, s_Right, new Vector2(-60, 0), new Vector2(36, 36));
@@ -82,27 +82,6 @@ public static class SettingScreenLayout
         var version = Row("VersionRow", column);
         screen.versionText = Text("VersionText", version, "", 36, Centre, Vector2.Zero, new Vector2(ROW_WIDTH, ROW_HEIGHT));
         return screenObject;
-    }
-
-    private static GameObject ScrollingColumn(GameObject screenObject)
-    {
-        var view = Panel("SettingScrollView", screenObject);
-        view.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
-        view.AddComponent<Mask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        var content = Child("Content", view).RectTransform();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = SPACING;
-        column.ChildControlWidth = false;
-        column.ChildControlHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        column.Padding = new RectPadding(0, 0, SPACING * 2, SPACING * 2);
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
-        return content.GameObject;
     }
 
     // The sign-in button for a user who has not signed in, the user's name (to the account page) for one who has; the

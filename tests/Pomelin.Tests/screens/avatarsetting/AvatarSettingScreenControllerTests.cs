@@ -133,7 +133,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     {
         EnterHub(OpenScreenType.Avatar);
         Click("SettingButton");
-        Click("NewsListButton");
+        Click("NewsButton");
         Hosted<NewsListScreen>().OnMoveToAvatarShopButtonClicked!();
         Assert.Equal("AvatarAddScreen", Current());
         Assert.Equal(new[] { "NewsListScreen", "SettingScreen", "AvatarSelectScreen" }, History());
@@ -238,7 +238,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
                 Click("SettingButton");
                 break;
             case "News":
-                Click("NewsListButton");
+                Click("NewsButton");
                 break;
             case "Login":
                 Click("LoginButton");
@@ -428,7 +428,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     public void Play_settings_news_then_home_to_the_hub_and_back_restores_the_play_scenes_screens()
     {
         Click("SettingButton");
-        Click("NewsListButton");
+        Click("NewsButton");
 
         EnterHub(OpenScreenType.Avatar);
         Assert.Equal("AvatarSelectScreen", Current());

@@ -73,7 +73,7 @@ public sealed class SettingScreenRunTests : IDisposable
         run.OpenSettings();
         screen.avatarSpeedSlider.Value = 100;
         Application.Quit();
-        Assert.Equal(2f, Settings.UserSetting!.UserSettingSpeed);
+        Assert.Equal(2f, StoredSetting(run).UserSettingSpeed);
     }
 
     [Theory]

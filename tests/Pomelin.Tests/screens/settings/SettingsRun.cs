@@ -112,9 +112,7 @@ public sealed class SettingsRun : IDisposable
     }
 
     /// <summary>The message of the dialog on top, or none.</summary>
-    public static string? DialogMessage() =>
-        EngineObject.FindObjectsByType<Engine.UI.Text.Label>()
-            .LastOrDefault(l => l.GameObject.Name == "Message" && l.Transform.Parent!.Name.StartsWith("Dialog", StringComparison.Ordinal))?.Text;
+    public static string? DialogMessage() => Account.AccountRun.DialogMessage();
 
     /// <summary>Clicks the dialog's button in the slot ("Ok" or "Cancel").</summary>
     public void ClickDialog(string slot)
