@@ -180,11 +180,19 @@ public class SettingScreen : Behaviour
         }
     }
 
-    // A late answer still sets the mark: the screen shows it when it comes back. A failed test leaves it as it was.
+    // A late answer still sets the mark: the screen shows it when it comes back. A failed test (offline) leaves it as
+    // it was.
     private async Task RefreshUnreadMark()
     {
-        var isAllRead = await new NewsController().IsAllRead();
-        this.SetWiredActive(newsUnreadMark, !isAllRead);
+        try
+        {
+            var isAllRead = await new NewsController().IsAllRead();
+            this.SetWiredActive(newsUnreadMark, !isAllRead);
+        }
+        catch (WebRequestException failure)
+        {
+            Log.Warning("お知らせの未読を確認できませんでした: " + failure.Message);
+        }
     }
 
     private async Task LogOut()

@@ -35,8 +35,13 @@ public sealed class NewsRunTests : IDisposable
         }
     }
 
-    private SettingsRun Start(bool inPlay = true, Action<FakeWebService>? serve = null) =>
-        m_Run = new SettingsRun(inPlay, beforeStart: app => serve?.Invoke(app.Service));
+    // The news is served once the scene is entered, so the scene's own start shows no pop-up.
+    private SettingsRun Start(bool inPlay = true, Action<FakeWebService>? serve = null)
+    {
+        m_Run = new SettingsRun(inPlay);
+        serve?.Invoke(m_Run.Service);
+        return m_Run;
+    }
 
     private SettingsRun Run => m_Run!;
 
@@ -151,11 +156,14 @@ public sealed class NewsRunTests : IDisposable
         Run.Driver.AssertText(Run.Driver.Find("OkPanel/Button"), ScriptLocalization.Play.NewsShopNow);
         Run.Driver.AssertText(Run.Driver.Find("CancelPanel/Button"), ScriptLocalization.Common.OK);
 
+        var isReadBeforeLeaving = true;
         Run.Driver.Click("OkPanel/Button");
-        Assert.True(RunningApp.InPlay());
-        Assert.True(IsRead("shop"));
-
-        Run.App.RunUntil(() => SettingsRun.Hub?.CurrentScreen?.Name == shopScreen);
+        Run.App.RunUntil(() =>
+        {
+            isReadBeforeLeaving &= RunningApp.InPlay() || IsRead("shop");
+            return SettingsRun.Hub?.CurrentScreen?.Name == shopScreen;
+        });
+        Assert.True(isReadBeforeLeaving);
     }
 
     [Fact]

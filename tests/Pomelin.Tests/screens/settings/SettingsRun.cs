@@ -40,6 +40,8 @@ public sealed class SettingsRun : IDisposable
         {
             EngineObject.FindFirstObjectByType<PlayScreenController>()!.OnMotionEditButtonClicked();
             App.RunUntil(() => !RunningApp.IsLoaded(SceneLoader.SCENE_PLAY) && Hub?.CurrentScreen is not null);
+            // The scene's start asks for the news pop-up.
+            App.RunUntil(() => !EngineObject.FindFirstObjectByType<NewsDialogController>(includeInactive: true)!.IsShowing);
             Host.Step(3);
         }
     }
