@@ -21,7 +21,7 @@ public static class NewsListScreenLayout
     public const string DIALOG_NAME = "NewsDialog";
     public const float ROW_WIDTH = 960;
     public const float TITLE_WIDTH = 700;
-    public const float TITLE_FONT_SIZE = 40;
+    public const float TITLE_FONT_SIZE = 34;
     public const float SPACING = 20;
 
     private static readonly Vector2 s_TopLeft = new(0, 1);

@@ -75,9 +75,11 @@ public static class SettingScreenLayout
         HalfButton("PrivacyPolicyButton", morePages, isLeft: true, ScriptLocalization.Play.Privacy_Policy, screen.OnPrivacyPolicyButtonClicked);
         HalfButton("CreditButton", morePages, isLeft: false, ScriptLocalization.Play.Credit, screen.OnCreditButtonClicked);
         RowButton("MailButton", column, ScriptLocalization.Play.Inquiry_Form, screen.OnMailButtonClicked);
-        screen.logOut = RowButton("LogOutButton", column, ScriptLocalization.Play.SettingSignOut, screen.OnLogOutButtonClicked).GameObject;
+        // Their rows, so the column closes up while they are hidden.
+        screen.logOut = RowButton("LogOutButton", column, ScriptLocalization.Play.SettingSignOut, screen.OnLogOutButtonClicked)
+            .Transform.Parent!.GameObject;
         screen.deleteAccount = RowButton("DeleteAccountButton", column, ScriptLocalization.Play.SettingDeleteAccount,
-            screen.OnDeleteAccountClicked).GameObject;
+            screen.OnDeleteAccountClicked).Transform.Parent!.GameObject;
 
         var version = Row("VersionRow", column);
         screen.versionText = Text("VersionText", version, "", 36, Centre, Vector2.Zero, new Vector2(ROW_WIDTH, ROW_HEIGHT));

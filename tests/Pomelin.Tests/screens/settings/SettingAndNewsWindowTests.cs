@@ -62,9 +62,9 @@ public sealed class SettingAndNewsWindowTests
             Assert.True(Screen.loginButton!.GameObject.ActiveInHierarchy);
 
             SignIn(host, service, user);
+            ServeNews(service, host);
             play.OnBackButtonClicked();
             play.OnSettingButtonClicked();
-            ServeNews(service, host);
             Settle(host);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"settings-play-signed-in-{language}.png"));
             Assert.Equal("ann", Screen.userNameText!.Text);
@@ -83,6 +83,12 @@ public sealed class SettingAndNewsWindowTests
                 .Any(i => i.GameObject.Name == "Image" && i.Sprite is not null && i.GameObject.ActiveInHierarchy));
             host.Step(30);
             host.SaveScreenshot(Path.Combine(OutputFolder, $"news-pop-up-{language}.png"));
+            // Closed as its OK button closes it, so the other scene's start does not show it again.
+            new Pomelin.Service.Controller.NewsController().SaveReadNewsId("event");
+            foreach (var dialog in EngineObject.FindObjectsByType<Pomelin.Engine.Transform>().Where(t => t.GameObject.Name == "Dialog(Clone)"))
+            {
+                EngineObject.Destroy(dialog.GameObject);
+            }
 
             SceneLoader.Instance!.LoadAvatarSettingScene(OpenScreenType.Motion).Forget();
             host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarSettingScreenController>()?.CurrentScreen is not null);
