@@ -79,16 +79,12 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         m_App.Host.Step();
         // The catalogue asks the service for its packages behind the spinner.
         m_App.RunUntil(() => Loading.Instance is not { IsSpinnerShown: true });
-        // The scene's start asks the service for the news pop-up's items.
-        m_App.RunUntil(() => !Hosted<NewsDialogController>().IsShowing);
     }
 
     private void WaitForPlay()
     {
         m_App.RunUntil(() => RunningApp.InPlay() && !RunningApp.IsLoaded(SceneLoader.SCENE_AVATAR_SETTING)
             && EngineObject.FindFirstObjectByType<PlayScreenController>()?.CurrentScreen is not null);
-        // The play scene's start asks the service for the news pop-up's items.
-        m_App.RunUntil(() => !Hosted<NewsDialogController>().IsShowing);
         m_App.Host.Step(2);
     }
 
