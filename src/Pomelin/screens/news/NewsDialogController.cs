@@ -1,12 +1,14 @@
 using Pomelin.Engine;
 using Pomelin.Engine.Injection;
 using Pomelin.Engine.Logging;
+using Pomelin.Engine.Net;
 using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Service.Controller;
 using Pomelin.Service.Entity;
 using Pomelin.Service.Factory;
 using Pomelin.Shell;
+using NewsEntry = Pomelin.Service.Entity.News;
 
 namespace Pomelin.Screens.News;
 
@@ -45,7 +47,7 @@ public class NewsDialogController : Behaviour
 
     /// <summary>
     /// Completes when nothing is to be shown, or once the dialog has closed, the item being marked read by the
-    /// dialog's button. A failed fetch reaches the caller.
+    /// dialog's button. A fetch that fails for the connection is logged and shows nothing.
     /// </summary>
     public Task ShowNewsDialog()
     {
@@ -61,7 +63,17 @@ public class NewsDialogController : Behaviour
     private async Task Show()
     {
         var controller = new NewsController();
-        var news = await controller.GetNews();
+        List<NewsEntry> news;
+        try
+        {
+            news = await controller.GetNews();
+        }
+        catch (WebRequestException failure)
+        {
+            // Offline: nothing to show now; the next start or return offers it again.
+            Log.Warning("お知らせを取得できませんでした: " + failure.Message);
+            return;
+        }
         if (news.Count == 0)
         {
             return;

@@ -1,7 +1,10 @@
 using Pomelin.Engine;
+using Pomelin.Engine.Logging;
+using Pomelin.Engine.Net;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Service.Controller;
+using NewsEntry = Pomelin.Service.Entity.News;
 
 namespace Pomelin.Screens.News;
 
@@ -32,7 +35,17 @@ public class NewsListScreen : Behaviour
         }
         var rebuild = ++m_Rebuild;
         RemoveRows(root);
-        var news = await new NewsController().GetNews();
+        List<NewsEntry> news;
+        try
+        {
+            news = await new NewsController().GetNews();
+        }
+        catch (WebRequestException failure)
+        {
+            // Offline: the list stays empty until it is shown again.
+            Log.Warning("お知らせを取得できませんでした: " + failure.Message);
+            return;
+        }
         if (rebuild != m_Rebuild || !this.IsAlive())
         {
             return;

@@ -39,9 +39,11 @@ public static class SettingScreenLayout
     /// <param name="onUserName">The host's way to the account screen.</param>
     public static GameObject Build(GameObject root, float headerHeight, Action onLogin, Action onUserName)
     {
-        var screenObject = Panel(SCREEN_NAME, root, PanelColor);
+        var screenObject = Panel(SCREEN_NAME, root);
         // Hidden before its parts are added, so it first wakes when its host shows it.
         screenObject.SetActive(false);
+        // A part of its own, so a spot scan, which hides the screen's parts, shows the camera view.
+        Panel("Background", screenObject, PanelColor);
         screenObject.RectTransform().Stretch(top: headerHeight);
         var screen = screenObject.AddComponent<SettingScreen>();
         // Hosted by both screen scenes, whose scopes do not register it; only a scene built without the app lacks them.
