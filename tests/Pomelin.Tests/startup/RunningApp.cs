@@ -147,6 +147,16 @@ public sealed class RunningApp : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Runs a direct call into the app on the main thread, inside a frame, so the awaits it starts continue on the
+    /// engine's context rather than the test framework's.
+    /// </summary>
+    public void OnMainThread(Action action) => Run(() =>
+    {
+        action();
+        return Task.FromResult(true);
+    });
+
     public void Dispose()
     {
         if (m_Disposed)

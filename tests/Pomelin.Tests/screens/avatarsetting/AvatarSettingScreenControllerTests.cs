@@ -65,13 +65,13 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
                 Click("AvatarSettingButton");
                 break;
             case OpenScreenType.AvatarShop:
-                Play.MoveToAvatarShop();
+                m_App.OnMainThread(() => Play.MoveToAvatarShop());
                 break;
             case OpenScreenType.Motion:
-                Play.OnMotionEditButtonClicked();
+                m_App.OnMainThread(() => Play.OnMotionEditButtonClicked());
                 break;
             case OpenScreenType.MotionShop:
-                Play.MoveToMotionShop();
+                m_App.OnMainThread(() => Play.MoveToMotionShop());
                 break;
         }
         m_App.RunUntil(() => !RunningApp.IsLoaded(SceneLoader.SCENE_PLAY)
@@ -134,7 +134,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         EnterHub(OpenScreenType.Avatar);
         Click("SettingButton");
         Click("NewsButton");
-        Hosted<NewsListScreen>().OnMoveToAvatarShopButtonClicked!();
+        m_App.OnMainThread(() => Hosted<NewsListScreen>().OnMoveToAvatarShopButtonClicked!());
         Assert.Equal("AvatarAddScreen", Current());
         Assert.Equal(new[] { "NewsListScreen", "SettingScreen", "AvatarSelectScreen" }, History());
 
@@ -197,13 +197,13 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     {
         EnterHub(OpenScreenType.Avatar);
         var select = Hosted<AvatarSelectScreen>();
-        select.OnPostAddAvatarButtonClick!();
-        Hosted<NewsListScreen>().OnMoveToAvatarShopButtonClicked!();
+        m_App.OnMainThread(() => select.OnPostAddAvatarButtonClick!());
+        m_App.OnMainThread(() => Hosted<NewsListScreen>().OnMoveToAvatarShopButtonClicked!());
 
         Assert.Equal("AvatarAddScreen", Current());
         Assert.Equal(new[] { "AvatarSelectScreen" }, History());
         // The add screen's stored avatar takes the user back where they came from.
-        Hosted<AvatarAddScreen>().OnPostLoadAvatar!();
+        m_App.OnMainThread(() => Hosted<AvatarAddScreen>().OnPostLoadAvatar!());
         Assert.Equal("AvatarSelectScreen", Current());
         Assert.Empty(History());
     }
@@ -217,7 +217,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
                 Click("HomeButton");
                 break;
             case "Add":
-                Hosted<AvatarSelectScreen>().OnPostAddAvatarButtonClick!();
+                m_App.OnMainThread(() => Hosted<AvatarSelectScreen>().OnPostAddAvatarButtonClick!());
                 break;
             case "MotionTab":
                 Click("MotionTab");
@@ -229,10 +229,10 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
                 Hosted<MotionSelectScreen>().OnLocomotionSetButtonClick!();
                 break;
             case "MotionShop":
-                Hosted<MotionSelectScreen>().OnAddMotionButtonClick!();
+                m_App.OnMainThread(() => Hosted<MotionSelectScreen>().OnAddMotionButtonClick!());
                 break;
             case "Package":
-                Hosted<MotionShopPackageListScreen>().OnPackageSelected!(MotionPackageRepository.Instance!.LoadedMotionPackages![0]);
+                m_App.OnMainThread(() => Hosted<MotionShopPackageListScreen>().OnPackageSelected!(MotionPackageRepository.Instance!.LoadedMotionPackages![0]));
                 break;
             case "Settings":
                 Click("SettingButton");
@@ -246,7 +246,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
             case "Account":
                 // The account screen sends a user who has not signed in straight back.
                 UserAccountRepository.Instance!.UserAccount.AccountName = "ann";
-                Hub.OnAccountNameClicked();
+                m_App.OnMainThread(() => Hub.OnAccountNameClicked());
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(step), step, null);
@@ -317,7 +317,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         EnterHub(OpenScreenType.MotionShop);
         var package = MotionPackageRepository.Instance!.LoadedMotionPackages![1];
 
-        Hosted<MotionShopPackageListScreen>().OnPackageSelected!(package);
+        m_App.OnMainThread(() => Hosted<MotionShopPackageListScreen>().OnPackageSelected!(package));
 
         Assert.Equal("MotionShopPackageDetailScreen", Current());
         Assert.Same(package, Hosted<MotionShopPackageDetailScreen>().MotionPackage);
@@ -328,7 +328,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     {
         EnterHub(OpenScreenType.Motion);
         var account = Hosted<AccountScreenController>();
-        Hub.OnAccountNameClicked();
+        m_App.OnMainThread(() => Hub.OnAccountNameClicked());
 
         account.OnUnauthorized!();
         Assert.Equal("SignUpScreen", Current());
@@ -351,6 +351,8 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         EnterHub(OpenScreenType.Motion);
         var news = Hosted<NewsDialogController>();
         Assert.Equal(atStart, news.ShowCount);
+        // The start's run asks the service first; a return while it is going is that same run.
+        m_App.RunUntil(() => !news.IsShowing);
 
         Application.NotifyPause(true);
         Assert.Equal(atStart, news.ShowCount);
@@ -394,7 +396,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         Assert.Equal("SignUpScreen", Current());
 
         m_App.Run(() => UserAccountRepository.Instance!.LogIn("ann@example.com", "correct horse"));
-        Hosted<SignUpScreenController>().OnLoginSucceeded!();
+        m_App.OnMainThread(() => Hosted<SignUpScreenController>().OnLoginSucceeded!());
         m_App.RunUntil(() => Current() == "SettingScreen");
 
         Assert.False(old.IsAlive());
@@ -412,6 +414,8 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     {
         EnterHub(OpenScreenType.Avatar);
         var old = LiveAvatar();
+        // Signed in: only then does the settings screen offer the sign-out.
+        UserAccountRepository.Instance!.UserAccount.AccountName = "ann";
         Click("SettingButton");
 
         Click("LogOutButton");
