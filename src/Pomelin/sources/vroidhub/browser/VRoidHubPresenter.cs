@@ -1,3 +1,4 @@
+using Pomelin.Engine.Logging;
 using Pomelin.Engine.Tasks;
 using Pomelin.Sources.HubKit;
 using R3;
@@ -12,6 +13,9 @@ namespace Pomelin.Sources.VRoidHub.Browser;
 /// </summary>
 public sealed class VRoidHubPresenter : IDisposable
 {
+    /// <summary>Logged for a load that a newer load or a sign-out overtook.</summary>
+    public const string DroppedLoadMessage = "A VRoid Hub page arrived after the panel had moved on and was dropped";
+
     private readonly IVRoidHubApi m_Api;
     private int m_LoadRun;
 
@@ -53,14 +57,15 @@ public sealed class VRoidHubPresenter : IDisposable
         // A load under way now ends without showing its page.
         m_LoadRun++;
         IsLoading = false;
-        IsAuthorized.Value = false;
-        Account.Value = new Account();
-        AreCharacterModelsLoaded.Value = false;
-        characterModelPager.Clear(true);
+        // Before the sign-out shows: the toggles of a signed-out panel are unchecked.
         foreach (var enabled in EnableKinds.Values)
         {
             enabled.Value = true;
         }
+        IsAuthorized.Value = false;
+        Account.Value = new Account();
+        AreCharacterModelsLoaded.Value = false;
+        characterModelPager.Clear(true);
         AreCharacterModelsLoaded.Value = true;
     }
 
@@ -115,8 +120,9 @@ public sealed class VRoidHubPresenter : IDisposable
         {
             await load();
         }
-        catch (OperationCanceledException) when (run != m_LoadRun)
+        catch (Exception e) when (run != m_LoadRun)
         {
+            Log.Info($"{DroppedLoadMessage}: {e.Message}");
             return;
         }
         finally

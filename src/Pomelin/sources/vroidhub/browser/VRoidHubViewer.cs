@@ -72,7 +72,8 @@ public class VRoidHubViewer : Behaviour
         Presenter.AreCharacterModelsLoaded.Where(loaded => loaded).Subscribe(_ => Show(Presenter.CharacterModels)).AddTo(this);
         foreach (var (kind, enabled) in Presenter.EnableKinds)
         {
-            enabled.Subscribe(flag => FilterOf(kind)?.SetChecked(flag)).AddTo(this);
+            // Only a change: at start the sign-in decides how the toggles look.
+            enabled.Skip(1).Subscribe(flag => FilterOf(kind)?.SetChecked(flag)).AddTo(this);
         }
         Presenter.CheckLogin().Forget(nameof(VRoidHubViewer));
     }
