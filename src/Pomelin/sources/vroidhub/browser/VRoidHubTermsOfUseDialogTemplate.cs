@@ -33,14 +33,16 @@ public static class VRoidHubTermsOfUseDialogTemplate
         var top = new Vector2(0.5f, 1);
         var title = Text("Title", root, ScriptLocalization.Play.Terms_Of_Use, 40, top, new Vector2(0, -70), new Vector2(640, 80));
         title.FontStyle = FontStyles.Bold;
-        var terms = Text("CanUseCommercialText", root, "", 34, top, new Vector2(0, -210), new Vector2(640, 160));
+        var terms = Text("CanUseCommercialText", root, "", 30, top, new Vector2(0, -215), new Vector2(700, 190));
         terms.RichText = true;
         terms.WordWrap = true;
         terms.Alignment = TextAnchor.MiddleLeft;
 
         var bottom = new Vector2(0.5f, 0);
-        Button("CancelButton", root, bottom, new Vector2(-190, 80), new Vector2(340, 100), null, ScriptLocalization.Common.Cancel,
-            UiSprites.Solid(s_CancelColor, "terms cancel")).GetComponent<Image>()!.CornerRadius = 50;
+        var cancel = Button("CancelButton", root, bottom, new Vector2(-190, 80), new Vector2(340, 100), null, ScriptLocalization.Common.Cancel)
+            .GetComponent<Image>()!;
+        cancel.Sprite = UiSprites.Solid(s_CancelColor, "terms cancel");
+        cancel.CornerRadius = 50;
         Button("AcceptButton", root, bottom, new Vector2(190, 80), new Vector2(340, 100), null, ScriptLocalization.Common.OK)
             .GetComponent<Image>()!.CornerRadius = 50;
         return root;

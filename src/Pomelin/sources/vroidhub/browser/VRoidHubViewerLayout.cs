@@ -61,6 +61,10 @@ public static class VRoidHubViewerLayout
         var codeRow = -2 * ROW - 20 - ROW / 2;
         viewer.codeToLogin = AvatarAddScreenLayout.Field("VRoidHubCodeInputField", area, s_TopLeft, new Vector2(150, codeRow),
             new Vector2(290, ROW - 6), ScriptLocalization.AvatarSetting.SignUpVerificationCode);
+        foreach (var text in new[] { (Label)viewer.codeToLogin.TextComponent!, (Label)viewer.codeToLogin.Placeholder! })
+        {
+            text.FontSize = 26;
+        }
         Small(Button("VRoidHubRegisterButton", area, s_TopRight, new Vector2(-100, codeRow), new Vector2(190, ROW - 6),
             viewer.OnRegisterButtonClicked, ScriptLocalization.AvatarSetting.SignUpRegister));
 
