@@ -123,7 +123,7 @@ public sealed class VRoidHubBrowserTests
     }
 
     [Fact]
-    public void Two_fast_next_clicks_load_once_and_a_page_arriving_after_sign_out_is_dropped()
+    public void Clicks_while_a_page_loads_are_ignored_and_a_page_arriving_after_sign_out_is_dropped()
     {
         using var run = new VRoidHubBrowserRun(VRoidHubBrowserRun.Rows("o", 60, own: true), signedIn: true);
         run.OpenAddScreen(signedIn: true);
@@ -133,8 +133,14 @@ public sealed class VRoidHubBrowserTests
         run.App.Driver.Click("VRoidHubNextButton");
         run.App.RunUntil(() => gate.Arrived == 1);
         VRoidHubBrowserRun.Viewer.OnNextButtonClicked();
+        // Previous and the toggles wait for the load too.
+        VRoidHubBrowserRun.Viewer.OnPreviousButtonClicked();
+        run.App.Driver.Click("VRoidHubFilter_Mine");
         run.App.Host.Step(3);
         Assert.Equal(1, gate.Arrived);
+        Assert.Equal(1, VRoidHubBrowserRun.Pager.currentPage);
+        Assert.True(VRoidHubBrowserRun.Pager.enableMine);
+        Assert.True(VRoidHubBrowserRun.Viewer.filterButtons.Single(f => f.kind == Kind.Mine).IsChecked);
 
         VRoidHubBrowserRun.Viewer.OnLogoutButtonClicked();
         gate.Release();
