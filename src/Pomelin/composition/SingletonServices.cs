@@ -29,6 +29,7 @@ public static class SingletonServices
         .Offer(() => LocomotionSetRepository.Instance)
         .Offer(() => NewsRepository.Instance)
         .Offer(() => PomelinSpotRepository.Instance)
+        .Offer(() => Sources.VRoidHub.Browser.VRoidHubTermsOfUseDialog.Instance)
         .Offer(() => Service.Migration.v_1_4_0.Old.UserRepository.Instance);
 
     /// <summary>

@@ -124,6 +124,7 @@ public sealed partial class LoopbackVRoidHub : IAsyncDisposable, IDisposable
         MapRestRoutes(app);
         MapOAuthRoutes(app);
         MapDownloadRoutes(app);
+        MapImageRoutes(app);
     }
 
     /// <summary>The OAuth endpoints, added by their own file of this class.</summary>

@@ -10,5 +10,7 @@ public static class ShellPrefabs
         ResourceStore.RegisterPrefab(Dialog.TEMPLATE_PATH, DialogTemplate.Build);
         ResourceStore.RegisterPrefab(Loading.PANEL_PATH, LoadingTemplates.BuildPanel);
         ResourceStore.RegisterPrefab(Loading.LOOP_PANEL_PATH, LoadingTemplates.BuildLoop);
+        ResourceStore.RegisterPrefab(Sources.VRoidHub.Browser.VRoidHubTermsOfUseDialog.TEMPLATE_PATH,
+            Sources.VRoidHub.Browser.VRoidHubTermsOfUseDialogTemplate.Build);
     }
 }

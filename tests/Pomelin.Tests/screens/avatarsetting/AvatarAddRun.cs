@@ -130,9 +130,12 @@ public sealed class AvatarAddRun : IDisposable
         App.Service.Requests.Where(r => r.Method == "GET" && r.Path == "/api/avatars").Select(r => r.RawQuery).ToList();
 
     /// <summary>The analytics events sent so far, as "name" or "name value" of their one parameter.</summary>
-    public List<string> Events()
+    public List<string> Events() => EventsOf(App);
+
+    /// <summary>The analytics events <paramref name="app"/> has sent so far, as <see cref="Events"/> gives them.</summary>
+    public static List<string> EventsOf(RunningApp app)
     {
-        var file = Path.Combine(App.DataFolder, JsonLinesAnalyticsService.FILE_NAME);
+        var file = Path.Combine(app.DataFolder, JsonLinesAnalyticsService.FILE_NAME);
         if (!File.Exists(file))
         {
             return new List<string>();
