@@ -116,6 +116,10 @@ public static class SceneComponentTable
                 controller.AddLayer("Base").AddState("Play", clip);
                 a.RuntimeController = controller;
             });
+        // A controller of states, parameters and transitions as a text asset, with the clips its states play.
+        yield return SceneComponentType.Of<SceneAnimatorController>("animatorController")
+            .Field<SceneAnimatorController, TextAsset>("controller", SceneFieldKind.TextAsset, (c, text) => c.SetText(text))
+            .ListField<SceneAnimatorController, AnimationClip>("clips", SceneFieldKind.Clip, (c, clips) => c.SetClips(clips));
         yield return SceneComponentType.Of<AudioSource>("audioSource")
             .Field<AudioSource, AudioClip>("clip", SceneFieldKind.Audio, (a, clip) => a.Clip = clip)
             .Field<AudioSource, bool>("loop", SceneFieldKind.Bool, (a, on) => a.Loop = on)
