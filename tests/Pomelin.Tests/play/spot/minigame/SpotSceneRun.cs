@@ -33,5 +33,11 @@ public static class SpotSceneRun
         host.FrameLength = TimeSpan.FromMilliseconds(1000.0 / 60.0);
     }
 
+    /// <summary>An object of the loaded scenes by name, active or not.</summary>
+    public static GameObject Named(string name) =>
+        SceneManager.LoadedScenes.SelectMany(s => s.GetRootGameObjects())
+            .Select(r => r.Name == name ? r.Transform : r.Transform.FindDescendant(name))
+            .FirstOrDefault(t => t is not null)?.GameObject ?? throw new InvalidOperationException($"No object \"{name}\" is loaded.");
+
     public static byte[] Sound(string file) => File.ReadAllBytes(RepositoryContent.File("Sound/" + file));
 }
