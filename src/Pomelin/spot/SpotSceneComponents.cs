@@ -19,5 +19,6 @@ public static class SpotSceneComponents
         SceneComponentTable.Register(SceneComponentType.Of<SpotAnchorLocalizer>("spotAnchorLocalizer")
             .Field<SpotAnchorLocalizer, GameObject>("root", SceneFieldKind.ObjectReference, (l, root) => l.root = root));
         MiniGame.MiniGameSceneComponents.Register();
+        Spots.CharacterGreeting.GreetingSceneComponents.Register();
     }
 }

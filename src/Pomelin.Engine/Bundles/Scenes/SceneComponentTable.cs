@@ -117,7 +117,7 @@ public static class SceneComponentTable
                 a.RuntimeController = controller;
             });
         // A controller of states, parameters and transitions as a text asset, with the clips its states play.
-        yield return SceneComponentType.Of<SceneAnimatorController>("animatorController")
+        yield return SceneComponentType.Of<SceneAnimatorController>("animatorController", c => c.GetOrAddComponent<Animator>())
             .Field<SceneAnimatorController, TextAsset>("controller", SceneFieldKind.TextAsset, (c, text) => c.SetText(text))
             .ListField<SceneAnimatorController, AnimationClip>("clips", SceneFieldKind.Clip, (c, clips) => c.SetClips(clips));
         yield return SceneComponentType.Of<AudioSource>("audioSource")
