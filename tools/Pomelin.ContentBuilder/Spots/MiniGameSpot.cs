@@ -120,7 +120,7 @@ public static class MiniGameSpot
     {
         JsonArray Dark() => Colour(0.15f, 0.15f, 0.25f);
         var canvas = Canvas(scene, "MiniGameCanvas");
-        var title = Text(scene, canvas, "MiniGameTitle", "Mini Game: reach the star!", new Vector2(0.5f, 1), new Vector2(0, -170),
+        var title = Text(scene, canvas, "MiniGameTitle", "Mini Game: reach the star!", new Vector2(0.5f, 1), new Vector2(0, -300),
             new Vector2(520, 70), 38, Colour(1, 0.95f, 0.4f));
         var start = Button(scene, canvas, "MiniGameStartButton", "Start", new Vector2(0, 470), Colour(0.95f, 0.55f, 0.2f),
             _ => Bindings((manager, "miniGameManager", "GameStart")));

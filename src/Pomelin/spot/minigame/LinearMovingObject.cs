@@ -17,6 +17,9 @@ public class LinearMovingObject : Behaviour
     public MoveParams moveParamsZ = new();
     public Vector3 initPos;
 
+    // Taken in the first frame, once every object has started: the spot's anchor moves the course in its own start.
+    private bool m_HasInitPos;
+
     /// <summary>One axis: after <see cref="StartDuration"/>, half a cycle out to −2 × amplitude, a pause, half a cycle back, a pause.</summary>
     public sealed class MoveParams
     {
@@ -78,7 +81,6 @@ public class LinearMovingObject : Behaviour
 
     protected override void Start()
     {
-        initPos = Transform.Position;
         foreach (var (on, axis) in Axes())
         {
             if (on)
@@ -90,6 +92,11 @@ public class LinearMovingObject : Behaviour
 
     protected override void Update()
     {
+        if (!m_HasInitPos)
+        {
+            initPos = Transform.Position;
+            m_HasInitPos = true;
+        }
         var dt = Time.DeltaTime;
         foreach (var (on, axis) in Axes())
         {

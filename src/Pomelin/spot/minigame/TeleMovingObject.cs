@@ -23,9 +23,11 @@ public class TeleMovingObject : Behaviour
     public float speed;
     public Vector3 initPos;
 
+    // Taken in the first frame, once every object has started: the spot's anchor moves the course in its own start.
+    private bool m_HasInitPos;
+
     protected override void Start()
     {
-        initPos = Transform.Position;
         Loop(DestroyCancellationToken).Forget("TeleMovingObject.Loop");
     }
 
@@ -51,6 +53,11 @@ public class TeleMovingObject : Behaviour
 
     protected override void Update()
     {
+        if (!m_HasInitPos)
+        {
+            initPos = Transform.Position;
+            m_HasInitPos = true;
+        }
         var offset = dir switch
         {
             moveDir.moveX => new Vector3(delta, 0, 0),

@@ -15,6 +15,9 @@ public class WaveMovingObject : Behaviour
     public MoveParams moveParamsZ = new();
     public Vector3 initPos;
 
+    // Taken in the first frame, once every object has started: the spot's anchor moves the course in its own start.
+    private bool m_HasInitPos;
+
     /// <summary>One axis; <see cref="progressTime"/> runs only while the axis moves.</summary>
     public sealed class MoveParams
     {
@@ -60,7 +63,6 @@ public class WaveMovingObject : Behaviour
 
     protected override void Start()
     {
-        initPos = Transform.Position;
         foreach (var (on, axis) in new[] { (moveX, moveParamsX), (moveY, moveParamsY), (moveZ, moveParamsZ) })
         {
             if (on)
@@ -70,6 +72,13 @@ public class WaveMovingObject : Behaviour
         }
     }
 
-    protected override void Update() =>
+    protected override void Update()
+    {
+        if (!m_HasInitPos)
+        {
+            initPos = Transform.Position;
+            m_HasInitPos = true;
+        }
         MoveAxes.Place(Transform, initPos, new Vector3(moveParamsX.delta, moveParamsY.delta, moveParamsZ.delta));
+    }
 }
