@@ -7,11 +7,16 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Pomelin.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Pomelin.Bench -- import     (whole-process import run, see ModelImportBenchmark)
+    // dotnet run -c Release --project bench/Pomelin.Bench -- hubkit-cache [model.vrm]   (see HubKitCachedLoadBenchmark)
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0].StartsWith("import", StringComparison.Ordinal))
         {
             return ModelImportBenchmark.Run(args);
+        }
+        if (args.Length > 0 && args[0] == "hubkit-cache")
+        {
+            return HubKit.HubKitCachedLoadBenchmark.Run(args);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -54,8 +54,7 @@ public static class DesktopServices
         Device = DeviceFacts.ReadFromSystem(),
         UpdateDialog = new ShellUpdateDialog(),
         LogOut = new AccountLogOut(),
-        // Until a client kit is installed.
-        VRoidHub = new UnavailableVRoidHubApi(),
+        VRoidHub = new HubKitVRoidHubApi(),
         LibrarySync = new RepositoryLibrarySync(),
         AvatarRootFacts = new AdjusterRootFacts(),
         AvatarLibrary = RepositoryAvatarLibrary.FindLibrary,

@@ -26,8 +26,25 @@ public static class ModelImporter
         ModelImportCallbacks? callbacks = null, CancellationToken cancel = default) =>
         (await RunAsync(path, options, callbacks, build: true, cancel)).Context!;
 
-    private static async Task<(ModelDescription Model, ModelImportContext? Context)> RunAsync(string path,
-        ModelImportOptions? options, ModelImportCallbacks? callbacks, bool build, CancellationToken cancel)
+    /// <summary>
+    /// Like <see cref="ImportAsync"/> for a GLB or VRM file already in memory (a downloaded model). Nothing outside the
+    /// bytes is read: a file the model names beside it is not found.
+    /// </summary>
+    public static async Task<ModelImportContext> ImportBinaryAsync(byte[] bytes, ModelImportOptions? options = null,
+        ModelImportCallbacks? callbacks = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return (await RunAsync(open: opened => ModelReadSession.OpenBinary(bytes, opened, cancel), options, callbacks, build: true,
+            cancel)).Context!;
+    }
+
+    private static Task<(ModelDescription Model, ModelImportContext? Context)> RunAsync(string path,
+        ModelImportOptions? options, ModelImportCallbacks? callbacks, bool build, CancellationToken cancel) =>
+        RunAsync(opened => ModelReadSession.OpenAsync(path, opened, cancel), options, callbacks, build, cancel);
+
+    private static async Task<(ModelDescription Model, ModelImportContext? Context)> RunAsync(
+        Func<ModelImportOptions, Task<ModelReadSession>> open, ModelImportOptions? options, ModelImportCallbacks? callbacks, bool build,
+        CancellationToken cancel)
     {
         if (!Threads.IsMainThread)
         {
@@ -39,7 +56,7 @@ public static class ModelImporter
         try
         {
             await Threads.SwitchToThreadPool();
-            session = await ModelReadSession.OpenAsync(path, options, cancel);
+            session = await open(options);
             var steps = session.Steps;
             var total = steps.Count + (build ? 1 : 0);
             for (var i = 0; i < steps.Count; i++)

@@ -96,6 +96,32 @@ internal sealed class ModelReadSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens GLB or VRM data held in memory. It is read as a file of a folder that is never made, so a file the model
+    /// names beside it is missing rather than read from anywhere on the disk.
+    /// </summary>
+    public static Task<ModelReadSession> OpenBinary(byte[] bytes, ModelImportOptions options, CancellationToken cancel)
+    {
+        var limits = options.Limits;
+        if (bytes.LongLength > limits.MaxModelFileBytes)
+        {
+            throw new ModelImportException(ImportFailureReason.LimitExceeded,
+                $"The model data has {bytes.LongLength} bytes, more than the limit of {limits.MaxModelFileBytes}.");
+        }
+        var nowhere = Path.Combine(options.TemporaryFolder ?? Path.GetTempPath(), "in-memory-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(nowhere, "model.vrm");
+        var document = GltfDocument.Open(path, bytes, ModelFormat.Vrm, limits, cancel);
+        try
+        {
+            return Task.FromResult(new ModelReadSession(document, new ModelDescription { SourcePath = path, Format = ModelFormat.Vrm }, limits));
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
     private static byte[] ReadFile(string path, ImportLimits limits)
     {
         try

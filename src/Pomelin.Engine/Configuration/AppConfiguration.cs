@@ -111,6 +111,7 @@ public static partial class AppConfiguration
                 Scopes = Text(table, prefix + "Scopes"),
                 RequestTimeoutSeconds = PositiveNumber(table, prefix + "RequestTimeoutSeconds", MaxTimeoutSeconds),
                 DownloadTimeoutSeconds = PositiveNumber(table, prefix + "DownloadTimeoutSeconds", MaxTimeoutSeconds),
+                MaxModelBytes = PositiveNumber(table, prefix + "MaxModelBytes"),
             };
         }
 

@@ -33,12 +33,16 @@ public sealed record ModelHostingSettings
     /// <summary>The time-out in seconds of one model download; none: the service client's own default.</summary>
     public long? DownloadTimeoutSeconds { get; init; }
 
+    /// <summary>The most bytes one downloaded model may have, unpacked; none: the service client's own default.</summary>
+    public long? MaxModelBytes { get; init; }
+
     private bool PrintMembers(StringBuilder builder)
     {
         builder.Append($"AuthorizationAddress = {AuthorizationAddress}, ApiAddress = {ApiAddress}, ClientId = {ClientId}, ");
         builder.Append($"ClientSecret = {(ClientSecret.Length == 0 ? "" : "***")}, CallbackAddress = {CallbackAddress}, ");
         builder.Append($"UrlScheme = {UrlScheme}, Scopes = {Scopes}, ");
-        builder.Append($"RequestTimeoutSeconds = {RequestTimeoutSeconds}, DownloadTimeoutSeconds = {DownloadTimeoutSeconds}");
+        builder.Append($"RequestTimeoutSeconds = {RequestTimeoutSeconds}, DownloadTimeoutSeconds = {DownloadTimeoutSeconds}, ");
+        builder.Append($"MaxModelBytes = {MaxModelBytes}");
         return true;
     }
 }

@@ -72,6 +72,16 @@ internal sealed class RedirectFollower
             headers = new Dictionary<string, string>();
         }
 
+        if (m_Policy == RedirectPolicy.AnyOriginWithoutHeaders)
+        {
+            if (method != HttpMethod.Get && method != HttpMethod.Head)
+            {
+                throw Refused(response, $"{WebRequestErrors.RedirectToOtherHost}: {target.Authority} ({method})");
+            }
+            body = null;
+            headers = new Dictionary<string, string>();
+        }
+
         if (!m_Visited.Add(Key(method, target)))
         {
             throw Refused(response, WebRequestErrors.RedirectLoop);

@@ -17,4 +17,10 @@ public enum RedirectPolicy
     /// https address never redirects to an http one.
     /// </summary>
     AnyOrigin = 1,
+
+    /// <summary>
+    /// As <see cref="AnyOrigin"/>, but no hop carries the request's headers, not even one to the same host: for a
+    /// request whose credentials are meant for its first address only (a download that may be sent on to storage).
+    /// </summary>
+    AnyOriginWithoutHeaders = 2,
 }

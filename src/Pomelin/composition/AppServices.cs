@@ -110,6 +110,7 @@ public sealed record AppServices : IDisposable
             Links.AttachToMainThread(runtime.Context);
         }
         Sources.HubKit.OAuth.Authentication.Services = new(OpenProtectedStore, Opener);
+        Sources.Sketchfab.SketchfabApi.Services = new(OpenProtectedStore, Opener);
         ServiceScope.Install(SingletonServices.CreateScope().Offer(() => FilePicker)
             .Offer(() => Gallery).Offer(() => VideoRecorder).Offer(SpeechRecognizer).Offer(RandomSource));
     }

@@ -76,19 +76,17 @@ public static class PlayScene
 
         var playScreen = BuildPlayScreen(root, controller);
         controller.playScreen = playScreen.GameObject;
-        controller.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
+        controller.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT, controller.OnLoginButtonClicked, controller.OnUserNameClicked);
         controller.signUpScreen = SignUpScreenLayout.Build(root, HEADER_HEIGHT);
         controller.accountScreen = AccountScreenLayout.Build(root, HEADER_HEIGHT);
-        controller.newsListScreen = HostedScreen<NewsListScreen>(root, PlayScreenController.NEWS_LIST_SCREEN);
+        controller.newsListScreen = NewsListScreenLayout.Build(root, HEADER_HEIGHT);
 
         // The settings screen reads a spot's QR code: its controls, the screens' backdrop and the header make way for
         // the camera view.
         controller.settingScreen.GetComponent<SettingScreen>()!.qrAreaController = QRAreaLayout.Build(root,
             [controller.backGround, header, .. QRAreaLayout.ControlsOf(controller.settingScreen)]);
 
-        var newsDialog = Panel("NewsDialog", root);
-        controller.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
-        newsDialog.SetActive(false);
+        controller.newsDialogController = NewsListScreenLayout.BuildDialog(root);
 
         BuildHelpScreen(root, controller);
     }
@@ -274,14 +272,6 @@ public static class PlayScene
         Text("Label", template, "", 40, s_Bottom, new Vector2(0, -40), new Vector2(380, 60));
         template.SetActive(false);
         screen.locomotionIconTemplate = template;
-    }
-
-    private static GameObject HostedScreen<T>(GameObject root, string name) where T : Behaviour, new()
-    {
-        var screenObject = Panel(name, root);
-        screenObject.AddComponent<T>();
-        screenObject.SetActive(false);
-        return screenObject;
     }
 
     private static GameObject BuildHeader(GameObject root, PlayScreenController controller)

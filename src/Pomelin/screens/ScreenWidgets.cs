@@ -100,5 +100,31 @@ public static class ScreenWidgets
     /// </summary>
     public static Sprite ContentSprite(string resourcePath, Color32 fallback) => UiSprites.FromContent(resourcePath, fallback);
 
+    /// <summary>
+    /// A scrolling view filling its parent with a column of rows under it, which grows with its rows; the rows keep
+    /// their own widths, and their own heights unless <paramref name="controlHeights"/> lets the column size them.
+    /// Returns the column.
+    /// </summary>
+    public static RectTransform ScrollingColumn(string name, GameObject parent, float spacing, bool controlHeights = false)
+    {
+        var view = Panel(name, parent);
+        view.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        view.AddComponent<Mask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        var content = Child("Content", view).RectTransform();
+        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.ChildControlWidth = false;
+        column.ChildControlHeight = controlHeights;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.Padding = new RectPadding(0, 0, spacing * 2, spacing * 2);
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        return content;
+    }
+
     private static Color ToColor(Color32 c) => c.ToColor();
 }

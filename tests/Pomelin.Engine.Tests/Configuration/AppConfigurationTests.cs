@@ -171,6 +171,8 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("ModelHosting__HubA__RequestTimeoutSeconds", "0")]
     [InlineData("ModelHosting__HubA__RequestTimeoutSeconds", "1.5")]
     [InlineData("ModelHosting__HubA__DownloadTimeoutSeconds", "86401")]
+    [InlineData("ModelHosting__HubA__MaxModelBytes", "0")]
+    [InlineData("ModelHosting__HubA__MaxModelBytes", "1 GiB")]
     [InlineData("Links__RegisterScheme", "no")]
     [InlineData("Links__LoopbackPort", "65536")]
     [InlineData("Links__LoopbackPort", "-1")]
@@ -200,10 +202,12 @@ public sealed class AppConfigurationTests : IDisposable
         var settings = Load(
             ("POMELIN_ModelHosting__HubA__RequestTimeoutSeconds", "5"),
             ("POMELIN_ModelHosting__HubA__DownloadTimeoutSeconds", "86400"),
+            ("POMELIN_ModelHosting__HubA__MaxModelBytes", "5000000000"),
             ("POMELIN_ModelHosting__HubB__ClientId", "id"));
 
         Assert.Equal((5L, 86400L), (settings.ModelHosting["HubA"].RequestTimeoutSeconds, settings.ModelHosting["HubA"].DownloadTimeoutSeconds));
         Assert.Equal((null, null), (settings.ModelHosting["HubB"].RequestTimeoutSeconds, settings.ModelHosting["HubB"].DownloadTimeoutSeconds));
+        Assert.Equal((5_000_000_000L, (long?)null), (settings.ModelHosting["HubA"].MaxModelBytes, settings.ModelHosting["HubB"].MaxModelBytes));
     }
 
     [Fact]

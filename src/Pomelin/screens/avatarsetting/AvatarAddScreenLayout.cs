@@ -58,6 +58,7 @@ public static class AvatarAddScreenLayout
         var catalogue = Child("OfficialAvatarViewer", screenObject);
         catalogue.RectTransform().Stretch(left: 40, right: 40, top: CATALOGUE_TOP);
         screen.officialAvatarViewer = OfficialAvatarViewerLayout.Build(catalogue, screen);
+        Sources.Sketchfab.Browser.SketchfabPanelsLayout.Build(sources, screenObject, CATALOGUE_TOP);
 
         screenObject.SetActive(false);
         return screen;

@@ -69,10 +69,10 @@ public static class AvatarSettingScene
         hub.locomotionSetScreen = LocomotionSetScreenLayout.Build(root, HEADER_HEIGHT);
         hub.motionShopPackageListScreen = MotionShopPackageListScreenLayout.Build(root, HEADER_HEIGHT);
         hub.motionShopPackageDetailScreen = MotionShopPackageDetailScreenLayout.Build(root, HEADER_HEIGHT, roomCamera, worldSpaceUi);
-        hub.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT);
+        hub.settingScreen = SettingScreenLayout.Build(root, HEADER_HEIGHT, hub.OnLoginButtonClicked, hub.OnAccountNameClicked);
         hub.signUpScreen = SignUpScreenLayout.Build(root, HEADER_HEIGHT);
         hub.accountScreen = AccountScreenLayout.Build(root, HEADER_HEIGHT);
-        hub.newsListScreen = HostedScreen<NewsListScreen>(root, "NewsListScreen", HEADER_HEIGHT);
+        hub.newsListScreen = NewsListScreenLayout.Build(root, HEADER_HEIGHT);
 
         var header = BuildHeader(root, hub);
         hub.settingTab = BuildTabBar(root);
@@ -83,9 +83,7 @@ public static class AvatarSettingScene
         hub.settingScreen.GetComponent<SettingScreen>()!.qrAreaController =
             QRAreaLayout.Build(root, [header, .. QRAreaLayout.ControlsOf(hub.settingScreen)]);
 
-        var newsDialog = Panel("NewsDialog", root);
-        hub.newsDialogController = newsDialog.AddComponent<NewsDialogController>();
-        newsDialog.SetActive(false);
+        hub.newsDialogController = NewsListScreenLayout.BuildDialog(root);
     }
 
     // The panels stand in the avatar room, so they are drawn into the room's picture, seen as the room's camera sees
@@ -129,16 +127,6 @@ public static class AvatarSettingScene
     }
 
     // A stand-in screen until its own layout is built: a plain page with its name, below the header.
-    private static GameObject HostedScreen<T>(GameObject root, string name, float top) where T : Behaviour, new()
-    {
-        var screenObject = Panel(name, root, PanelColor);
-        screenObject.RectTransform().Stretch(top: top);
-        screenObject.AddComponent<T>();
-        Text("Title", screenObject, name, 48, s_Top, new Vector2(0, -100), new Vector2(900, 100));
-        screenObject.SetActive(false);
-        return screenObject;
-    }
-
     private static GameObject BuildHeader(GameObject root, AvatarSettingScreenController hub)
     {
         var header = Child("Header", root);

@@ -713,6 +713,18 @@ public static class ScriptLocalization
         /// <summary>Play/Thet`s_It_For</summary>
         public static string Thet_s_It_For =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/Thet`s_It_For");
+        /// <summary>Play/News</summary>
+        public static string News =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/News");
+        /// <summary>Play/Sound</summary>
+        public static string Sound =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/Sound");
+        /// <summary>Play/LocomotionSENone</summary>
+        public static string LocomotionSENone =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/LocomotionSENone");
+        /// <summary>Play/NewsAutoDeleted</summary>
+        public static string NewsAutoDeleted =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/NewsAutoDeleted");
     }
 
     public static class Splash

@@ -41,6 +41,12 @@ public static class EnvironmentConfig
     /// <summary>"ModelHosting:VRoidHub:DownloadTimeoutSeconds" of the settings, else <see cref="DefaultDownloadTimeoutSeconds"/>.</summary>
     public static int DownloadTimeoutSeconds => (int)(Hosting?.DownloadTimeoutSeconds ?? DefaultDownloadTimeoutSeconds);
 
+    /// <summary>The most bytes a downloaded model may have, before or after unpacking, when the settings name none: 1 GiB.</summary>
+    public const long DefaultMaxModelBytes = 1L << 30;
+
+    /// <summary>"ModelHosting:VRoidHub:MaxModelBytes" of the settings, else <see cref="DefaultMaxModelBytes"/>.</summary>
+    public static long MaxModelBytes => Hosting?.MaxModelBytes ?? DefaultMaxModelBytes;
+
     private static ModelHostingSettings? Hosting =>
         Constants.Settings.ModelHosting.TryGetValue(HostingName, out var hosting) ? hosting : null;
 }

@@ -4,9 +4,9 @@ using Pomelin.Service.Factory;
 namespace Pomelin.Sources.VRoidHub;
 
 /// <summary>
-/// The app's one entry to the VRoid Hub service, for the VRoid Hub loader and for the migration's licence lookup.
-/// <see cref="Current"/> is chosen at start-up (<c>PomelinApp.Start</c>); until a client kit is installed it is
-/// <see cref="UnavailableVRoidHubApi"/>.
+/// The app's one entry to the VRoid Hub service, for the VRoid Hub loader, the migration's licence lookup and the
+/// VRoid Hub browser. <see cref="Current"/> is chosen at start-up (<c>PomelinApp.Start</c>): the client kit's
+/// <see cref="HubKitVRoidHubApi"/>.
 /// </summary>
 public static class VRoidHubApi
 {

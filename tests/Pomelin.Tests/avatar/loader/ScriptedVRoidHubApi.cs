@@ -55,6 +55,29 @@ public sealed class ScriptedVRoidHubApi : IVRoidHubApi
         return root;
     }
 
+    // The script plays loads and model records only; the sign-in and the lists are the real facade's tests.
+    public Task<bool> Login() => throw new NotSupportedException();
+
+    public void RegisterCode(string code) => throw new NotSupportedException();
+
+    public Task<bool> CheckLogin() => throw new NotSupportedException();
+
+    public Task Logout() => throw new NotSupportedException();
+
+    public Task<Pomelin.Sources.HubKit.Account> GetAccountInformation() => throw new NotSupportedException();
+
+    public Task<Pomelin.Sources.HubKit.CharacterModelDetail> GetCharacterModelDetail(string characterModelId) =>
+        throw new NotSupportedException();
+
+    public Task<(List<Pomelin.Sources.HubKit.CharacterModel> Models, Pomelin.Sources.HubKit.ApiLinksFormat Links)> GetAccountCharacterModels(
+        int count, string? maxId) => throw new NotSupportedException();
+
+    public Task<(List<Pomelin.Sources.HubKit.CharacterModel> Models, Pomelin.Sources.HubKit.ApiLinksFormat Links)> GetHearts(int count,
+        string? maxId) => throw new NotSupportedException();
+
+    public Task<(List<Pomelin.Sources.HubKit.CharacterModel> Models, Pomelin.Sources.HubKit.ApiLinksFormat Links)> GetStaffPicks(int count,
+        string? maxId) => throw new NotSupportedException();
+
     /// <summary>A model record of the service.</summary>
     public sealed record Model(string Id, string? CharacterName, string? UserName, bool? AllowsModification)
         : IVRoidHubCharacterModel;

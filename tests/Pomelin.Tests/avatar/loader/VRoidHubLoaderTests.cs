@@ -107,17 +107,11 @@ public sealed class VRoidHubLoaderTests : IDisposable
     }
 
     [Fact]
-    public void The_loader_choice_uses_the_apps_facade_which_says_the_service_is_not_available()
+    public void The_loader_choice_asks_the_facade_installed_at_start_up_which_is_the_client_kits()
     {
         var loader = LoaderFactory.Create(Record());
         Assert.IsType<VRoidHubLoader>(loader);
-
-        var (root, _) = m_Scene.Load(loader, Record());
-
-        Assert.Null(root);
-        Assert.Equal([Unexpected("E007-00019")], m_Scene.Errors);
-        Assert.Contains(m_Scene.Rig.LogSink.Entries,
-            e => e.Level == LogLevel.Error && e.Message.Contains(UnavailableVRoidHubApi.NotAvailableMessage, StringComparison.Ordinal));
+        Assert.IsType<HubKitVRoidHubApi>(VRoidHubApi.Current);
 
         // The facade installed at start-up is the one a plain loader asks.
         using var services = TestAppServices.Unstarted() with { VRoidHub = m_Api };

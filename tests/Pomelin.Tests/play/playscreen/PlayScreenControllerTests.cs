@@ -87,7 +87,7 @@ public sealed class PlayScreenControllerTests : IDisposable
     {
         EnterPlayPastTheTutorial();
         Click("SettingButton");
-        Click("NewsListButton");
+        Click("NewsButton");
         Assert.Equal(new[] { "SettingScreen", "PlayScreen" }, Stack());
         Assert.False(m_Rig.Orientation.isAutoRotationActive);
 
@@ -135,7 +135,7 @@ public sealed class PlayScreenControllerTests : IDisposable
     {
         EnterPlayPastTheTutorial();
         Click("SettingButton");
-        Click("NewsListButton");
+        Click("NewsButton");
         LeaveForAvatarShopAndComeBack("BackButton");
         var controller = Controller;
         // What a later version might have saved: a screen this one does not have, in the middle of the stack.

@@ -141,7 +141,7 @@ public sealed class QRAreaControllerTests : IDisposable
         Assert.True(deactivated.IsCompleted);
         Assert.Equal("", m_LastResult);
         Assert.True(m_Avatar.ActiveSelf);
-        Assert.NotNull(Driver.TryFind("SignOutButton"));
+        Assert.NotNull(Driver.TryFind("TutorialRetryButton"));
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class QRAreaControllerTests : IDisposable
         Host.Step(2);
         Assert.True(scan.IsCompleted);
         Assert.Equal("", m_LastResult);
-        Assert.NotNull(Driver.TryFind("SignOutButton"));
+        Assert.NotNull(Driver.TryFind("TutorialRetryButton"));
         Assert.Null(Driver.TryFind(QRAreaLayout.SCAN_FRAME_NAME));
         Assert.DoesNotContain(m_App!.Rig.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
@@ -205,7 +205,7 @@ public sealed class QRAreaControllerTests : IDisposable
     {
         Assert.NotNull(Driver.TryFind(QRAreaLayout.SCAN_FRAME_NAME));
         Assert.NotNull(Driver.TryFind(QRAreaLayout.CLOSE_BUTTON_NAME));
-        Assert.Null(Driver.TryFind("SignOutButton"));
+        Assert.Null(Driver.TryFind("TutorialRetryButton"));
         Assert.Null(Driver.TryFind("Header"));
         Assert.False(m_Avatar.ActiveSelf);
     }
@@ -214,7 +214,7 @@ public sealed class QRAreaControllerTests : IDisposable
     {
         Assert.Null(Driver.TryFind(QRAreaLayout.SCAN_FRAME_NAME));
         Assert.Null(Driver.TryFind(QRAreaLayout.CLOSE_BUTTON_NAME));
-        Assert.NotNull(Driver.TryFind("SignOutButton"));
+        Assert.NotNull(Driver.TryFind("TutorialRetryButton"));
         Assert.NotNull(Driver.TryFind("Header"));
         Assert.True(m_Avatar.ActiveSelf);
     }

@@ -61,7 +61,7 @@ public sealed class QRAreaWindowTests
         m_Host.Step(40);
         Assert.False(scan!.IsCompleted, "nothing to read beside the poster");
         Assert.False(avatar.ActiveSelf);
-        Assert.Null(m_Pointer.TryFind("SignOutButton"));
+        Assert.Null(m_Pointer.TryFind("TutorialRetryButton"));
         Save("qr-2-scan-frame");
 
         QrPoster.HoldUpTo(poster);
@@ -70,7 +70,7 @@ public sealed class QRAreaWindowTests
         Assert.Equal(ModelLink, scan.Result);
         m_Host.Step(5);
         Assert.True(avatar.ActiveSelf);
-        Assert.NotNull(m_Pointer.TryFind("SignOutButton"));
+        Assert.NotNull(m_Pointer.TryFind("TutorialRetryButton"));
         Assert.Null(m_Pointer.TryFind(QRAreaLayout.SCAN_FRAME_NAME));
         Save("qr-3-read");
     }

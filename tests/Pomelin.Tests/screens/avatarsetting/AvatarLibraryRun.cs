@@ -24,9 +24,11 @@ public sealed class AvatarLibraryRun : IDisposable
     public static readonly DateTime BaseTime = new(2025, 4, 1, 12, 0, 0, DateTimeKind.Local);
 
     /// <param name="settings">Settings of the user's settings file, by key, as <see cref="RunningApp"/> takes them.</param>
-    public AvatarLibraryRun(IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="customize">Changes to the program's services, as <see cref="RunningApp"/> takes them.</param>
+    public AvatarLibraryRun(IReadOnlyDictionary<string, string>? settings = null,
+        Func<Composition.AppServices, Composition.AppServices>? customize = null)
     {
-        App = new RunningApp(settings);
+        App = new RunningApp(settings, customize: customize);
         ButtonSounds.Player = Sounds.Add;
         App.StartIntoPlay();
         App.PlaceTheCurrentAvatar();

@@ -133,7 +133,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     {
         EnterHub(OpenScreenType.Avatar);
         Click("SettingButton");
-        Click("NewsListButton");
+        Click("NewsButton");
         Hosted<NewsListScreen>().OnMoveToAvatarShopButtonClicked!();
         Assert.Equal("AvatarAddScreen", Current());
         Assert.Equal(new[] { "NewsListScreen", "SettingScreen", "AvatarSelectScreen" }, History());
@@ -238,7 +238,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
                 Click("SettingButton");
                 break;
             case "News":
-                Click("NewsListButton");
+                Click("NewsButton");
                 break;
             case "Login":
                 Click("LoginButton");
@@ -414,7 +414,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         var old = LiveAvatar();
         Click("SettingButton");
 
-        Click("SignOutButton");
+        Click("LogOutButton");
         m_App.RunUntil(() => !old.IsAlive() && EngineObject.FindFirstObjectByType<AvatarAdjuster>() is not null);
         m_App.Host.Step(2);
 
@@ -428,7 +428,7 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
     public void Play_settings_news_then_home_to_the_hub_and_back_restores_the_play_scenes_screens()
     {
         Click("SettingButton");
-        Click("NewsListButton");
+        Click("NewsButton");
 
         EnterHub(OpenScreenType.Avatar);
         Assert.Equal("AvatarSelectScreen", Current());

@@ -52,7 +52,7 @@ public sealed class SettingScreenTests : IDisposable
     [Fact]
     public void Sign_out_forgets_the_account_and_reloads_the_avatar_on_the_settings_screen()
     {
-        m_Rig.Driver.Click("SignOutButton");
+        m_Rig.Driver.Click("LogOutButton");
         m_Rig.Host.RunUntilReal(() => PlayScreenParameter.IsAfterResetAvatarOnSettingScreen, s_RealTimeLimit);
 
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
@@ -69,7 +69,7 @@ public sealed class SettingScreenTests : IDisposable
     {
         m_CookieStore.IsLocked = true;
 
-        m_Rig.Driver.Click("SignOutButton");
+        m_Rig.Driver.Click("LogOutButton");
         m_Rig.Host.RunUntilReal(() => m_Rig.Shell.LogSink.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith("the sign-out:")),
             s_RealTimeLimit);
         m_Rig.Host.Step(10);

@@ -78,6 +78,7 @@ public sealed class KitUtilitiesTests : IDisposable
     {
         Constants.Settings = new AppSettings();
         Assert.Equal((30, 300), (EnvironmentConfig.RequestTimeoutSeconds, EnvironmentConfig.DownloadTimeoutSeconds));
+        Assert.Equal(1L << 30, EnvironmentConfig.MaxModelBytes);
 
         Constants.Settings = new AppSettings
         {

@@ -39,6 +39,12 @@ public abstract class ApiRequestBase<T>
         set => m_Timeout = value;
     }
 
+    /// <summary>The most body bytes a reply may have; unset, the HTTP client's default.</summary>
+    public long MaxResponseBytes { get; set; } = Engine.Net.HttpRequest.DefaultMaxResponseBytes;
+
+    /// <summary>Which redirects are followed; unset, those to the service itself, with the bearer.</summary>
+    public Engine.Net.RedirectPolicy Redirects { get; set; } = Engine.Net.RedirectPolicy.SameOrigin;
+
     public RequestDownloadProgress? OnDownloadProgress { get; set; }
 
     public RequestUploadProgress? OnUploadProgress { get; set; }
@@ -166,6 +172,8 @@ public abstract class ApiRequestBase<T>
         connection.OnError = failure => done.TrySetResult((null, failure));
         connection.OnDownloadProgress = OnDownloadProgress;
         connection.OnUploadProgress = OnUploadProgress;
+        connection.MaxResponseBytes = MaxResponseBytes;
+        connection.Redirects = Redirects;
         connection.RequestAsync(Timeout);
         return await done.Task;
     }

@@ -61,9 +61,13 @@ public static class HubApi
             .SendRequest(onSuccess, onError);
     }
 
-    /// <summary>The model file of a licence, as received (gzip or not), waiting up to <paramref name="timeout"/> seconds.</summary>
-    public static void GetDownloadLicenseDownload(string licenseId, int timeout, Action<byte[]> onSuccess, Action<float>? onProgress,
-        Action<ApiErrorFormat> onError)
+    /// <summary>
+    /// The model file of a licence, as received (gzip or not), waiting up to <paramref name="timeout"/> seconds and taking
+    /// at most <paramref name="maxBytes"/> bytes. The service may send the download on to its storage: that hop goes
+    /// without the bearer, which is meant for the service alone.
+    /// </summary>
+    public static void GetDownloadLicenseDownload(string licenseId, int timeout, long maxBytes, Action<byte[]> onSuccess,
+        Action<float>? onProgress, Action<ApiErrorFormat> onError)
     {
         if (PathSegment(licenseId, onError) is not { } id)
         {
@@ -73,8 +77,14 @@ public static class HubApi
         {
             Headers = new Dictionary<string, string> { ["Accept-Encoding"] = "gzip" },
             Timeout = timeout,
+            MaxResponseBytes = maxBytes,
+            Redirects = Engine.Net.RedirectPolicy.AnyOriginWithoutHeaders,
         }.SendRequest(onSuccess, onProgress, onError);
     }
+
+    public static void GetDownloadLicenseDownload(string licenseId, int timeout, Action<byte[]> onSuccess, Action<float>? onProgress,
+        Action<ApiErrorFormat> onError) =>
+        GetDownloadLicenseDownload(licenseId, timeout, EnvironmentConfig.MaxModelBytes, onSuccess, onProgress, onError);
 
     public static void GetDownloadLicenseDownload(string licenseId, Action<byte[]> onSuccess, Action<float>? onProgress,
         Action<ApiErrorFormat> onError) =>

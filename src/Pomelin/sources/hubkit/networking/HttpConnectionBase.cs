@@ -35,6 +35,10 @@ public abstract class HttpConnectionBase : IHttpConnection
 
     public ResponseError? OnError { get; set; }
 
+    public long MaxResponseBytes { get; set; } = HttpRequest.DefaultMaxResponseBytes;
+
+    public RedirectPolicy Redirects { get; set; } = RedirectPolicy.SameOrigin;
+
     protected IHttpUrl Url { get; }
 
     protected IHttpParam? Param { get; }
@@ -106,6 +110,8 @@ public abstract class HttpConnectionBase : IHttpConnection
         {
             Headers = headers,
             TimeoutSeconds = timeoutSeconds,
+            MaxResponseBytes = MaxResponseBytes,
+            Redirects = Redirects,
             DownloadProgress = m_Download,
             UploadProgress = m_Upload,
         };

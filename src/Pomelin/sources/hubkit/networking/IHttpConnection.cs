@@ -11,6 +11,12 @@ public interface IHttpConnection
 
     ResponseError? OnError { get; set; }
 
+    /// <summary>The most body bytes taken; a longer body fails the request. Set before <see cref="RequestAsync"/>.</summary>
+    long MaxResponseBytes { get; set; }
+
+    /// <summary>Which redirects are followed, and with what. Set before <see cref="RequestAsync"/>.</summary>
+    Engine.Net.RedirectPolicy Redirects { get; set; }
+
     /// <summary>
     /// Sends and returns at once; the host's frames poll it and call back. There is no blocking form: nothing may wait
     /// for a reply on the main thread.

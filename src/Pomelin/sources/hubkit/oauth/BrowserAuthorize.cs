@@ -32,6 +32,9 @@ public sealed class BrowserAuthorize : Behaviour
 
     public string State => _state;
 
+    /// <summary>Whether the attempt has opened the browser and not yet reported: a code typed by hand is awaited.</summary>
+    public bool IsWaiting => RedirectUri.Length > 0 && !m_Reported && !m_Redirected && !IsDestroyed;
+
     public string CodeVerifier => _codeVerifier;
 
     /// <summary>Replaces any earlier attempt (which reports false if it had not reported) with a new one.</summary>

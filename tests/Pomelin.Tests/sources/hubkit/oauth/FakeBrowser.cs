@@ -67,7 +67,16 @@ public sealed class FakeBrowser : IProcessLauncher, IDisposable
         try
         {
             using var page = await m_Http.GetAsync(location);
-            Pages.Enqueue(await page.Content.ReadAsStringAsync());
+            var text = await page.Content.ReadAsStringAsync();
+            var fragmentAt = location.IndexOf('#');
+            if (fragmentAt >= 0 && text.Contains(LoopbackRedirectListener.FragmentField, StringComparison.Ordinal))
+            {
+                // The relay page's script: the fragment, which a browser never sends, comes back as a query field.
+                using var relayed = await m_Http.GetAsync(location[..fragmentAt] + "?" + LoopbackRedirectListener.FragmentField + "=" +
+                    Uri.EscapeDataString(location[(fragmentAt + 1)..]));
+                text = await relayed.Content.ReadAsStringAsync();
+            }
+            Pages.Enqueue(text);
         }
         catch (HttpRequestException e)
         {

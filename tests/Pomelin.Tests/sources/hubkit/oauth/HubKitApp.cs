@@ -20,10 +20,11 @@ public sealed class HubKitApp : IDisposable
     private readonly IDisposable m_Links;
 
     /// <param name="callbackAddress">The redirect address of the settings: empty for the loopback redirect, or a "pomelin://" link.</param>
+    /// <param name="models">The hub's table of models; none: its sample table.</param>
     public HubKitApp(string callbackAddress = "", IReadOnlyDictionary<string, string>? settings = null,
-        Func<AppServices, AppServices>? customize = null)
+        Func<AppServices, AppServices>? customize = null, IEnumerable<HubModelRow>? models = null)
     {
-        Hub = LoopbackVRoidHub.Start();
+        Hub = LoopbackVRoidHub.Start(models);
         Browser = new FakeBrowser(SocketFolder);
         var all = new Dictionary<string, string>
         {

@@ -1,0 +1,6 @@
+namespace Pomelin.Sources.Sketchfab;
+
+public sealed class Thumbnails
+{
+    public List<Image> images { get; set; } = new();
+}
