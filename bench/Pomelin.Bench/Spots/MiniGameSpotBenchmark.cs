@@ -33,6 +33,8 @@ public class MiniGameSpotBenchmark
     public void SetupMiniGame()
     {
         StartIntoPlay();
+        // The bench's start leaves out the app's scene components; a downloaded spot needs them.
+        Pomelin.Spot.SpotSceneComponents.Register();
         BundleScenes.Register(AssetBundle.Open(Path.Combine(BenchContent.Folder(), "Spots", "spot_minigame.bundle")));
         var avatar = Pomelin.Avatar.Loader.BaseLoader.RootAvatar ?? throw new InvalidOperationException("no avatar is loaded");
         // The course stands where a found marker would put it: at the avatar's feet.
