@@ -19,6 +19,9 @@ public static class TestAppServices
     /// <summary>The device the test rigs run on, whatever machine runs the tests.</summary>
     public static DeviceFacts Device { get; } = new("Test machine", "Test OS", "1.6.0", Languages.English);
 
+    /// <summary>The seed of the spot characters' random draws.</summary>
+    public const int SpotRandomSeed = 40;
+
     /// <summary>
     /// The program's own choices, read now from the folders the test has set, with links recorded by
     /// <paramref name="launcher"/> and files picked by <paramref name="picker"/> when given.
@@ -31,6 +34,8 @@ public static class TestAppServices
             Launcher = recording, Opener = new UrlOpener(recording), Gallery = new DataFolderGallery(),
             // The bundle hosts of tests are loopback servers.
             Bundles = new Engine.Bundles.BundleSettings { AllowLoopbackHttp = true },
+            // Spot characters draw the same numbers on every run.
+            RandomSource = () => new Engine.SeededRandom(SpotRandomSeed),
         };
         return picker is null ? services : services with { FilePicker = picker };
     }

@@ -24,7 +24,7 @@ public static class ContentBuild
         {
             yield return (path + ".clip", () => Pomelin.Engine.Animation.AnimationClipFile.Write(make()));
         }
-        foreach (var file in PropModels.Files().Concat(PropBundle.Files()).Concat(FixtureSpot.Files()).Concat(SoundLibrary.Files()).Concat(SvgPictures.Files()))
+        foreach (var file in PropModels.Files().Concat(PropBundle.Files()).Concat(FixtureSpot.Files()).Concat(DemoSpots.Files()).Concat(SoundLibrary.Files()).Concat(SvgPictures.Files()))
         {
             yield return file;
         }

@@ -80,6 +80,9 @@ public sealed record AppServices : IDisposable
     /// <summary>The limits and the address rule of motion and spot bundles; tests allow loopback http.</summary>
     public BundleSettings Bundles { get; init; } = BundleSettings.Default;
 
+    /// <summary>A random source for each spot character that asks; tests seed it for repeatable draws.</summary>
+    public Func<Engine.IRandomSource> RandomSource { get; init; } = () => new Engine.SeededRandom();
+
     /// <summary>Puts each of the chosen services where the app's code finds it.</summary>
     internal void Install()
     {
@@ -109,7 +112,7 @@ public sealed record AppServices : IDisposable
         Sources.HubKit.OAuth.Authentication.Services = new(OpenProtectedStore, Opener);
         Sources.Sketchfab.SketchfabApi.Services = new(OpenProtectedStore, Opener);
         ServiceScope.Install(SingletonServices.CreateScope().Offer(() => FilePicker)
-            .Offer(() => Gallery).Offer(() => VideoRecorder).Offer(SpeechRecognizer));
+            .Offer(() => Gallery).Offer(() => VideoRecorder).Offer(SpeechRecognizer).Offer(RandomSource));
     }
 
     public void Dispose() => (Http as IDisposable)?.Dispose();

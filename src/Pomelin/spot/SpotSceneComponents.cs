@@ -4,7 +4,7 @@ using Pomelin.Engine.Bundles.Scenes;
 
 namespace Pomelin.Spot;
 
-/// <summary>The spot components a bundle's scene may use, added to the engine's table of scene components.</summary>
+/// <summary>The spot components a bundle's scene may use (with the mini game's and the greeting's), added to the engine's table of scene components.</summary>
 public static class SpotSceneComponents
 {
     public static void Register()
@@ -18,5 +18,7 @@ public static class SpotSceneComponents
             .Field<SpotModel, RawAsset>("model", SceneFieldKind.Model, (m, model) => m.Show(model)));
         SceneComponentTable.Register(SceneComponentType.Of<SpotAnchorLocalizer>("spotAnchorLocalizer")
             .Field<SpotAnchorLocalizer, GameObject>("root", SceneFieldKind.ObjectReference, (l, root) => l.root = root));
+        MiniGame.MiniGameSceneComponents.Register();
+        Spots.CharacterGreeting.GreetingSceneComponents.Register();
     }
 }

@@ -33,6 +33,23 @@ public sealed class LoopbackSpotHost : IAsyncDisposable, IDisposable
 
     public void Add(string name, byte[] bytes) => m_Files[name] = new HostedFile(bytes, SpotReply.Served, TimeSpan.Zero);
 
+    /// <summary>
+    /// Serves every file of <paramref name="folder"/> by its name; in the spot-info files (".json") the addresses below
+    /// <paramref name="baseUrl"/> are moved to this host.
+    /// </summary>
+    public void AddFolder(string folder, string baseUrl)
+    {
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (file.EndsWith(".json", StringComparison.Ordinal))
+            {
+                bytes = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(bytes).Replace(baseUrl, Url(""), StringComparison.Ordinal));
+            }
+            Add(Path.GetFileName(file), bytes);
+        }
+    }
+
     /// <summary>Scripts a fault; <see cref="SpotReply.Missing"/> removes the file, so it answers 404.</summary>
     public void Script(string name, SpotReply reply, byte[]? bytes = null, TimeSpan delay = default)
     {

@@ -43,7 +43,7 @@ public sealed class TermDataTests
     [InlineData("Error", 34)]
     [InlineData("HelpScreen", 8)]
     [InlineData("Motion", 13)]
-    [InlineData("Play", 56)]
+    [InlineData("Play", 57)]
     [InlineData("Splash", 5)]
     public void Each_category_holds_its_terms(string category, int terms)
     {

@@ -82,7 +82,11 @@ public static class SceneComponentTable
                 body.IsKinematic = true;
                 body.UseGravity = false;
             });
-        yield return SceneComponentType.Of<Camera>("camera");
+        // A scene's own camera (an interface camera, say) draws only the layers it names, over what is drawn below it.
+        yield return SceneComponentType.Of<Camera>("camera")
+            .Choice<Camera>("clearFlags", Enum.GetNames<CameraClearFlags>(), (c, flags) => c.ClearFlags = Enum.Parse<CameraClearFlags>(flags))
+            .Field<Camera, float>("depth", SceneFieldKind.Number, (c, depth) => c.Depth = depth)
+            .ListField<Camera, string>("cullingLayers", SceneFieldKind.Text, (c, layers) => c.CullingMask = LayerMaskOf(layers));
         yield return SceneComponentType.Of<EventSystem>("eventSystem");
         yield return SceneComponentType.Of<Canvas>("canvas")
             .Field<Canvas, int>("sortingOrder", SceneFieldKind.Integer, (c, order) => c.SortingOrder = order);
@@ -105,7 +109,8 @@ public static class SceneComponentTable
             {
                 foreach (var call in bindings.Calls)
                 {
-                    b.OnClick.AddListener(call);
+                    // Set with the scene: a copy of the button (a pop-up made from a template) calls them too.
+                    b.OnClick.AddSceneListener(call);
                 }
             });
         // One clip played in a loop or once, from the object down: the movers and props of a spot.
@@ -116,12 +121,31 @@ public static class SceneComponentTable
                 controller.AddLayer("Base").AddState("Play", clip);
                 a.RuntimeController = controller;
             });
+        // A controller of states, parameters and transitions as a text asset, with the clips its states play.
+        yield return SceneComponentType.Of<SceneAnimatorController>("animatorController", c => c.GetOrAddComponent<Animator>())
+            .Field<SceneAnimatorController, TextAsset>("controller", SceneFieldKind.TextAsset, (c, text) => c.SetText(text))
+            .ListField<SceneAnimatorController, AnimationClip>("clips", SceneFieldKind.Clip, (c, clips) => c.SetClips(clips));
         yield return SceneComponentType.Of<AudioSource>("audioSource")
             .Field<AudioSource, AudioClip>("clip", SceneFieldKind.Audio, (a, clip) => a.Clip = clip)
             .Field<AudioSource, bool>("loop", SceneFieldKind.Bool, (a, on) => a.Loop = on)
             .Field<AudioSource, float>("volume", SceneFieldKind.Number, (a, volume) => a.Volume = volume)
             .Method<AudioSource>("Play", a => a.Play())
             .Method<AudioSource>("Stop", a => a.Stop());
+    }
+
+    private static int LayerMaskOf(IReadOnlyList<string> layers)
+    {
+        var mask = 0;
+        foreach (var name in layers)
+        {
+            var layer = LayerMask.NameToLayer(name);
+            if (layer < 0)
+            {
+                throw new BundleException(BundleFailure.SceneInvalid, $"A camera draws the layer \"{BundleEntryPath.Printable(name)}\", which the app does not have.");
+            }
+            mask |= 1 << layer;
+        }
+        return mask;
     }
 
     private static Mesh PrimitiveMesh(string shape) => shape switch

@@ -44,6 +44,27 @@ public sealed class SceneComponentType
         return this;
     }
 
+    /// <summary>A field holding a list of values of one <paramref name="kind"/>, in the scene's order.</summary>
+    public SceneComponentType ListField<T, TItem>(string name, SceneFieldKind kind, Action<T, IReadOnlyList<TItem>> set) where T : Component
+    {
+        m_Fields.Add(name, new SceneField(name, kind, (component, value) =>
+            set((T)component, ((IReadOnlyList<object>)value).Cast<TItem>().ToArray()), null) { IsList = true });
+        return this;
+    }
+
+    /// <summary>
+    /// A field holding a list of entries {"key", "value"}: each key one of <paramref name="keys"/>, each value of
+    /// <paramref name="kind"/>; a key may come more than once, the reader of the list decides which wins.
+    /// </summary>
+    public SceneComponentType KeyedListField<T, TItem>(string name, IReadOnlyList<string> keys, SceneFieldKind kind,
+        Action<T, IReadOnlyList<KeyValuePair<string, TItem>>> set) where T : Component
+    {
+        m_Fields.Add(name, new SceneField(name, kind, (component, value) =>
+            set((T)component, ((IReadOnlyList<object>)value).Cast<KeyValuePair<string, object>>()
+                .Select(e => new KeyValuePair<string, TItem>(e.Key, (TItem)e.Value)).ToArray()), null) { IsList = true, Keys = keys });
+        return this;
+    }
+
     /// <summary>A text field that takes only one of <paramref name="choices"/>.</summary>
     public SceneComponentType Choice<T>(string name, IReadOnlyList<string> choices, Action<T, string> set) where T : Component
     {
@@ -61,8 +82,16 @@ public sealed class SceneComponentType
     internal Component AddTo(GameObject gameObject) => m_Add(gameObject);
 }
 
-/// <summary>One settable field of a table entry.</summary>
-public sealed record SceneField(string Name, SceneFieldKind Kind, Action<Component, object> Set, IReadOnlyList<string>? Choices);
+/// <summary>
+/// One settable field of a table entry. A list field holds values of <see cref="Kind"/>; with <see cref="Keys"/> its
+/// entries are keyed, each key one of them.
+/// </summary>
+public sealed record SceneField(string Name, SceneFieldKind Kind, Action<Component, object> Set, IReadOnlyList<string>? Choices)
+{
+    public bool IsList { get; init; }
+
+    public IReadOnlyList<string>? Keys { get; init; }
+}
 
 /// <summary>The resolved calls of a <see cref="SceneFieldKind.Bindings"/> field, in the scene's order.</summary>
 public sealed record SceneBindings(IReadOnlyList<Action> Calls);

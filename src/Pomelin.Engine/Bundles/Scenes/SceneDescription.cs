@@ -10,7 +10,14 @@ public sealed record SceneDescription(string Name, IReadOnlyList<SceneObjectDesc
 {
     /// <summary>The names of the assets its fields refer to, with the kind each must have.</summary>
     public IEnumerable<SceneAssetReference> AssetReferences =>
-        Objects.SelectMany(o => o.Components).SelectMany(c => c.Fields.Values).OfType<SceneAssetReference>();
+        Objects.SelectMany(o => o.Components).SelectMany(c => c.Fields.Values).SelectMany(Flatten).OfType<SceneAssetReference>();
+
+    private static IEnumerable<object> Flatten(object value) => value switch
+    {
+        SceneList list => list.Items.SelectMany(Flatten),
+        SceneKeyedValue keyed => Flatten(keyed.Value),
+        _ => [value],
+    };
 }
 
 /// <summary>One object: <see cref="Parent"/> is the id of an object listed before it, or none for a root.</summary>
@@ -40,3 +47,9 @@ public sealed record SceneAssetReference(string Name, BundleAssetKind Kind);
 
 /// <summary>A button binding: a method from the fixed list of a component (by table name) on an object of the scene.</summary>
 public sealed record SceneMethodBinding(int Object, string Component, string Method);
+
+/// <summary>A list field's values, in the scene's order.</summary>
+public sealed record SceneList(IReadOnlyList<object> Items);
+
+/// <summary>One entry of a keyed list field.</summary>
+public sealed record SceneKeyedValue(string Key, object Value);

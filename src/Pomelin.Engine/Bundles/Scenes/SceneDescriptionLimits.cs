@@ -11,6 +11,7 @@ public static class SceneDescriptionLimits
     public const int MaxNameLength = 128;
     public const int MaxTextLength = 4096;
     public const int MaxJsonDepth = 16;
+    public const int MaxListLength = 256;
 
     /// <summary>No coordinate, size or other number may go beyond this in absolute value.</summary>
     public const double MaxMagnitude = 1e6;

@@ -208,6 +208,48 @@ public static class SceneDescriptionReader
 
         private object Value(SceneField field, JsonElement value, string where)
         {
+            if (field.IsList)
+            {
+                return List(field, value, where);
+            }
+            return Single(field, value, where);
+        }
+
+        private SceneList List(SceneField field, JsonElement value, string where)
+        {
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw Fail($"{where} is not a list");
+            }
+            if (value.GetArrayLength() > SceneDescriptionLimits.MaxListLength)
+            {
+                throw Fail($"{where} has {value.GetArrayLength()} entries; at most {SceneDescriptionLimits.MaxListLength} are allowed");
+            }
+            var item = field with { IsList = false, Keys = null };
+            var items = new List<object>();
+            foreach (var entry in value.EnumerateArray())
+            {
+                if (field.Keys is { } keys)
+                {
+                    OnlyKeys(entry.ValueKind == JsonValueKind.Object ? entry : throw Fail($"{where} has an entry that is not a JSON object"),
+                        where, "key", "value");
+                    var key = Text(Member(entry, "key", where), where, SceneDescriptionLimits.MaxNameLength);
+                    if (!keys.Contains(key))
+                    {
+                        throw Fail($"{where} has the key \"{Shown(key)}\", none of {string.Join(", ", keys)}");
+                    }
+                    items.Add(new SceneKeyedValue(key, Single(item, Member(entry, "value", where), where)));
+                }
+                else
+                {
+                    items.Add(Single(item, entry, where));
+                }
+            }
+            return new SceneList(items);
+        }
+
+        private object Single(SceneField field, JsonElement value, string where)
+        {
             switch (field.Kind)
             {
                 case SceneFieldKind.Bool:

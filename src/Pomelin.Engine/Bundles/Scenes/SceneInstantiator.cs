@@ -75,6 +75,8 @@ public static class SceneInstantiator
         SceneObjectReference o => objects[o.Object],
         SceneComponentReference c => components[(c.Object, c.Component)],
         SceneAssetReference a => LoadAsset(a, loaded, assets, sceneName),
+        SceneList list => list.Items.Select(item => Resolve(item, objects, components, loaded, assets, sceneName)).ToArray(),
+        SceneKeyedValue keyed => new KeyValuePair<string, object>(keyed.Key, Resolve(keyed.Value, objects, components, loaded, assets, sceneName)),
         IReadOnlyList<SceneMethodBinding> bindings => new SceneBindings(bindings.Select(b =>
         {
             var target = components[(b.Object, b.Component)];

@@ -109,6 +109,25 @@ public class SettingScreen : Behaviour
 
     public void OnCreditButtonClicked() => OpenPage(WebSitePages.CREDIT);
 
+    public void OnPomelinSpotButtonClicked() => EnterSpot().Forget("the spot entry");
+
+    // Each scan makes its own controller; a closed scanner (an empty text) makes none. What a load throws past the
+    // controller's own dialogs reaches the log.
+    private async Task EnterSpot()
+    {
+        if (!this.IsWired(qrAreaController))
+        {
+            return;
+        }
+        var url = await qrAreaController.Scan();
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+        var controller = new PomelinSpotController { OnARMarkerPrepared = OnPomelinSpotQRRead };
+        await controller.LoadSpot(url);
+    }
+
     public void OnMailButtonClicked()
     {
         PlayClick();

@@ -70,6 +70,7 @@ public static class SettingScreenLayout
             screen.MixamoSwitchToOn, screen.MixamoSwitchToOff);
 
         RowButton("TutorialRetryButton", column, ScriptLocalization.AvatarSetting.Tutorial_Again, screen.OnTutorialRetryButtonClicked);
+        RowButton("PomelinSpotButton", column, ScriptLocalization.Play.SettingARSpot, screen.OnPomelinSpotButtonClicked);
         var pages = Row("PagesRow", column);
         HalfButton("HowToPlayButton", pages, isLeft: true, ScriptLocalization.Play.How_To_Play, screen.OnHowToPlayButtonClicked);
         HalfButton("TermOfUseButton", pages, isLeft: false, ScriptLocalization.Play.Term_Of_Use, screen.OnTermOfUseButtonClicked);

@@ -656,6 +656,9 @@ public static class ScriptLocalization
         /// <summary>Play/SettingDeleteAccount</summary>
         public static string SettingDeleteAccount =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/SettingDeleteAccount");
+        /// <summary>Play/SettingARSpot</summary>
+        public static string SettingARSpot =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/SettingARSpot");
         /// <summary>Play/SettingSignOut</summary>
         public static string SettingSignOut =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Play/SettingSignOut");

@@ -102,6 +102,10 @@ public sealed class SceneBundleTests : EngineTest
         { "not a rotation", """{"objects":[{"id":1,"rotation":[0,0,0,0]}]}""" },
         { "mesh outside the choices", """{"objects":[{"id":1,"components":[{"type":"meshRenderer","mesh":"../../x.glb"}]}]}""" },
         { "not JSON", """{"objects":[""" },
+        { "list field not a list", """{"objects":[{"id":1,"components":[{"type":"camera","cullingLayers":"UI"}]}]}""" },
+        { "list entry of the wrong kind", """{"objects":[{"id":1,"components":[{"type":"animatorController","clips":[{"asset":"floor"}]}]}]}""" },
+        { "list beyond the caps", "{\"objects\":[{\"id\":1,\"components\":[{\"type\":\"camera\",\"cullingLayers\":["
+            + string.Join(",", Enumerable.Repeat("\"UI\"", SceneDescriptionLimits.MaxListLength + 1)) + "]}]}]}" },
     };
 
     [Theory]
