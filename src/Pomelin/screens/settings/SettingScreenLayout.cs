@@ -164,7 +164,8 @@ public static class SettingScreenLayout
         return slider;
     }
 
-    // Grey with a knob on the left while off, orange while on; a click flips it and runs the matching event.
+    // Grey with a knob on the left while off, orange with a knob on the right while on; a click flips it and runs the
+    // matching event.
     private static Toggle Switch(string name, GameObject row, Action onOn, Action onOff)
     {
         var track = Placed(name, row, s_Right, new Vector2(-50 - 80, 0), new Vector2(160, 76));
@@ -175,10 +176,15 @@ public static class SettingScreenLayout
         knob.Color = Color.White;
         knob.CornerRadius = 30;
         knob.RaycastTarget = false;
-        var on = Panel("On", track).AddComponent<Image>();
+        var onPanel = Panel("On", track);
+        var on = onPanel.AddComponent<Image>();
         on.Color = ButtonColor.ToColor();
         on.CornerRadius = 38;
         on.RaycastTarget = false;
+        var onKnob = Placed("Knob", onPanel, s_Right, new Vector2(-38, 0), new Vector2(60, 60)).AddComponent<Image>();
+        onKnob.Color = Color.White;
+        onKnob.CornerRadius = 30;
+        onKnob.RaycastTarget = false;
         var toggle = track.AddComponent<Toggle>();
         toggle.Checkmark = on;
         toggle.OnValueChanged.AddSceneListener(isOn =>
