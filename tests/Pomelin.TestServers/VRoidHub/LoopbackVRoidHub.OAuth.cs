@@ -9,7 +9,7 @@ namespace Pomelin.TestServers.VRoidHub;
 /// <summary>
 /// The OAuth endpoints: the authorise page (a 302 straight back to the redirect address, as after a person's consent),
 /// the token endpoint (client secret checked; single-use codes bound to their redirect address and PKCE challenge;
-/// refresh with or without rotation) and introspection.
+/// refresh with or without rotation) and the token check.
 /// </summary>
 public sealed partial class LoopbackVRoidHub
 {
@@ -40,7 +40,7 @@ public sealed partial class LoopbackVRoidHub
     {
         app.MapGet("/oauth/authorize", (Func<HttpContext, IResult>)Authorize);
         app.MapPost("/oauth/token", (Func<HttpContext, Task<IResult>>)Token);
-        app.MapPost("/oauth/introspect", (Func<HttpContext, Task<IResult>>)Introspect);
+        app.MapPost("/oauth/introspect", (Func<HttpContext, Task<IResult>>)CheckToken);
     }
 
     private IResult Authorize(HttpContext ctx)
@@ -102,7 +102,7 @@ public sealed partial class LoopbackVRoidHub
         }
     }
 
-    private async Task<IResult> Introspect(HttpContext ctx)
+    private async Task<IResult> CheckToken(HttpContext ctx)
     {
         var form = await ctx.Request.ReadFormAsync();
         if (form["client_id"] != ClientId || form["client_secret"] != ClientSecret)

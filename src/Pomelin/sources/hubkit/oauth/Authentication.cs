@@ -16,7 +16,7 @@ public sealed class Authentication : IAuthentication
 {
     public const string NotInitializedMessage = "Authentication is not initialized";
     public const string TokenPath = "/oauth/token";
-    public const string IntrospectPath = "/oauth/introspect";
+    public const string TokenCheckPath = "/oauth/introspect";
 
     private static Authentication? s_Instance;
     private static AuthenticationServices? s_Services;
@@ -125,18 +125,18 @@ public sealed class Authentication : IAuthentication
         {
             return false;
         }
-        // A failed introspection is passed on and the account kept.
-        var reply = await new TokenGenerate(IntrospectPath, new IntrospectParam(metaData, account.AccessToken)).Request();
+        // A failed token check is passed on and the account kept.
+        var reply = await new TokenGenerate(TokenCheckPath, new TokenCheckParam(metaData, account.AccessToken)).Request();
         if (!string.IsNullOrWhiteSpace(reply.Text))
         {
-            IntrospectResult? result;
+            TokenCheckResult? result;
             try
             {
-                result = HubJson.Deserialize<IntrospectResult>(reply.Text);
+                result = HubJson.Deserialize<TokenCheckResult>(reply.Text);
             }
             catch (JsonException)
             {
-                throw new HttpRequestFailException("The service's introspection reply is not JSON.");
+                throw new HttpRequestFailException("The service's token check reply is not JSON.");
             }
             if (result is { active: true })
             {

@@ -3,7 +3,7 @@ using Pomelin.Sources.HubKit.Networking;
 namespace Pomelin.Sources.HubKit.OAuth;
 
 /// <summary>
-/// One POST of a form to the token or introspection endpoint, with no extra headers: it ends with the reply, or fails
+/// One POST of a form to the token or token check endpoint, with no extra headers: it ends with the reply, or fails
 /// with the connection's <see cref="HttpRequestFailException"/>. Its forms and replies carry secrets and are never logged.
 /// </summary>
 public sealed class TokenGenerate

@@ -20,12 +20,12 @@ public sealed class StoredAccountTests
 
     public static TheoryData<string, FakeFault[], FakeFault[], bool, bool?, Stored, int> Checks => new()
     {
-        // case, introspection faults, token faults, token revoked first, reported flag (none: an error), account, token requests
+        // case, token check faults, token faults, token revoked first, reported flag (none: an error), account, token requests
         { "active", [], [], false, true, Stored.Kept, 0 },
         { "inactive: renewed at once", [], [], true, true, Stored.Renewed, 1 },
-        { "empty introspection: renewed at once", [FakeFault.Status(200, "")], [], false, true, Stored.Renewed, 1 },
-        { "introspection 500", [FakeFault.Status(500, "oops", "text/plain")], [], false, null, Stored.Kept, 0 },
-        { "introspection not JSON", [FakeFault.Status(200, "<html>", "text/html")], [], false, null, Stored.Kept, 0 },
+        { "empty token check: renewed at once", [FakeFault.Status(200, "")], [], false, true, Stored.Renewed, 1 },
+        { "token check 500", [FakeFault.Status(500, "oops", "text/plain")], [], false, null, Stored.Kept, 0 },
+        { "token check not JSON", [FakeFault.Status(200, "<html>", "text/html")], [], false, null, Stored.Kept, 0 },
         { "renewal refused 401", [], [FakeFault.Status(401, """{"error":"invalid_grant"}""")], true, null, Stored.Deleted, 1 },
         { "renewal 500", [], [FakeFault.Status(500, "down", "text/plain")], true, null, Stored.Kept, 1 },
         { "renewal without an access token", [], [FakeFault.Status(200, """{"token_type":"bearer"}""")], true, false, Stored.Kept, 1 },
@@ -34,7 +34,7 @@ public sealed class StoredAccountTests
 
     [Theory]
     [MemberData(nameof(Checks))]
-    public void The_stored_account_is_checked_and_renewed_as_the_service_answers(string name, FakeFault[] introspection,
+    public void The_stored_account_is_checked_and_renewed_as_the_service_answers(string name, FakeFault[] tokenCheck,
         FakeFault[] token, bool revoked, bool? reported, Stored stored, int tokenRequests)
     {
         using var kit = new HubKitApp();
@@ -44,7 +44,7 @@ public sealed class StoredAccountTests
         {
             kit.Hub.RevokeToken(account.AccessToken);
         }
-        kit.Hub.Script("POST", Authentication.IntrospectPath, introspection);
+        kit.Hub.Script("POST", Authentication.TokenCheckPath, tokenCheck);
         kit.Hub.Script("POST", Authentication.TokenPath, token);
 
         var (flags, errors) = Check(kit, Authentication.Instance.AuthorizeWithExistAccount);
