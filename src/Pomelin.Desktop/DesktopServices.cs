@@ -64,7 +64,22 @@ public static class DesktopServices
         VideoRecorder = new FfmpegVideoRecorder(launcher, () => Path.Combine(AppFolders.TemporaryCachePath, "videos")),
         SpeechRecognizer = () => CreateSpeechRecognizer(http, settings, launcher),
         Links = new LinkQueue(AppLinks.Scheme),
+        Bundles = new Engine.Bundles.BundleSettings { AllowLoopbackHttp = Simulation(settings).AllowLoopbackHttpBundles },
+        RandomSource = Simulation(settings).RandomSeed is int seed ? () => new Engine.SeededRandom(seed) : () => new Engine.SeededRandom(),
     };
+
+    private static SimulationSettings Simulation(Func<AppSettings> settings)
+    {
+        try
+        {
+            return settings().Simulation;
+        }
+        catch (ConfigurationException)
+        {
+            // Already reported where the settings are first used.
+            return new SimulationSettings();
+        }
+    }
 
     // The setting "GalleryFolder" (tests), else the user's pictures folder.
     private static string GalleryFolder(Func<AppSettings> settings)

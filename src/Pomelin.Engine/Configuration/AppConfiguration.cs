@@ -153,6 +153,12 @@ public static partial class AppConfiguration
                 SignInTimeoutSeconds = (int)(PositiveNumber(table, "Links:SignInTimeoutSeconds", 24 * 3600)
                     ?? LinkSettings.DefaultSignInTimeoutSeconds),
             },
+            Simulation = new SimulationSettings
+            {
+                RoomFile = FilePath(table, "Simulation:RoomFile"),
+                RandomSeed = (int?)WholeNumber(table, "Simulation:RandomSeed", 0, int.MaxValue),
+                AllowLoopbackHttpBundles = Flag(table, "Simulation:AllowLoopbackHttpBundles") ?? false,
+            },
         };
     }
 
@@ -213,12 +219,16 @@ public static partial class AppConfiguration
             : throw Invalid(table, key, "is not one of " + string.Join(", ", Enum.GetNames<FilePickerBackend>()));
     }
 
-    private static string FolderPath(Dictionary<string, Setting> table, string key)
+    private static string FolderPath(Dictionary<string, Setting> table, string key) => AbsolutePath(table, key, "folder");
+
+    private static string FilePath(Dictionary<string, Setting> table, string key) => AbsolutePath(table, key, "file");
+
+    private static string AbsolutePath(Dictionary<string, Setting> table, string key, string kind)
     {
         var text = Text(table, key);
         if (text.Length > 0 && (!Path.IsPathFullyQualified(text) || text.Contains('\0')))
         {
-            throw Invalid(table, key, "is not an absolute folder path");
+            throw Invalid(table, key, $"is not an absolute {kind} path");
         }
         return text;
     }

@@ -44,4 +44,7 @@ public sealed record AppSettings
 
     /// <summary>Keys under "Links": the app's link scheme, the loopback redirect and the sign-in time-out.</summary>
     public LinkSettings Links { get; init; } = new();
+
+    /// <summary>Keys under "Simulation": the simulated room, the characters' seed and local bundle servers.</summary>
+    public SimulationSettings Simulation { get; init; } = new();
 }

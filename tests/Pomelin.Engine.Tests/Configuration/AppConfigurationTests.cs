@@ -177,6 +177,10 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("Links__LoopbackPort", "65536")]
     [InlineData("Links__LoopbackPort", "-1")]
     [InlineData("Links__SignInTimeoutSeconds", "0")]
+    [InlineData("Simulation__RoomFile", "rooms/room.json")]
+    [InlineData("Simulation__RandomSeed", "-3")]
+    [InlineData("Simulation__RandomSeed", "2147483648")]
+    [InlineData("Simulation__AllowLoopbackHttpBundles", "yes")]
     public void A_value_of_the_wrong_form_gives_an_error_naming_the_key_and_source(string key, string value)
     {
         var error = Assert.Throws<ConfigurationException>(() => Load(("POMELIN_" + key, value)));
@@ -194,6 +198,19 @@ public sealed class AppConfigurationTests : IDisposable
             ("POMELIN_Links__SignInTimeoutSeconds", "60"));
 
         Assert.Equal(new LinkSettings { RegisterScheme = false, LoopbackPort = 53117, SignInTimeoutSeconds = 60 }, settings.Links);
+    }
+
+    [Fact]
+    public void The_simulation_settings_default_to_the_default_room_fresh_draws_and_https_bundles()
+    {
+        Assert.Equal(new SimulationSettings(), Load().Simulation);
+        Assert.Null(Load().Simulation.RandomSeed);
+
+        var settings = Load(("POMELIN_Simulation__RoomFile", "/rooms/poster.json"), ("POMELIN_Simulation__RandomSeed", "40"),
+            ("POMELIN_Simulation__AllowLoopbackHttpBundles", "true"));
+
+        Assert.Equal(new SimulationSettings { RoomFile = "/rooms/poster.json", RandomSeed = 40, AllowLoopbackHttpBundles = true },
+            settings.Simulation);
     }
 
     [Fact]

@@ -28,7 +28,28 @@ public static class ARSessionScene
     /// <summary>How dark the avatar's shadow on the detected floor is at its darkest (the ground plane's alpha).</summary>
     public const float GROUND_SHADOW_OPACITY = 0.45f;
 
-    public static void Build(Scene scene) => Create(SimulatedRoom.Load(SimulatedRoom.DefaultRoomPath));
+    public static void Build(Scene scene) => Create(SimulatedRoom.Load(RoomPath()));
+
+    // The room named by the setting "Simulation:RoomFile", else the default room.
+    private static string RoomPath()
+    {
+        try
+        {
+            if (Shell.Constants.Settings.Simulation.RoomFile is { Length: > 0 } file)
+            {
+                return file;
+            }
+        }
+        catch (Engine.Configuration.ConfigurationException)
+        {
+            // Already reported where the settings are first used.
+        }
+        catch (InvalidOperationException)
+        {
+            // Built outside a started app: no settings to read.
+        }
+        return SimulatedRoom.DefaultRoomPath;
+    }
 
     /// <summary>Builds the scene's objects over a room in the scene being built (or the active scene).</summary>
     public static ARLiveWorldManager Create(SimulatedRoom room)
