@@ -15,6 +15,16 @@ public interface IEngineHost : IDisposable
     /// <summary>Runs this many frames on the fixed clock.</summary>
     void Step(int frames = 1);
 
+    /// <summary>Runs frames until at least this much time has passed on the clock.</summary>
+    void Advance(double milliseconds)
+    {
+        var target = Runtime.Time.UnscaledTicks + TimeSpan.FromMilliseconds(milliseconds).Ticks;
+        while (Runtime.Time.UnscaledTicks < target)
+        {
+            Step();
+        }
+    }
+
     /// <summary>Runs frames until the condition holds after a frame; throws when it does not within maxFrames.</summary>
     void RunUntil(Func<bool> condition, int maxFrames = HostWaits.DefaultMaxFrames);
 

@@ -18,9 +18,10 @@ namespace Pomelin.Engine.UI.Testing;
 /// </summary>
 public sealed class UiDriver
 {
-    private readonly HeadlessHost m_Host;
+    private readonly IEngineHost m_Host;
 
-    public UiDriver(HeadlessHost host)
+    /// <summary>Drives the interface of either host, headless or in a window; the window's own mouse is set aside.</summary>
+    public UiDriver(IEngineHost host)
     {
         m_Host = host ?? throw new ArgumentNullException(nameof(host));
         // Touches from the pointer, as the desktop window makes them.

@@ -15,11 +15,17 @@ public sealed class FakeBrowser : IProcessLauncher, IDisposable
 {
     private readonly RecordingProcessLauncher m_Others = new();
     private readonly HttpClient m_Http = new(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(60) };
-    private readonly string m_SocketFolder;
+    private readonly Func<string, bool> m_HandOver;
 
     public FakeBrowser(string socketFolder)
+        : this(link => SingleInstance.TryHandOver(socketFolder, link))
     {
-        m_SocketFolder = socketFolder;
+    }
+
+    /// <param name="handOver">Gives a "pomelin://" link to the running app (for example by starting the program with it); true when taken.</param>
+    public FakeBrowser(Func<string, bool> handOver)
+    {
+        m_HandOver = handOver;
     }
 
     /// <summary>Changes the redirect's address before it is followed, as a tampered or odd redirect would.</summary>
@@ -61,7 +67,7 @@ public sealed class FakeBrowser : IProcessLauncher, IDisposable
     {
         if (location.StartsWith("pomelin://", StringComparison.Ordinal))
         {
-            Pages.Enqueue("handed over: " + SingleInstance.TryHandOver(m_SocketFolder, location));
+            Pages.Enqueue("handed over: " + m_HandOver(location));
             return;
         }
         try
