@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 using Pomelin.Avatar.Adjust;
+using Pomelin.Avatar.Locomotion;
 using Pomelin.EndToEnd.Peers;
 using Pomelin.EndToEnd.Runner;
 using Pomelin.Engine;
+using Pomelin.Engine.Media;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Scenes;
 using Pomelin.Play.Playscreen;
@@ -79,6 +81,8 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
             Id = PickId, Name = "Scenario outfit", CharacterName = PickName, CreatorId = "s6-creator", CreatorName = "Scenario Creator",
             VersionId = PickVersion, IsStaffPick = true, CorporateCommercialUse = "allow", PersonalCommercialUse = "profit",
         });
+        // A picture for the tile: a plain square of colour.
+        hub.SetImage(PickId, AvatarAddRun.Icon(200));
         hub.SetModelFile(PickVersion, File.ReadAllBytes(RepositoryContent.File("Avatars/Quill/Quill.vrm")));
         // Sent compressed, as the service stores its model files.
         hub.FileEncoding = HubFileEncoding.GzipBody;
@@ -88,11 +92,25 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
         {
             sketchfab.AddModel(new SketchfabModelRow(uid, "Scenario official " + i)
             {
-                Tags = new[] { SketchfabSearchPager.OFFICIAL_TAG }, MakerName = "Official Maker",
+                Tags = new[] { SketchfabSearchPager.OFFICIAL_TAG }, MakerName = "Official Maker", Thumbnails = Thumbnail(sketchfab, uid, (byte)(120 + 40 * i)),
             });
         }
-        sketchfab.AddModel(new SketchfabModelRow(FoxUid, FoxName) { Tags = new[] { SketchfabSearchPager.MIXAMO_TAG }, MakerName = FoxMaker });
+        sketchfab.AddModel(new SketchfabModelRow(FoxUid, FoxName)
+        {
+            Tags = new[] { SketchfabSearchPager.MIXAMO_TAG }, MakerName = FoxMaker, Thumbnails = Thumbnail(sketchfab, FoxUid, 230),
+        });
         sketchfab.AddArchive(FoxUid, GltfArchive.FromGlb(File.ReadAllBytes(SketchfabBrowserRun.Orvel)));
+    }
+
+    private static string[] Thumbnail(LoopbackSketchfab sketchfab, string uid, byte red) =>
+        new[] { sketchfab.AddFile(uid + ".png", AvatarAddRun.Icon(red)) };
+
+    // Until the avatar is down on the floor and the scan hint has gone, then a moment more to stand still.
+    private static void Settle(ScenarioApp app, string what)
+    {
+        app.RunUntil(() => AvatarStands() && EngineObject.FindFirstObjectByType<BasicBehaviour>() is { } walker && walker.IsGrounded()
+                           && app.Driver.TryFind("ScanInfo") is not { ActiveInHierarchy: true }, what);
+        app.Advance(500);
     }
 
     // A first run: the terms agreed, the tutorial skipped and the current avatar taken for a walk.
@@ -107,8 +125,8 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
         app.Click("TutorialSkipButton");
         app.RunUntil(() => app.Driver.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null, "the walk-with chooser");
         app.Click(WalkWithChooser.CurrentAvatarTileName());
-        app.RunUntil(() => AvatarStands() && app.Driver.TryFind("TakeWalkWithDialog") is null, "the avatar on the floor");
-        app.Host.Step(30);
+        app.RunUntil(() => app.Driver.TryFind("TakeWalkWithDialog") is null, "the chooser closed");
+        Settle(app, "the avatar on the floor");
         app.Shot("play");
     }
 
@@ -140,13 +158,16 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
         WaitForIdle(app, "the signed-out panel");
         app.Shot("vroidhub-signed-out");
 
-        var opened = app.Browser.Opened.Count;
+        var (opened, pages) = (app.Browser.Opened.Count, app.Browser.Pages.Count);
         app.Click("VRoidHubLoginButton");
         app.RunUntil(() => Viewer.presenter!.IsAuthorized.Value, "the VRoid Hub sign-in");
         app.RunUntil(() => app.Driver.TryFind("VRoidHubModel_" + PickId) is not null, "the staff pick's tile");
         WaitForIdle(app, "the signed-in panel");
         var authorise = Assert.Single(app.Browser.Opened.Skip(opened));
         Assert.StartsWith(hub.BaseAddress + "/oauth/authorize?", authorise, StringComparison.Ordinal);
+        // The browser came back to the app's listener, which let it go.
+        app.RunUntil(() => app.Browser.Pages.Count > pages, "the listener's page in the browser");
+        Assert.Contains(LoopbackRedirectListener.ClosePageText, Assert.Single(app.Browser.Pages.Skip(pages)), StringComparison.Ordinal);
         Assert.Equal(ScriptLocalization.AvatarSetting.Add_From_VRoidHub + "(" + hub.Account.Name + ")", Viewer.titleText!.Text);
         app.Shot("vroidhub-signed-in");
 
@@ -188,8 +209,8 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
         app.Shot("restarted-walk-with");
         Assert.Equal(PickId, Library.CurrentMyAvatar!.CharacterModelId);
         app.Click(WalkWithChooser.CurrentAvatarTileName());
-        app.RunUntil(() => AvatarStands() && app.Driver.TryFind("TakeWalkWithDialog") is null, "the cached avatar standing");
-        app.Host.Step(30);
+        app.RunUntil(() => app.Driver.TryFind("TakeWalkWithDialog") is null, "the chooser closed");
+        Settle(app, "the cached avatar on the floor");
         app.Shot("vroidhub-cached-after-restart");
 
         var since = hub.Requests.Skip(before).ToList();
