@@ -215,7 +215,10 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
 
         var since = hub.Requests.Skip(before).ToList();
         Assert.DoesNotContain(since, r => r.Path.StartsWith("/api/download_licenses", StringComparison.Ordinal));
-        Assert.Equal(2, since.Count(r => r.Path == detail));
+        // Asked again with the renewed token.
+        var asked = since.Where(r => r.Path == detail).Select(r => r.Header("Authorization")).ToList();
+        Assert.Equal(2, asked.Count);
+        Assert.NotEqual(asked[0], asked[1]);
         var refreshes = since.Where(r => r.Path == "/oauth/token").Select(r => Encoding.UTF8.GetString(r.Body)).ToList();
         Assert.Single(refreshes);
         Assert.Contains("grant_type=refresh_token", refreshes[0], StringComparison.Ordinal);
@@ -226,14 +229,18 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
         var sketchfab = Peers.Sketchfab;
         OpenAddScreen(app);
         app.RunUntil(() => Sketchfab.loginButton!.ActiveSelf, "the Sketchfab panel signed out");
-        app.Host.Step(5);
+        WaitForIdle(app, "the add screen after the restart");
+        app.Shot("sketchfab-signed-out");
 
-        var handedOver = app.Browser.HandOverExits.Count;
+        var (handedOver, pages) = (app.Browser.HandOverExits.Count, app.Browser.Pages.Count);
         app.Click("SketchfabLoginButton");
         app.RunUntil(() => Sketchfab.IsSearchUiShown, "the Sketchfab sign-in through the link");
         app.RunUntil(() => app.Driver.TryFind("SketchfabModel_" + s_OfficialUids[0]) is not null, "the first search's page");
         WaitForIdle(app, "the Sketchfab search");
+        Assert.StartsWith(sketchfab.BaseAddress + "/oauth2/authorize/?", app.Browser.Opened.Last(), StringComparison.Ordinal);
+        // The second start of the program handed the link over and ended.
         Assert.Equal(new[] { 0 }, app.Browser.HandOverExits.Skip(handedOver));
+        Assert.Equal(new[] { "handed over: True" }, app.Browser.Pages.Skip(pages));
         Assert.Equal(ScriptLocalization.AvatarSetting.Add_From_Sketchfab + "(" + sketchfab.UserName + ")", Sketchfab.addText!.Text);
         // The official models lead the unfiltered page.
         Assert.Equal(s_OfficialUids, SketchfabBrowserRun.TileUids().Take(s_OfficialUids.Length));
@@ -246,7 +253,8 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
         WaitForIdle(app, "the search's result");
         app.Shot("sketchfab-search");
 
-        var downloads = sketchfab.RequestsTo("/v3/models/" + FoxUid + "/download").Count;
+        var (downloads, archives) = (sketchfab.RequestsTo("/v3/models/" + FoxUid + "/download").Count,
+            sketchfab.RequestsTo("/files/" + FoxUid + ".zip").Count);
         app.Click("SketchfabModel_" + FoxUid);
         app.RunUntil(() => Library.CurrentMyAvatar is { Name: FoxName } && AvatarLibraryRun.Screen.IsActiveAndEnabled
                            && !AvatarLibraryRun.Screen.IsSettingUpAvatar && AvatarStands(), "the Sketchfab model in the library");
@@ -255,7 +263,8 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
 
         var added = Library.CurrentMyAvatar!;
         Assert.Equal((FoxName, FoxMaker), (added.Name, added.Creator));
-        Assert.Equal(1, sketchfab.RequestsTo("/v3/models/" + FoxUid + "/download").Count - downloads);
+        Assert.Equal((1, 1), (sketchfab.RequestsTo("/v3/models/" + FoxUid + "/download").Count - downloads,
+            sketchfab.RequestsTo("/files/" + FoxUid + ".zip").Count - archives));
         Assert.Null(AvatarLibraryRun.DialogMessage());
     }
 }
