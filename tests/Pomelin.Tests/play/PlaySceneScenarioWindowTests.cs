@@ -51,39 +51,16 @@ public sealed class PlaySceneScenarioWindowTests
     [Fact]
     public void First_run_in_a_window_from_the_terms_to_a_walking_avatar_and_both_layouts()
     {
-        var root = Directory.CreateTempSubdirectory("pomelin-play-scenario-").FullName;
-        var saved = new Dictionary<string, string?>();
-        // A first run on a fresh data folder, in English, with no session bus: nothing of the user's is read or written.
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, "en_US.UTF-8"), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
+        using var run = new WindowFirstRun("pomelin-play-scenario-");
+        using (m_Host = new WindowHost(new WindowOptions
+               {
+                   Width = Width, Height = Height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play scenario",
+               }))
         {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        try
-        {
-            using (m_Host = new WindowHost(new WindowOptions
-                   {
-                       Width = Width, Height = Height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play scenario",
-                   }))
-            {
-                ResourceStore.ContentRoot = RepositoryContent.Folder;
-                m_Pointer = new WindowPointer(m_Host);
-                Engine.Logging.Log.SetSinks(m_Log);
-                RunScenario();
-            }
-        }
-        finally
-        {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            m_Pointer = new WindowPointer(m_Host);
+            Engine.Logging.Log.SetSinks(m_Log);
+            RunScenario();
         }
     }
 
