@@ -21,9 +21,9 @@ namespace Pomelin.Tests.Play;
 
 /// <summary>
 /// The headless first-run scenario again, in a real window and through the app's own start (the data folder a
-/// fresh temporary one): terms, the tutorial stand-in, the walk-with chooser, the floor search, the placed avatar,
+/// fresh temporary one): terms, the tutorial skipped, the walk-with chooser, the floor search, the placed avatar,
 /// a joystick walk, a jump, a pose paused, the motion circle and a slot put on the button, the avatar-setting
-/// stand-in and back, and landscape. Every press goes through the mouse-to-touch emulator. A screenshot of each step
+/// scene and back, and landscape. Every press goes through the mouse-to-touch emulator. A screenshot of each step
 /// goes to test-output/window/play-scenario-*.png to be looked at.
 /// </summary>
 [Trait("Category", "Window")]
@@ -75,7 +75,7 @@ public sealed class PlaySceneScenarioWindowTests
         m_Host.Step(10);
         Assert.True(UserSettingRepository.Instance!.UserSetting!.HasAgreementToTerms);
 
-        // First run: the tutorial stand-in, whose skip opens the walk-with chooser.
+        // First run: the tutorial, whose skip opens the walk-with chooser.
         Assert.NotNull(m_Pointer.TryFind("Tutorial"));
         Shot("02-tutorial");
         // Detection starts with the skip. The phone looks up at the wall first (I tilts up), so the floor search has
@@ -164,13 +164,13 @@ public sealed class PlaySceneScenarioWindowTests
         Shot("12-slot-chosen");
         motion.StopMotion();
 
-        // Settings, then the avatar-setting scene stand-in, and back through its back button.
+        // Settings, then the avatar-setting scene, and back through its back button.
         Click("SettingButton");
         Click("AvatarSettingButton");
         StepUntil(() => SceneManager.GetSceneByName(SceneLoader.SCENE_AVATAR_SETTING) is not null, 300);
         m_Host.Step(10);
         Assert.Same(avatar, Avatar);
-        Shot("13-avatar-setting-stand-in");
+        Shot("13-avatar-setting");
         Click("BackButton");
         StepUntil(InPlay, 300);
         m_Host.Step(10);
