@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Pomelin.Engine;
+using Pomelin.Engine.Configuration;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Resources;
@@ -48,5 +50,14 @@ public static class PlayWindowStart
         MotionSettingRepository.Instance!.InitData();
         var packages = MotionPackageRepository.Instance!.Load();
         host.RunUntilReal(() => packages.IsCompleted);
+    }
+
+    /// <summary>Writes the user's settings file with the web service at <paramref name="baseAddress"/>, and has the app read it.</summary>
+    public static void UseWebService(string baseAddress)
+    {
+        Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
+        File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName),
+            new JsonObject { ["WebServiceBaseAddress"] = baseAddress }.ToJsonString());
+        Constants.SettingsSource = AppConfiguration.Load;
     }
 }
