@@ -17,9 +17,9 @@ internal static class BehaviourCallbackTable
 {
     private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> s_ByType = new();
 
-    public static BehaviourCallbacks For(Type type) => s_ByType.GetOrAdd(type, Inspect);
+    public static BehaviourCallbacks For(Type type) => s_ByType.GetOrAdd(type, Find);
 
-    private static BehaviourCallbacks Inspect(Type type)
+    private static BehaviourCallbacks Find(Type type)
     {
         var result = BehaviourCallbacks.None;
         if (Overrides(type, "FixedUpdate")) result |= BehaviourCallbacks.FixedUpdate;

@@ -103,9 +103,11 @@ public static class ScreenWidgets
     /// <summary>
     /// A scrolling view filling its parent with a column of rows under it, which grows with its rows; the rows keep
     /// their own widths, and their own heights unless <paramref name="controlHeights"/> lets the column size them.
+    /// Above the first row and below the last stands <paramref name="endPadding"/>, twice the spacing unless given.
     /// Returns the column.
     /// </summary>
-    public static RectTransform ScrollingColumn(string name, GameObject parent, float spacing, bool controlHeights = false)
+    public static RectTransform ScrollingColumn(string name, GameObject parent, float spacing, bool controlHeights = false,
+        float? endPadding = null)
     {
         var view = Panel(name, parent);
         view.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
@@ -120,7 +122,8 @@ public static class ScreenWidgets
         column.ChildControlWidth = false;
         column.ChildControlHeight = controlHeights;
         column.ChildAlignment = TextAnchor.UpperCenter;
-        column.Padding = new RectPadding(0, 0, spacing * 2, spacing * 2);
+        var padding = endPadding ?? spacing * 2;
+        column.Padding = new RectPadding(0, 0, padding, padding);
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content;
         return content;

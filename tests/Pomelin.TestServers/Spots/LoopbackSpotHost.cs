@@ -8,30 +8,23 @@ namespace Pomelin.TestServers.Spots;
 /// A loopback host of AR spots: spot-info files, marker pictures and scene bundles under "/spots/{name}", each reply
 /// scripted: served, missing (404), slow, cut off half-way, or a web page in place of the file.
 /// </summary>
-public sealed class LoopbackSpotHost : IAsyncDisposable, IDisposable
+public sealed class LoopbackSpotHost : LoopbackFileHost
 {
     private readonly ConcurrentDictionary<string, HostedFile> m_Files = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> m_Requests = new();
-    private readonly CancellationTokenSource m_Stopping = new();
-    private LoopbackServer m_Server = null!;
 
     private LoopbackSpotHost()
     {
     }
 
-    public static LoopbackSpotHost Start()
-    {
-        var host = new LoopbackSpotHost();
-        host.m_Server = LoopbackServer.Start(host.Configure);
-        return host;
-    }
+    public static LoopbackSpotHost Start() => Start(new LoopbackSpotHost());
 
     /// <summary>The names asked for, in arrival order.</summary>
     public IReadOnlyList<string> Requests => m_Requests.ToArray();
 
-    public string Url(string name) => m_Server.Url("/spots/" + Uri.EscapeDataString(name));
+    public string Url(string name) => Server.Url("/spots/" + Uri.EscapeDataString(name));
 
-    public void Add(string name, byte[] bytes) => m_Files[name] = new HostedFile(bytes, SpotReply.Served, TimeSpan.Zero);
+    public void Add(string name, byte[] bytes) => m_Files[name] = new HostedFile(bytes, HostedFileFault.None, TimeSpan.Zero);
 
     /// <summary>
     /// Serves every file of <paramref name="folder"/> by its name; in the spot-info files (".json") the addresses below
@@ -59,54 +52,21 @@ public sealed class LoopbackSpotHost : IAsyncDisposable, IDisposable
             return;
         }
         var body = bytes ?? (m_Files.TryGetValue(name, out var existing) ? existing.Bytes : Array.Empty<byte>());
-        m_Files[name] = new HostedFile(body, reply, delay);
+        m_Files[name] = new HostedFile(body, reply switch
+        {
+            SpotReply.Truncated => HostedFileFault.Truncated,
+            SpotReply.WrongContent => HostedFileFault.WebPage,
+            _ => HostedFileFault.None,
+        }, delay);
     }
 
-    public ValueTask DisposeAsync()
-    {
-        m_Stopping.Cancel();
-        return m_Server.DisposeAsync();
-    }
+    protected override void Configure(WebApplication app) => app.MapGet("/spots/{name}", Serve);
 
-    public void Dispose()
-    {
-        m_Stopping.Cancel();
-        m_Server.Dispose();
-    }
-
-    private void Configure(WebApplication app) => app.MapGet("/spots/{name}", Serve);
-
-    private async Task Serve(HttpContext ctx, string name)
+    private Task Serve(HttpContext ctx, string name)
     {
         m_Requests.Enqueue(name);
-        if (!m_Files.TryGetValue(name, out var file))
-        {
-            ctx.Response.StatusCode = 404;
-            return;
-        }
-        if (file.Delay > TimeSpan.Zero)
-        {
-            await Task.Delay(file.Delay, m_Stopping.Token);
-        }
-        if (file.Reply == SpotReply.WrongContent)
-        {
-            ctx.Response.ContentType = "text/html";
-            await ctx.Response.WriteAsync("<html><body>Not here</body></html>");
-            return;
-        }
-        ctx.Response.ContentType = "application/octet-stream";
-        ctx.Response.ContentLength = file.Bytes.Length;
-        if (file.Reply == SpotReply.Truncated)
-        {
-            await ctx.Response.Body.WriteAsync(file.Bytes.AsMemory(0, file.Bytes.Length / 2));
-            await ctx.Response.Body.FlushAsync();
-            ConnectionDrop.EndResponseHere(ctx);
-            return;
-        }
-        await ctx.Response.Body.WriteAsync(file.Bytes);
+        return ServeFile(ctx, m_Files.GetValueOrDefault(name));
     }
-
-    private sealed record HostedFile(byte[] Bytes, SpotReply Reply, TimeSpan Delay);
 }
 
 /// <summary>How the spot host answers for one file.</summary>

@@ -41,37 +41,15 @@ public sealed class PlaySceneLookWindowTests
     [Fact]
     public void The_avatar_casts_its_shadow_on_the_floor_jumps_in_view_of_its_pose_and_rides_a_board_its_size()
     {
-        var root = Directory.CreateTempSubdirectory("pomelin-look-").FullName;
-        var saved = new Dictionary<string, string?>();
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, "en_US.UTF-8"), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
+        using var run = new WindowFirstRun("pomelin-look-");
+        using (m_Host = new WindowHost(new WindowOptions
+               {
+                   Width = 360, Height = 640, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin look test",
+               }))
         {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        try
-        {
-            using (m_Host = new WindowHost(new WindowOptions
-                   {
-                       Width = 360, Height = 640, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin look test",
-                   }))
-            {
-                ResourceStore.ContentRoot = RepositoryContent.Folder;
-                m_Pointer = new WindowPointer(m_Host);
-                Run();
-            }
-        }
-        finally
-        {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            m_Pointer = new WindowPointer(m_Host);
+            Run();
         }
     }
 

@@ -21,9 +21,9 @@ namespace Pomelin.Tests.Play;
 
 /// <summary>
 /// The headless first-run scenario again, in a real window and through the app's own start (the data folder a
-/// fresh temporary one): terms, the tutorial stand-in, the walk-with chooser, the floor search, the placed avatar,
+/// fresh temporary one): terms, the tutorial skipped, the walk-with chooser, the floor search, the placed avatar,
 /// a joystick walk, a jump, a pose paused, the motion circle and a slot put on the button, the avatar-setting
-/// stand-in and back, and landscape. Every press goes through the mouse-to-touch emulator. A screenshot of each step
+/// scene and back, and landscape. Every press goes through the mouse-to-touch emulator. A screenshot of each step
 /// goes to test-output/window/play-scenario-*.png to be looked at.
 /// </summary>
 [Trait("Category", "Window")]
@@ -51,39 +51,16 @@ public sealed class PlaySceneScenarioWindowTests
     [Fact]
     public void First_run_in_a_window_from_the_terms_to_a_walking_avatar_and_both_layouts()
     {
-        var root = Directory.CreateTempSubdirectory("pomelin-play-scenario-").FullName;
-        var saved = new Dictionary<string, string?>();
-        // A first run on a fresh data folder, in English, with no session bus: nothing of the user's is read or written.
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, "en_US.UTF-8"), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
+        using var run = new WindowFirstRun("pomelin-play-scenario-");
+        using (m_Host = new WindowHost(new WindowOptions
+               {
+                   Width = Width, Height = Height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play scenario",
+               }))
         {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        try
-        {
-            using (m_Host = new WindowHost(new WindowOptions
-                   {
-                       Width = Width, Height = Height, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin play scenario",
-                   }))
-            {
-                ResourceStore.ContentRoot = RepositoryContent.Folder;
-                m_Pointer = new WindowPointer(m_Host);
-                Engine.Logging.Log.SetSinks(m_Log);
-                RunScenario();
-            }
-        }
-        finally
-        {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            m_Pointer = new WindowPointer(m_Host);
+            Engine.Logging.Log.SetSinks(m_Log);
+            RunScenario();
         }
     }
 
@@ -98,7 +75,7 @@ public sealed class PlaySceneScenarioWindowTests
         m_Host.Step(10);
         Assert.True(UserSettingRepository.Instance!.UserSetting!.HasAgreementToTerms);
 
-        // First run: the tutorial stand-in, whose skip opens the walk-with chooser.
+        // First run: the tutorial, whose skip opens the walk-with chooser.
         Assert.NotNull(m_Pointer.TryFind("Tutorial"));
         Shot("02-tutorial");
         // Detection starts with the skip. The phone looks up at the wall first (I tilts up), so the floor search has
@@ -187,13 +164,13 @@ public sealed class PlaySceneScenarioWindowTests
         Shot("12-slot-chosen");
         motion.StopMotion();
 
-        // Settings, then the avatar-setting scene stand-in, and back through its back button.
+        // Settings, then the avatar-setting scene, and back through its back button.
         Click("SettingButton");
         Click("AvatarSettingButton");
         StepUntil(() => SceneManager.GetSceneByName(SceneLoader.SCENE_AVATAR_SETTING) is not null, 300);
         m_Host.Step(10);
         Assert.Same(avatar, Avatar);
-        Shot("13-avatar-setting-stand-in");
+        Shot("13-avatar-setting");
         Click("BackButton");
         StepUntil(InPlay, 300);
         m_Host.Step(10);

@@ -11,8 +11,9 @@ using Pomelin.Tests.Play.Playscreen;
 namespace Pomelin.Tests.Play;
 
 /// <summary>
-/// A first run of the app in a window on a fresh temporary data and settings folder, in English and with no session
-/// bus, so nothing of the user's is read or written; the variables and the folder are restored and removed at the end.
+/// A first run of the app in a window on a fresh temporary data and settings folder, in English unless another locale
+/// is given, and with no session bus, so nothing of the user's is read or written; the variables and the folder are
+/// restored and removed at the end.
 /// </summary>
 public sealed class WindowFirstRun : IDisposable
 {
@@ -21,13 +22,13 @@ public sealed class WindowFirstRun : IDisposable
 
     private readonly Dictionary<string, string?> m_Saved = new();
 
-    public WindowFirstRun(string name)
+    public WindowFirstRun(string name, string locale = "en_US.UTF-8")
     {
         Root = Directory.CreateTempSubdirectory(name).FullName;
         foreach (var (variable, value) in new[]
                  {
                      (AppFolderLayout.DataDirVariable, Root), ("XDG_CONFIG_HOME", Path.Combine(Root, "config")),
-                     (SystemLanguage.OverrideVariable, "en_US.UTF-8"), (ProtectedStoreFactory.SessionBusVariable, null),
+                     (SystemLanguage.OverrideVariable, locale), (ProtectedStoreFactory.SessionBusVariable, null),
                  })
         {
             m_Saved[variable] = Environment.GetEnvironmentVariable(variable);

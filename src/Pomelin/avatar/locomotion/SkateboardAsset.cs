@@ -76,7 +76,7 @@ public static class SkateboardAsset
     public static AnimatorController BuildController()
     {
         var controller = new AnimatorController("Skateboard");
-        // Fed with the avatar's speed while mounted; no board state reads it yet.
+        // Fed with the avatar's speed while mounted; no board state reads it.
         controller.AddParameter("Speed", AnimatorParameterType.Float);
         var layer = controller.AddLayer("Base");
         var rest = layer.AddState(RestState);

@@ -21,7 +21,7 @@ public sealed class MotionDebugHelper : Behaviour
     private const float Spacing = 0.2f;
     private const float FirstX = -0.3f;
 
-    /// <summary>The motion commands issued so far; its parity picks the name and clip slot of the next one.</summary>
+    /// <summary>The motion commands given so far; its parity picks the name and clip slot of the next one.</summary>
     public int motionSettingCount;
 
     protected override void Start() => Run().Forget("motion debug");

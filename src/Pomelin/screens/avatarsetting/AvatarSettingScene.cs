@@ -126,7 +126,7 @@ public static class AvatarSettingScene
         return panel;
     }
 
-    // A stand-in screen until its own layout is built: a plain page with its name, below the header.
+    // Back and home on the left, the account's name or the sign-in button in the middle, settings and leave on the right.
     private static GameObject BuildHeader(GameObject root, AvatarSettingScreenController hub)
     {
         var header = Child("Header", root);

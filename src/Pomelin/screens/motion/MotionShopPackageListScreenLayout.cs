@@ -42,22 +42,7 @@ public static class MotionShopPackageListScreenLayout
 
         var list = Child("MotionPackageList", screenObject);
         list.RectTransform().Stretch(left: 40, right: 40, top: BANNER_HEIGHT + 40, bottom: 20);
-        var view = Panel("MotionPackageScrollView", list);
-        view.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
-        view.AddComponent<Mask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        var content = Child("Content", view).RectTransform();
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = SPACING;
-        column.ChildControlWidth = false;
-        column.ChildControlHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        column.Padding = new RectPadding(0, 0, SPACING, SPACING);
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
+        var content = ScrollingColumn("MotionPackageScrollView", list, SPACING, endPadding: SPACING);
         screen.motionPackageItemsParent = content.GameObject;
         screen.motionPackageItemTemplate = BuildTemplate(screenObject);
 

@@ -137,7 +137,7 @@ public sealed class TouchHandlerDebugInfo : Behaviour
         {
             return m_Direction!.IsAvatarInCamera ? "Visible" : "Invisible";
         }
-        // The AR framework's rotation gesture for a placed object is not part of this desktop edition's engine yet.
+        // Always false: the avatar's rotation component (AvatarFingerRotation) is not read here.
         return "Rot is False";
     }
 

@@ -1,20 +1,11 @@
-using Pomelin.Engine;
 using Pomelin.Engine.Physics;
 
 namespace Pomelin.MiniGame;
 
 /// <summary>Plays its mini-game sound when the avatar bumps into it.</summary>
-public class ColliderSoundObject : Behaviour, ICollisionHandler
+public class ColliderSoundObject : SoundObject, ICollisionHandler
 {
-    public SoundKey soundKey;
-
-    public void OnCollisionEnter(Collision collision)
-    {
-        if (MiniGameTags.IsCharacter(collision))
-        {
-            MiniGameSoundManager.Instance.PlaySound(soundKey);
-        }
-    }
+    public void OnCollisionEnter(Collision collision) => PlayIf(MiniGameTags.IsCharacter(collision));
 
     public void OnCollisionStay(Collision collision) { }
 

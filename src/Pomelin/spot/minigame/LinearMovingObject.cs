@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pomelin.Engine;
 
 namespace Pomelin.MiniGame;
@@ -7,33 +6,15 @@ namespace Pomelin.MiniGame;
 /// Shifts its object back and forth along some of its own axes at constant speed, 2 × amplitude each way, resting
 /// at both ends. Each axis's offset follows from its moving time so far, so uneven frames never make it drift.
 /// </summary>
-public class LinearMovingObject : Behaviour
+public class LinearMovingObject : AxisMovingObject<LinearMovingObject.MoveParams>
 {
-    public bool moveX;
-    public bool moveY;
-    public bool moveZ;
-    public MoveParams moveParamsX = new();
-    public MoveParams moveParamsY = new();
-    public MoveParams moveParamsZ = new();
-    public Vector3 initPos;
-
-    // Taken in the first frame, once every object has started: the spot's anchor moves the course in its own start.
-    private bool m_HasInitPos;
-
     /// <summary>One axis: after <see cref="StartDuration"/>, half a cycle out to −2 × amplitude, a pause, half a cycle back, a pause.</summary>
-    public sealed class MoveParams
+    public sealed class MoveParams : AxisMoveParams
     {
-        public float Amplitude;
-        public float CycleTime;
-        public float PauseDuration;
-        public float StartDuration;
-        public float delta;
         public float speed;
 
         private double m_Elapsed;
         private bool m_Moving;
-
-        public float Delta => delta;
 
         public void MoveStart()
         {
@@ -81,32 +62,17 @@ public class LinearMovingObject : Behaviour
 
     protected override void Start()
     {
-        foreach (var (on, axis) in Axes())
+        foreach (var axis in MovingAxes())
         {
-            if (on)
-            {
-                axis.MoveStart();
-            }
+            axis.MoveStart();
         }
     }
 
-    protected override void Update()
+    protected override void Advance(float deltaTime)
     {
-        if (!m_HasInitPos)
+        foreach (var axis in MovingAxes())
         {
-            initPos = Transform.Position;
-            m_HasInitPos = true;
+            axis.Advance(deltaTime);
         }
-        var dt = Time.DeltaTime;
-        foreach (var (on, axis) in Axes())
-        {
-            if (on)
-            {
-                axis.Advance(dt);
-            }
-        }
-        MoveAxes.Place(Transform, initPos, new Vector3(moveParamsX.delta, moveParamsY.delta, moveParamsZ.delta));
     }
-
-    private (bool, MoveParams)[] Axes() => [(moveX, moveParamsX), (moveY, moveParamsY), (moveZ, moveParamsZ)];
 }

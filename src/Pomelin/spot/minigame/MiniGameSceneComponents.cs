@@ -70,23 +70,8 @@ public static class MiniGameSceneComponents
 
     private static void RegisterMovers()
     {
-        var linear = SceneComponentType.Of<LinearMovingObject>("linearMovingObject");
-        var wave = SceneComponentType.Of<WaveMovingObject>("waveMovingObject");
-        foreach (var axis in new[] { "X", "Y", "Z" })
-        {
-            linear.Field<LinearMovingObject, bool>("move" + axis, SceneFieldKind.Bool, (m, on) => SetSwitch(axis, on, ref m.moveX, ref m.moveY, ref m.moveZ));
-            wave.Field<WaveMovingObject, bool>("move" + axis, SceneFieldKind.Bool, (m, on) => SetSwitch(axis, on, ref m.moveX, ref m.moveY, ref m.moveZ));
-            linear.Field<LinearMovingObject, float>($"moveParams{axis}.Amplitude", SceneFieldKind.Number, (m, v) => Linear(m, axis).Amplitude = v)
-                .Field<LinearMovingObject, float>($"moveParams{axis}.CycleTime", SceneFieldKind.Number, (m, v) => Linear(m, axis).CycleTime = v)
-                .Field<LinearMovingObject, float>($"moveParams{axis}.PauseDuration", SceneFieldKind.Number, (m, v) => Linear(m, axis).PauseDuration = v)
-                .Field<LinearMovingObject, float>($"moveParams{axis}.StartDuration", SceneFieldKind.Number, (m, v) => Linear(m, axis).StartDuration = v);
-            wave.Field<WaveMovingObject, float>($"moveParams{axis}.Amplitude", SceneFieldKind.Number, (m, v) => Wave(m, axis).Amplitude = v)
-                .Field<WaveMovingObject, float>($"moveParams{axis}.CycleTime", SceneFieldKind.Number, (m, v) => Wave(m, axis).CycleTime = v)
-                .Field<WaveMovingObject, float>($"moveParams{axis}.PauseDuration", SceneFieldKind.Number, (m, v) => Wave(m, axis).PauseDuration = v)
-                .Field<WaveMovingObject, float>($"moveParams{axis}.StartDuration", SceneFieldKind.Number, (m, v) => Wave(m, axis).StartDuration = v);
-        }
-        SceneComponentTable.Register(linear);
-        SceneComponentTable.Register(wave);
+        SceneComponentTable.Register(AxisMover<LinearMovingObject, LinearMovingObject.MoveParams>("linearMovingObject"));
+        SceneComponentTable.Register(AxisMover<WaveMovingObject, WaveMovingObject.MoveParams>("waveMovingObject"));
         SceneComponentTable.Register(SceneComponentType.Of<TeleMovingObject>("teleMovingObject")
             .Choice<TeleMovingObject>("dir", Enum.GetNames<TeleMovingObject.moveDir>(), (m, dir) => m.dir = Enum.Parse<TeleMovingObject.moveDir>(dir))
             .Field<TeleMovingObject, float>("distance", SceneFieldKind.Number, (m, v) => m.distance = v)
@@ -94,14 +79,32 @@ public static class MiniGameSceneComponents
             .Field<TeleMovingObject, float>("pauseDuration", SceneFieldKind.Number, (m, v) => m.pauseDuration = v)
             .Field<TeleMovingObject, float>("startDuration", SceneFieldKind.Number, (m, v) => m.startDuration = v));
         SceneComponentTable.Register(SceneComponentType.Of<RideableObject>("rideableObject"));
-        SceneComponentTable.Register(SceneComponentType.Of<ColliderSoundObject>("colliderSoundObject")
-            .Choice<ColliderSoundObject>("soundKey", s_SoundKeys, (o, key) => o.soundKey = Enum.Parse<SoundKey>(key)));
-        SceneComponentTable.Register(SceneComponentType.Of<TriggerSoundObject>("triggerSoundObject")
-            .Choice<TriggerSoundObject>("soundKey", s_SoundKeys, (o, key) => o.soundKey = Enum.Parse<SoundKey>(key)));
+        SceneComponentTable.Register(SoundObjectType<ColliderSoundObject>("colliderSoundObject"));
+        SceneComponentTable.Register(SoundObjectType<TriggerSoundObject>("triggerSoundObject"));
         SceneComponentTable.Register(SceneComponentType.Of<RepeatingSoundPlayer>("repeatingSoundPlayer")
             .Field<RepeatingSoundPlayer, float>("duration", SceneFieldKind.Number, (p, v) => p.duration = v)
             .Field<RepeatingSoundPlayer, float>("interval", SceneFieldKind.Number, (p, v) => p.interval = v));
     }
+
+    // "moveX" … "moveZ" and "moveParamsX.Amplitude" … "moveParamsZ.StartDuration".
+    private static SceneComponentType AxisMover<T, TParams>(string name)
+        where T : AxisMovingObject<TParams>, new()
+        where TParams : AxisMoveParams, new()
+    {
+        var type = SceneComponentType.Of<T>(name);
+        foreach (var axis in new[] { "X", "Y", "Z" })
+        {
+            type.Field<T, bool>("move" + axis, SceneFieldKind.Bool, (m, on) => SetSwitch(axis, on, ref m.moveX, ref m.moveY, ref m.moveZ))
+                .Field<T, float>($"moveParams{axis}.Amplitude", SceneFieldKind.Number, (m, v) => Params(m, axis).Amplitude = v)
+                .Field<T, float>($"moveParams{axis}.CycleTime", SceneFieldKind.Number, (m, v) => Params(m, axis).CycleTime = v)
+                .Field<T, float>($"moveParams{axis}.PauseDuration", SceneFieldKind.Number, (m, v) => Params(m, axis).PauseDuration = v)
+                .Field<T, float>($"moveParams{axis}.StartDuration", SceneFieldKind.Number, (m, v) => Params(m, axis).StartDuration = v);
+        }
+        return type;
+    }
+
+    private static SceneComponentType SoundObjectType<T>(string name) where T : SoundObject, new() =>
+        SceneComponentType.Of<T>(name).Choice<T>("soundKey", s_SoundKeys, (o, key) => o.soundKey = Enum.Parse<SoundKey>(key));
 
     private static void SetSwitch(string axis, bool on, ref bool x, ref bool y, ref bool z)
     {
@@ -113,9 +116,6 @@ public static class MiniGameSceneComponents
         }
     }
 
-    private static LinearMovingObject.MoveParams Linear(LinearMovingObject m, string axis) =>
-        axis switch { "X" => m.moveParamsX, "Y" => m.moveParamsY, _ => m.moveParamsZ };
-
-    private static WaveMovingObject.MoveParams Wave(WaveMovingObject m, string axis) =>
+    private static TParams Params<TParams>(AxisMovingObject<TParams> m, string axis) where TParams : AxisMoveParams, new() =>
         axis switch { "X" => m.moveParamsX, "Y" => m.moveParamsY, _ => m.moveParamsZ };
 }

@@ -310,7 +310,7 @@ public sealed class PlayScreenControllerTests : IDisposable
         m_Rig.Host.RunUntilReal(() => PlayScreenParameter.IsAfterResetAvatarOnSettingScreen);
 
         Assert.False(old!.Root.IsAlive());
-        // The stand-in avatar of the start has no animator to bind motions to; the reloaded one must load cleanly.
+        // The test avatar of the start has no animator to bind motions to; the reloaded one must load cleanly.
         Assert.DoesNotContain(m_Rig.Shell.LogSink.Entries, e => e.Level == Pomelin.Engine.Logging.LogLevel.Error
             && e.Message.Contains(Pomelin.Avatar.Loader.BuiltInAvatarLoader.ErrorCode));
         var adjuster = EngineObject.FindFirstObjectByType<Pomelin.Avatar.Adjust.AvatarAdjuster>()!;

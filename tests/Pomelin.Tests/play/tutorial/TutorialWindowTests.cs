@@ -38,39 +38,17 @@ public sealed class TutorialWindowTests
     public void Every_step_of_the_tutorial_shows_its_panel_over_the_room(string locale, string language, bool portrait)
     {
         m_Prefix = $"tutorial-{language}-{(portrait ? "portrait" : "landscape")}";
-        var root = Directory.CreateTempSubdirectory("pomelin-tutorial-window-").FullName;
-        var saved = new Dictionary<string, string?>();
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, locale), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
+        using var run = new WindowFirstRun("pomelin-tutorial-window-", locale);
+        using (m_Host = new WindowHost(new WindowOptions
+               {
+                   Width = portrait ? Short : Long, Height = portrait ? Long : Short, Resizable = false, TargetFps = 0,
+                   Audio = false, Title = "Pomelin tutorial",
+               }))
         {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        try
-        {
-            using (m_Host = new WindowHost(new WindowOptions
-                   {
-                       Width = portrait ? Short : Long, Height = portrait ? Long : Short, Resizable = false, TargetFps = 0,
-                       Audio = false, Title = "Pomelin tutorial",
-                   }))
-            {
-                ResourceStore.ContentRoot = RepositoryContent.Folder;
-                m_Pointer = new WindowPointer(m_Host);
-                Engine.Logging.Log.SetSinks(m_Log);
-                RunTutorial();
-            }
-        }
-        finally
-        {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            m_Pointer = new WindowPointer(m_Host);
+            Engine.Logging.Log.SetSinks(m_Log);
+            RunTutorial();
         }
     }
 

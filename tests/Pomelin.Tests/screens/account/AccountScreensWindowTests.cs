@@ -41,10 +41,7 @@ public sealed class AccountScreensWindowTests
             });
             Pomelin.Tests.Play.PlayWindowStart.IntoTheChooser(host, root, () =>
             {
-                Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
-                File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName),
-                    new JsonObject { ["WebServiceBaseAddress"] = service.BaseAddress }.ToJsonString());
-                Constants.SettingsSource = AppConfiguration.Load;
+                Pomelin.Tests.Play.PlayWindowStart.UseWebService(service.BaseAddress);
                 var account = UserAccountRepository.Instance!.InitData();
                 host.RunUntilReal(() => account.IsCompleted);
             }, language == "ja" ? Languages.Japanese : Languages.English);

@@ -48,10 +48,7 @@ public sealed class AvatarAddScreenWindowTests
             Pomelin.Tests.Play.PlayWindowStart.IntoTheChooser(host, root, () =>
             {
                 // The catalogue comes from the fake web service.
-                Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
-                File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName),
-                    new JsonObject { ["WebServiceBaseAddress"] = service.BaseAddress }.ToJsonString());
-                Constants.SettingsSource = AppConfiguration.Load;
+                Pomelin.Tests.Play.PlayWindowStart.UseWebService(service.BaseAddress);
             }, language == "ja" ? Languages.Japanese : Languages.English);
             SceneLoader.Instance!.LoadAvatarSettingScene(OpenScreenType.AvatarShop).Forget();
             host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarAddScreen>() is { IsActiveAndEnabled: true } screen &&

@@ -40,22 +40,8 @@ public sealed class AvatarSelectScreenWindowTests
                 Width = 540, Height = 960, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false,
                 Title = "Pomelin avatar select test",
             });
-            ResourceStore.ContentRoot = RepositoryContent.Folder;
-            LocalizationService.CurrentLanguage = language;
-            AppFolders.Layout = new AppFolderLayout(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "config"));
-            AppPreferences.Current = new InMemoryPreferences();
-            PomelinScenes.RegisterAll();
-            var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
-            host.RunUntilReal(() => cookie.IsCompleted);
-            var account = UserAccountRepository.Instance!.InitData();
-            host.RunUntilReal(() => account.IsCompleted);
-            UserSettingRepository.Instance!.InitData();
-            UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
+            Pomelin.Tests.Play.PlayWindowStart.Prepare(host, root, language);
             var library = MyAvatarRepository.Instance!;
-            library.InitData();
-            MotionSettingRepository.Instance!.InitData();
-            var packages = MotionPackageRepository.Instance!.Load();
-            host.RunUntilReal(() => packages.IsCompleted);
             AddAvatars(library, Path.Combine(root, "data"), 33);
             // Vesnia: an avatar that may be renamed, with a creator line.
             library.ChangeCurrentAvatar(DefaultOfficialAvatars.source[2].AvatarId!);

@@ -33,21 +33,7 @@ public sealed class AvatarSettingSceneWindowTests
             {
                 Width = 360, Height = 640, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false, Title = "Pomelin avatar setting test",
             });
-            ResourceStore.ContentRoot = RepositoryContent.Folder;
-            LocalizationService.CurrentLanguage = language == "ja" ? Languages.Japanese : Languages.English;
-            AppFolders.Layout = new AppFolderLayout(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "config"));
-            AppPreferences.Current = new InMemoryPreferences();
-            PomelinScenes.RegisterAll();
-            var cookie = LoginCookie.LoadAsync(new InMemoryProtectedStore());
-            host.RunUntilReal(() => cookie.IsCompleted);
-            var account = UserAccountRepository.Instance!.InitData();
-            host.RunUntilReal(() => account.IsCompleted);
-            UserSettingRepository.Instance!.InitData();
-            UserSettingRepository.Instance.SetFinishedTutorialFlag(true);
-            MyAvatarRepository.Instance!.InitData();
-            MotionSettingRepository.Instance!.InitData();
-            var packages = MotionPackageRepository.Instance!.Load();
-            host.RunUntilReal(() => packages.IsCompleted);
+            Pomelin.Tests.Play.PlayWindowStart.Prepare(host, root, language == "ja" ? Languages.Japanese : Languages.English);
 
             SceneLoader.Instance!.LoadPlayScene(isFirst: true).Forget();
             host.RunUntilReal(() => EngineObject.FindFirstObjectByType<Pomelin.Play.Playscreen.PlayScreenController>() is not null);

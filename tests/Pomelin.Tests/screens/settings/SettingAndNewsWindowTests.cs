@@ -49,10 +49,7 @@ public sealed class SettingAndNewsWindowTests
             });
             Pomelin.Tests.Play.PlayWindowStart.IntoTheChooser(host, root, () =>
             {
-                Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
-                File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName),
-                    new JsonObject { ["WebServiceBaseAddress"] = service.BaseAddress }.ToJsonString());
-                Constants.SettingsSource = AppConfiguration.Load;
+                Pomelin.Tests.Play.PlayWindowStart.UseWebService(service.BaseAddress);
             }, language == "ja" ? Languages.Japanese : Languages.English);
             var play = EngineObject.FindFirstObjectByType<PlayScreenController>()!;
 

@@ -44,39 +44,17 @@ public sealed class VRoidHubAvatarWindowTests
         using var hub = LoopbackVRoidHub.Start();
         hub.SetModelFile("5001", File.ReadAllBytes(RepositoryContent.File("Avatars/Quill/Quill.vrm")));
         hub.FileEncoding = HubFileEncoding.GzipBody;
-        var root = Directory.CreateTempSubdirectory("pomelin-vroidhub-").FullName;
-        var saved = new Dictionary<string, string?>();
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, "en_US.UTF-8"), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
+        using var run = new WindowFirstRun("pomelin-vroidhub-");
+        using (m_Host = new WindowHost(new WindowOptions
+               {
+                   Width = 360, Height = 640, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin VRoid Hub test",
+               }))
         {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        try
-        {
-            using (m_Host = new WindowHost(new WindowOptions
-                   {
-                       Width = 360, Height = 640, Resizable = false, TargetFps = 0, Audio = false, Title = "Pomelin VRoid Hub test",
-                   }))
-            {
-                ResourceStore.ContentRoot = RepositoryContent.Folder;
-                // After the host's start, which forgets the folders read before.
-                WriteSettings(hub);
-                m_Pointer = new WindowPointer(m_Host);
-                Run(hub);
-            }
-        }
-        finally
-        {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
+            ResourceStore.ContentRoot = RepositoryContent.Folder;
+            // After the host's start, which forgets the folders read before.
+            WriteSettings(hub);
+            m_Pointer = new WindowPointer(m_Host);
+            Run(hub);
         }
     }
 

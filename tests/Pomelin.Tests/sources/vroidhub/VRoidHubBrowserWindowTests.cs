@@ -40,63 +40,41 @@ public sealed class VRoidHubBrowserWindowTests
         {
             hub.SetImage(model.Id, Portrait(number++));
         }
-        var root = Directory.CreateTempSubdirectory("pomelin-vroidhub-browser-").FullName;
-        var saved = new Dictionary<string, string?>();
-        foreach (var (name, value) in new[]
-                 {
-                     (AppFolderLayout.DataDirVariable, root), ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
-                     (SystemLanguage.OverrideVariable, locale), (ProtectedStoreFactory.SessionBusVariable, null),
-                 })
+        using var run = new WindowFirstRun("pomelin-vroidhub-browser-", locale);
+        using var host = new WindowHost(new WindowOptions
         {
-            saved[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        try
-        {
-            using var host = new WindowHost(new WindowOptions
-            {
-                Width = 540, Height = 960, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false,
-                Title = "Pomelin VRoid Hub browser test",
-            });
-            ResourceStore.ContentRoot = RepositoryContent.Folder;
-            WriteSettings(hub, service.BaseAddress);
-            var services = TestAppServices.ForApp();
-            PomelinApp.Start(services);
-            var stored = StoreAccount(services, hub.IssueTokens());
-            host.RunUntilReal(() => stored.IsCompleted);
-            var pointer = new WindowPointer(host);
-            host.RunUntilReal(() => GameObject.Find("OkPanel") is not null);
-            host.Step(5);
-            pointer.Click(pointer.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-            host.RunUntilReal(() => EngineObject.FindFirstObjectByType<PlayScreenController>() is not null);
-            host.Step(10);
+            Width = 540, Height = 960, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false,
+            Title = "Pomelin VRoid Hub browser test",
+        });
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
+        WriteSettings(hub, service.BaseAddress);
+        var services = TestAppServices.ForApp();
+        PomelinApp.Start(services);
+        var stored = StoreAccount(services, hub.IssueTokens());
+        host.RunUntilReal(() => stored.IsCompleted);
+        var pointer = new WindowPointer(host);
+        host.RunUntilReal(() => GameObject.Find("OkPanel") is not null);
+        host.Step(5);
+        pointer.Click(pointer.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
+        host.RunUntilReal(() => EngineObject.FindFirstObjectByType<PlayScreenController>() is not null);
+        host.Step(10);
 
-            SceneLoader.Instance!.LoadAvatarSettingScene(AvatarSettingScreenParameter.OpenScreenType.Avatar).Forget();
-            host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarSelectScreen>() is { IsActiveAndEnabled: true, IsSettingUpAvatar: false },
-                TimeSpan.FromSeconds(120));
-            EngineObject.FindFirstObjectByType<AvatarSelectScreen>()!.OnAddAvatarButtonClick();
-            host.RunUntilReal(() => Tiles().Count == 7 && Tiles().All(t => t.thumbnail!.Sprite is not null), TimeSpan.FromSeconds(120));
-            host.Step(5);
-            host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, $"vroidhub-browser-signed-in-{suffix}.png"));
-            Assert.Contains("(Hub User)", EngineObject.FindFirstObjectByType<VRoidHubViewer>()!.titleText!.Text, StringComparison.Ordinal);
+        SceneLoader.Instance!.LoadAvatarSettingScene(AvatarSettingScreenParameter.OpenScreenType.Avatar).Forget();
+        host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarSelectScreen>() is { IsActiveAndEnabled: true, IsSettingUpAvatar: false },
+            TimeSpan.FromSeconds(120));
+        EngineObject.FindFirstObjectByType<AvatarSelectScreen>()!.OnAddAvatarButtonClick();
+        host.RunUntilReal(() => Tiles().Count == 7 && Tiles().All(t => t.thumbnail!.Sprite is not null), TimeSpan.FromSeconds(120));
+        host.Step(5);
+        host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, $"vroidhub-browser-signed-in-{suffix}.png"));
+        Assert.Contains("(Hub User)", EngineObject.FindFirstObjectByType<VRoidHubViewer>()!.titleText!.Text, StringComparison.Ordinal);
 
-            // The staff pick with commercial use allowed.
-            Tiles()[5].button!.OnClick.Invoke();
-            host.RunUntilReal(() => VRoidHubTermsOfUseDialog.Instance!.dialog.IsAlive());
-            host.Step(5);
-            host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, $"vroidhub-browser-terms-{suffix}.png"));
-            VRoidHubTermsOfUseDialog.Instance!.OnCancelButtonClicked();
-            host.RunUntilReal(() => !VRoidHubTermsOfUseDialog.Instance!.dialog.IsAlive());
-        }
-        finally
-        {
-            StaticState.ResetAll();
-            foreach (var (name, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(name, value);
-            }
-            Directory.Delete(root, recursive: true);
-        }
+        // The staff pick with commercial use allowed.
+        Tiles()[5].button!.OnClick.Invoke();
+        host.RunUntilReal(() => VRoidHubTermsOfUseDialog.Instance!.dialog.IsAlive());
+        host.Step(5);
+        host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, $"vroidhub-browser-terms-{suffix}.png"));
+        VRoidHubTermsOfUseDialog.Instance!.OnCancelButtonClicked();
+        host.RunUntilReal(() => !VRoidHubTermsOfUseDialog.Instance!.dialog.IsAlive());
     }
 
     private static List<VRoidHubCharacterModelButton> Tiles() =>

@@ -1,6 +1,4 @@
 using Pomelin.Engine;
-using Pomelin.Engine.Logging;
-using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI.Controls;
 using Pomelin.Engine.UI.Events;
@@ -39,7 +37,8 @@ public class SketchfabModelButton : Behaviour
         var images = shown.thumbnails.images.Where(i => i is not null).ToList();
         if (images.Count > 0)
         {
-            DownloadThumbnail(images[ThumbnailIndex(images.Count)].url).Forget(nameof(SketchfabModelButton));
+            ModelTileThumbnail.ShowAsync(this, thumbnail, images[ThumbnailIndex(images.Count)].url, "Sketchfab", cropSquare: true)
+                .Forget(nameof(SketchfabModelButton));
         }
     }
 
@@ -52,24 +51,6 @@ public class SketchfabModelButton : Behaviour
         if (thumbnail.IsAlive())
         {
             thumbnail!.Sprite = null;
-        }
-    }
-
-    private async Task DownloadThumbnail(string url)
-    {
-        Texture2D picture;
-        try
-        {
-            picture = await WebRequestHelper.GetTextureAsync(url);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"A Sketchfab thumbnail could not be fetched: {e.Message}");
-            return;
-        }
-        if (this.IsAlive() && thumbnail.IsAlive())
-        {
-            thumbnail!.Sprite = Sprite.Create(picture.CropSquare());
         }
     }
 }

@@ -85,18 +85,13 @@ public static class SketchfabPanelsLayout
     // Hidden; the results panel copies it for each model of the page.
     private static SketchfabModelButton BuildTemplate(GameObject area)
     {
-        var root = Placed("SketchfabModelButtonTemplate", area, Centre, Vector2.Zero, new Vector2(TILE_SIZE, TILE_SIZE));
-        var background = root.AddComponent<Image>();
-        background.Color = Color.White;
-        background.CornerRadius = 24;
-        var tile = root.AddComponent<SketchfabModelButton>();
-        tile.button = root.AddComponent<OriginalButton>();
-        tile.button.enableImageChange = false;
-        tile.thumbnail = Picture("Thumbnail", root, Centre, new Vector2(0, 35), new Vector2(TILE_SIZE - 90, TILE_SIZE - 90), null);
-        tile.thumbnail.RaycastTarget = false;
-        tile.nameText = Text("NameText", root, "", 26, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(TILE_SIZE - 20, 40));
-        tile.sizeText = Text("SizeText", root, "", 22, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(TILE_SIZE - 20, 30));
-        root.SetActive(false);
+        var parts = ModelTileLayout.Build<SketchfabModelButton>("SketchfabModelButtonTemplate", area, TILE_SIZE, 90, "SizeText");
+        var tile = parts.Component;
+        tile.button = parts.Button;
+        tile.thumbnail = parts.Thumbnail;
+        tile.nameText = parts.Name;
+        tile.sizeText = parts.Detail;
+        tile.GameObject.SetActive(false);
         return tile;
     }
 

@@ -1,6 +1,4 @@
 using Pomelin.Engine;
-using Pomelin.Engine.Logging;
-using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Tasks;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Shell;
@@ -55,23 +53,6 @@ public class VRoidHubCharacterModelButton : Behaviour
         }
     }
 
-    private async Task DownloadThumbnail(string url)
-    {
-        Texture2D picture;
-        try
-        {
-            picture = await WebRequestHelper.GetTextureAsync(url);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"A VRoid Hub thumbnail could not be fetched: {e.Message}");
-            return;
-        }
-        if (!this.IsAlive() || !thumbnail.IsAlive())
-        {
-            return;
-        }
-        m_Sprite = Engine.UI.Controls.Sprite.Create(picture);
-        thumbnail!.Sprite = m_Sprite;
-    }
+    private async Task DownloadThumbnail(string url) =>
+        m_Sprite = await ModelTileThumbnail.ShowAsync(this, thumbnail, url, "VRoid Hub") ?? m_Sprite;
 }

@@ -115,17 +115,13 @@ public static class VRoidHubViewerLayout
     // Hidden; the viewer copies it for each model of the page.
     private static VRoidHubCharacterModelButton BuildTemplate(GameObject area)
     {
-        var root = Placed("VRoidHubModelButtonTemplate", area, Centre, Vector2.Zero, new Vector2(TILE_SIZE, TILE_SIZE));
-        var background = root.AddComponent<Image>();
-        background.Color = Color.White;
-        background.CornerRadius = 24;
-        var tile = root.AddComponent<VRoidHubCharacterModelButton>();
-        tile.button = root.AddComponent<OriginalButton>();
-        tile.button.enableImageChange = false;
-        tile.thumbnail = Picture("Thumbnail", root, Centre, new Vector2(0, 35), new Vector2(TILE_SIZE - 100, TILE_SIZE - 100), null);
-        tile.thumbnail.RaycastTarget = false;
-        tile.nameText = Text("NameText", root, "", 26, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(TILE_SIZE - 20, 40));
-        tile.creditText = Text("CreditText", root, "", 22, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(TILE_SIZE - 20, 30));
+        var parts = ModelTileLayout.Build<VRoidHubCharacterModelButton>("VRoidHubModelButtonTemplate", area, TILE_SIZE, 100, "CreditText");
+        var tile = parts.Component;
+        tile.button = parts.Button;
+        tile.thumbnail = parts.Thumbnail;
+        tile.nameText = parts.Name;
+        tile.creditText = parts.Detail;
+        var root = tile.GameObject;
         var heart = Picture("Heart", root, s_TopRight, new Vector2(-30, -30), new Vector2(36, 36), UiSprites.Solid(s_HeartColor, "vroidhub heart"));
         heart.CornerRadius = 18;
         heart.RaycastTarget = false;
