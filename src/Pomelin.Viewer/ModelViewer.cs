@@ -11,8 +11,7 @@ namespace Pomelin.Viewer;
 
 /// <summary>
 /// A development tool: one model on a floor under a light, seen through an <see cref="OrbitCamera"/>. A model
-/// file is imported and built through <see cref="ModelImporter.ImportAsync"/>; the placeholder scene shows the
-/// built-in <see cref="TestFigure"/> instead.
+/// file is imported and built through <see cref="ModelImporter.ImportAsync"/>.
 /// </summary>
 public static class ModelViewer
 {
@@ -32,20 +31,6 @@ public static class ModelViewer
 
     /// <summary>What the window shows for a file: the stage, then the model, or a message saying why there is none.</summary>
     public static Task<ModelImportContext?> Open(string file) => ShowAsync(file, BuildStage());
-
-    /// <summary>Floor, light, orbiting main camera and the test figure, in the active scene.</summary>
-    public static SkinnedMeshRenderer BuildScene()
-    {
-        BuildStage();
-        var material = new Material(Shader.Find(Shader.MToonName)!) { Name = "Figure", Color = new Color(1f, 0.8f, 0.7f) };
-        material.SetColor("_ShadeColor", new Color(0.6f, 0.4f, 0.55f));
-        material.SetFloat("_OutlineWidth", 0.3f);
-        material.EnableKeyword("MTOON_OUTLINE_WIDTH_SCREEN");
-        material.EnableKeyword("MTOON_OUTLINE_COLOR_FIXED");
-        var figure = TestFigure.Create("Test figure", material, bones: 3);
-        figure.GameObject.AddComponent<FigureMotion>();
-        return figure;
-    }
 
     /// <summary>Floor, light and the orbiting main camera.</summary>
     public static OrbitCamera BuildStage()

@@ -137,8 +137,8 @@ public sealed class TouchHandlerDebugInfo : Behaviour
         {
             return m_Direction!.IsAvatarInCamera ? "Visible" : "Invisible";
         }
-        // Always false: the avatar's rotation component (AvatarFingerRotation) is not read here.
-        return "Rot is False";
+        var rotation = m_Adjuster!.GetComponentInChildren<AvatarFingerRotation>();
+        return "Rot is " + (rotation is { IsActiveAndEnabled: true } ? "True" : "False");
     }
 
     private static void SetText(Label? label, string text)

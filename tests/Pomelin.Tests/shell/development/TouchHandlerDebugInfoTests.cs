@@ -44,6 +44,22 @@ public sealed class TouchHandlerDebugInfoTests : EngineTest
     }
 
     [Fact]
+    public void Without_the_arrow_the_avatar_line_says_whether_the_rotation_gesture_is_active()
+    {
+        new GameObject("touch").AddComponent<TouchHandler>();
+        var avatar = new GameObject("avatar");
+        avatar.AddComponent<AvatarAdjuster>();
+        var rotation = avatar.AddComponent<AvatarFingerRotation>();
+        var overlay = Overlay(enabled: true);
+        Host.Step(2);
+        Assert.Equal("Rot is True", overlay.avatarText!.Text);
+
+        rotation.Enabled = false;
+        Host.Step();
+        Assert.Equal("Rot is False", overlay.avatarText.Text);
+    }
+
+    [Fact]
     public void Shows_the_touch_state_and_the_avatar_line_and_finds_an_avatar_that_arrives_later()
     {
         new GameObject("touch").AddComponent<TouchHandler>();
