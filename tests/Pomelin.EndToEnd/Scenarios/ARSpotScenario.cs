@@ -8,6 +8,8 @@ using Pomelin.Engine.Localization;
 using Pomelin.Engine.Rendering;
 using Pomelin.Engine.Scenes;
 using Pomelin.MiniGame;
+using Pomelin.Engine.UI;
+using Pomelin.Engine.UI.Layout;
 using Pomelin.Engine.UI.Text;
 using Pomelin.Play.AR;
 using Pomelin.Play.Playscreen;
@@ -156,14 +158,10 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         var onThePad = DemoSpots.OnCourse(DemoSpots.StartPad);
         WalkTo(app, DemoSpots.OnCourse(DemoSpots.StartPad with { Y = 0, Z = -0.1f }));
         TurnToward(app, onThePad);
-        Console.WriteLine($"before jump {Avatar.Transform.Position} fwd {Avatar.Transform.Forward} pad top {onThePad.Y}");
         app.Driver.Click("MotionButton0");
         app.Advance(100);
-        Console.WriteLine($"jumping {Avatar.Transform.Position}");
         app.WalkWithTheJoystick(Stick(onThePad) * 0.5f, 60);
-        Console.WriteLine($"pushed {Avatar.Transform.Position}");
         app.Advance(1500);
-        Console.WriteLine($"after jump {Avatar.Transform.Position}");
         Assert.True(Avatar.Transform.Position.Y > onThePad.Y - 0.05f, $"the avatar at {Avatar.Transform.Position}, the pad's top at {onThePad.Y}");
         WalkTo(app, onThePad, within: 0.04f);
         app.Shot("on-the-start-pad");
@@ -214,10 +212,38 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
     private static void TurnToward(ScenarioApp app, Vector3 target)
     {
         var to = Flat(target - Avatar.Transform.Position);
+        var facing = Flat(Avatar.Transform.Forward);
+        if (Vector3.Dot(facing, to) < 0)
+        {
+            // Turned away: a quarter turn first, as a half turn has no side to turn by.
+            var side = Vector3.Cross(Vector3.UnitY, facing);
+            Nudge(app, Avatar.Transform.Position + (Vector3.Dot(side, to) > 0 ? side : -side));
+        }
         if (Vector3.Dot(Flat(Avatar.Transform.Forward), to) < MathF.Cos(15 * MathF.PI / 180))
         {
-            app.WalkWithTheJoystick(Stick(target) * 0.08f, 800);
+            Nudge(app, target);
         }
+    }
+
+    /// <summary>
+    /// The stick pushed past the drag threshold for a frame, then held barely off its centre: the avatar turns
+    /// where it stands.
+    /// </summary>
+    private static void Nudge(ScenarioApp app, Vector3 toward)
+    {
+        UiSystem.ForceLayout();
+        var stick = app.Find("Joystick/Background", "turn with").RectTransform().ScreenRect;
+        var direction = Stick(toward);
+        var device = app.Driver.Device;
+        device.PointerPosition = stick.Center;
+        device.PrimaryButton = true;
+        app.Advance(200);
+        device.PointerPosition = stick.Center + direction * stick.Width / 4;
+        app.Host.Step();
+        device.PointerPosition = stick.Center + direction * stick.Width / 2 * 0.08f;
+        app.Advance(600);
+        device.PrimaryButton = false;
+        app.Host.Step(2);
     }
 
     /// <summary>The joystick's direction (up is away from the phone) toward a point on the floor, seen from the phone.</summary>
@@ -252,10 +278,8 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
             }
             // Far off, a full push (running); close by, half a push (walking), for as long as the rest of the way takes.
             var far = to.Length() > 0.25f;
-            var before = Avatar.Transform.Position;
             TurnToward(app, target);
             app.WalkWithTheJoystick(Stick(target) * (far ? 1 : 0.5f), (int)Math.Clamp((to.Length() - 0.05f) * (far ? 1200 : 2400), 0, 250));
-            Console.WriteLine($"push moved {Avatar.Transform.Position - before} at {Avatar.Transform.Position} left {to.Length()}");
         }
     }
 }
