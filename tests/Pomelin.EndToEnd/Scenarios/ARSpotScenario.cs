@@ -107,7 +107,8 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
     /// <summary>The phone looking down at the marker until the spot stands on it.</summary>
     private static void FindTheMarker(ScenarioApp app, RoomPrint marker)
     {
-        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X, 0, marker.Position.Z - 0.9f), 0, 55));
+        // Crouched 0.7 m over the floor, 0.7 m short of the marker: the spot's whole course is in view.
+        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X, marker.Position.Y + 0.7f, marker.Position.Z - 0.7f), 0, 45));
         app.RunUntil(() => ScenarioApp.IsLoaded(DemoSpots.Greeting) && !Avatar.IsTryingRespawn, "the greeting spot on the marker");
         app.Host.Step(30);
         app.Shot("spot-placed");
@@ -199,6 +200,8 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.RunUntil(() => !ScenarioApp.IsLoaded(DemoSpots.Greeting) && PomelinSpotRepository.Instance!.PlacedSpot is null
                            && EngineObject.FindFirstObjectByType<ARLiveWorldManager>()!.IsEnable, "the spot to be left");
         app.RunUntil(() => !Avatar.IsTryingRespawn, "the avatar back on the floor");
+        // Standing up again, the phone where the visit began.
+        app.MovePhone(new CameraKeyPose(0, Vector3.Zero, 0, 30));
         app.Host.Step(30);
         app.Shot("spot-left");
     }
