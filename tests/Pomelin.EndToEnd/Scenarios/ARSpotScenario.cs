@@ -83,7 +83,9 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.RunUntil(() => app.Driver.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null, "the walk-with chooser");
         app.Click(WalkWithChooser.CurrentAvatarTileName());
         app.RunUntil(() => Avatar is { IsTryingRespawn: false } && app.Driver.TryFind("TakeWalkWithDialog") is null, "the avatar on the floor");
-        app.Host.Step(30);
+        // The floor hint goes once the avatar stands.
+        app.StepUntil(() => GameObject.Find("ScanInfo") is null, 600, "the floor hint to go");
+        app.Advance(1000);
         app.Shot("in-play");
     }
 
@@ -107,8 +109,8 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
     /// <summary>The phone looking down at the marker until the spot stands on it.</summary>
     private static void FindTheMarker(ScenarioApp app, RoomPrint marker)
     {
-        // Crouched 0.7 m over the floor, 0.7 m short of the marker: the spot's whole course is in view.
-        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X, marker.Position.Y + 0.7f, marker.Position.Z - 0.7f), 0, 45));
+        // Crouched 0.8 m over the floor, a metre short of the marker: the spot's whole course is in view.
+        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X, marker.Position.Y + 0.8f, marker.Position.Z - 1.0f), 0, 42));
         app.RunUntil(() => ScenarioApp.IsLoaded(DemoSpots.Greeting) && !Avatar.IsTryingRespawn, "the greeting spot on the marker");
         app.Host.Step(30);
         app.Shot("spot-placed");
@@ -119,7 +121,7 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
     {
         var agent = EngineObject.FindFirstObjectByType<NPCAgent>(includeInactive: true)!;
         // Back toward the phone first, so that the character comes in with the avatar too far away to notice.
-        WalkTo(app, agent.Transform.Position + Facing(agent) * (GreetingViewDistance + 0.3f));
+        WalkTo(app, agent.Transform.Position + Facing(agent) * (GreetingViewDistance + 0.15f));
         app.Click("GreetingStartButton");
         app.Host.Step(20);
         app.Shot("greeter-appearing");
@@ -129,7 +131,7 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         Assert.True(GameObject.Find("ComeCloser") is { ActiveInHierarchy: true }, "the hint to come closer");
         app.Shot("walk-up-to-me");
 
-        WalkTo(app, agent.Transform.Position + Facing(agent) * 0.3f, () => agent.awarenessState != UserAwarenessState.Unaware);
+        WalkTo(app, InFrontOf(agent), () => agent.awarenessState != UserAwarenessState.Unaware);
         Assert.Equal(UserAwarenessState.BeginningToNotice, agent.awarenessState);
         app.Host.Step(5);
         app.Shot("noticed");
@@ -188,6 +190,9 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.RunUntil(() => !ScenarioApp.IsLoaded(DemoSpots.MiniGame), "the mini game to close");
         app.Host.Step(10);
         Assert.True(ScenarioApp.IsLoaded(DemoSpots.Greeting));
+        // Down from the goal pad and back to the character.
+        WalkTo(app, InFrontOf(EngineObject.FindFirstObjectByType<NPCAgent>()!));
+        app.Host.Step(10);
         app.Shot("back-at-the-greeting");
     }
 
@@ -257,6 +262,10 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         var right = new Vector3(-forward.Z, 0, forward.X);
         return Vector2.Normalize(new Vector2(Vector3.Dot(to, right), Vector3.Dot(to, forward)));
     }
+
+    // In its view, a little to its side, so that the phone sees both.
+    private static Vector3 InFrontOf(NPCAgent agent) =>
+        agent.Transform.Position + Facing(agent) * 0.3f + Vector3.Cross(Vector3.UnitY, Facing(agent)) * 0.12f;
 
     private static Vector3 Facing(NPCAgent agent) => Flat(agent.Transform.Forward);
 
