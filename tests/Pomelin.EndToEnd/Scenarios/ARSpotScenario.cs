@@ -109,8 +109,8 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
     /// <summary>The phone looking down at the marker until the spot stands on it.</summary>
     private static void FindTheMarker(ScenarioApp app, RoomPrint marker)
     {
-        // Crouched 0.8 m over the floor, a metre short of the marker: the spot's whole course is in view.
-        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X, marker.Position.Y + 0.8f, marker.Position.Z - 1.0f), 0, 42));
+        // Crouched 0.9 m over the floor, 1.6 m short of the marker: the spot's whole course is in view.
+        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X, marker.Position.Y + 0.9f, marker.Position.Z - 1.6f), 0, 28));
         app.RunUntil(() => ScenarioApp.IsLoaded(DemoSpots.Greeting) && !Avatar.IsTryingRespawn, "the greeting spot on the marker");
         app.Host.Step(30);
         app.Shot("spot-placed");
@@ -265,7 +265,7 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
 
     // In its view, a little to its side, so that the phone sees both.
     private static Vector3 InFrontOf(NPCAgent agent) =>
-        agent.Transform.Position + Facing(agent) * 0.3f + Vector3.Cross(Vector3.UnitY, Facing(agent)) * 0.12f;
+        agent.Transform.Position + Facing(agent) * 0.3f + Vector3.Cross(Vector3.UnitY, Facing(agent)) * 0.15f;
 
     private static Vector3 Facing(NPCAgent agent) => Flat(agent.Transform.Forward);
 
