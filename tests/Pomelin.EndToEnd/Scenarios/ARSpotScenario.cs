@@ -58,12 +58,20 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
 
         app.Start();
         IntoPlayForTheFirstTime(app);
+        // A motion of the user's own on button 0 (it holds the jump by default), chosen on the motion circle.
+        app.Hold("MotionButton0", 1100);
+        app.Click("MotionCircleUi/Slot0");
+        app.RunUntil(() => Button0 != Constants.MOTION_ID_JUMP, "button 0 to hold the chosen motion");
         var speed = Speed;
         var scale = Avatar.Transform.LocalScale.X;
         var button0 = Button0;
 
-        ScanTheSpot(app, poster, infoUrl);
+        ScanTheSpot(app, poster);
         FindTheMarker(app, marker);
+        // In spot mode: the spot's walking speed and size, and the jump on button 0.
+        Assert.Equal(1.5f, Speed);
+        Assert.NotEqual(scale, Avatar.Transform.LocalScale.X, 4);
+        Assert.Equal(Constants.MOTION_ID_JUMP, Button0);
         Greet(app);
         PlayTheMiniGame(app);
         EndTheGreeting(app);
@@ -90,8 +98,10 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
     }
 
     /// <summary>The settings screen's AR spot entry, with the phone held up to the poster until its code is read.</summary>
-    private void ScanTheSpot(ScenarioApp app, RoomPrint poster, string infoUrl)
+    private void ScanTheSpot(ScenarioApp app, RoomPrint poster)
     {
+        // The peers serve every run of the scenarios: count this run's reads only.
+        var infoReads = Peers.Spots.Requests.Count(r => r == DemoSpots.Greeting + ".json");
         app.Click("SettingButton");
         app.Host.Step(5);
         app.Shot("settings");
@@ -99,11 +109,11 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.MovePhone(new CameraKeyPose(0, poster.Position + poster.Normal * 0.6f, 0, 0));
         app.Host.Step(20);
         app.Shot("scanning-the-poster");
-        app.RunUntil(() => Peers.Spots.Requests.Contains(DemoSpots.Greeting + ".json"), "the spot's info to be asked for");
+        app.RunUntil(() => Peers.Spots.Requests.Count(r => r == DemoSpots.Greeting + ".json") > infoReads, "the spot's info to be read");
         app.RunUntil(OnThePlayScreen, "the play screen with the marker's picture");
         app.Host.Step(10);
+        Assert.Equal(DemoSpots.Greeting, PomelinSpotRepository.Instance!.PomelinSpotInfo!.SceneName);
         app.Shot("find-the-marker");
-        _ = infoUrl;
     }
 
     /// <summary>The phone looking down at the marker until the spot stands on it.</summary>
