@@ -119,8 +119,9 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
     /// <summary>The phone looking down at the marker until the spot stands on it.</summary>
     private static void FindTheMarker(ScenarioApp app, RoomPrint marker)
     {
-        // Crouched 0.9 m over the floor, 1.6 m short of the marker: the spot's whole course is in view.
-        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X, marker.Position.Y + 0.9f, marker.Position.Z - 1.6f), 0, 28));
+        // Crouched 0.9 m over the floor, 1.6 m short of the marker and a little toward the course's start pad (on the
+        // right): the whole course is in view.
+        app.MovePhone(new CameraKeyPose(0, new Vector3(marker.Position.X - 0.1f, marker.Position.Y + 0.9f, marker.Position.Z - 1.6f), 0, 28));
         app.RunUntil(() => ScenarioApp.IsLoaded(DemoSpots.Greeting) && !Avatar.IsTryingRespawn, "the greeting spot on the marker");
         app.Host.Step(30);
         app.Shot("spot-placed");
