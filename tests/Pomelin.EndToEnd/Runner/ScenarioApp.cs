@@ -50,6 +50,8 @@ public sealed class ScenarioApp : IDisposable
         Peers = peers;
         Mode = mode;
         Scenario = scenario;
+        // The room files are written from the app's content before the first start.
+        ResourceStore.ContentRoot = RepositoryContent.Folder;
         m_Root = Directory.CreateTempSubdirectory($"pomelin-e2e-{scenario}-").FullName;
         m_ShotFolder = Path.Combine(RepositoryContent.ScreenshotFolder, "e2e", scenario);
         if (mode == ScenarioMode.Window)

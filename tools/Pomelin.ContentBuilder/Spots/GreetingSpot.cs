@@ -78,7 +78,7 @@ public static class GreetingSpot
         var bubbleText = Text(scene, bubble, "BubbleText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 80), 32,
             Colour(0.2f, 0.2f, 0.3f));
         var hint = Text(scene, canvas, "ComeCloser", "Walk up to me!", new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(460, 50), 30,
-            Colour(1, 0.95f, 0.5f));
+            Colour(1, 0.95f, 0.5f), active: false);
         var controller = scene.Object("GreetingController");
         var start = Button(scene, canvas, "GreetingStartButton", "Say hello", new Vector2(0, 380), Colour(0.3f, 0.65f, 0.4f),
             _ => Bindings((controller, "characterGreetingController", "OnStartButtonClicked")));

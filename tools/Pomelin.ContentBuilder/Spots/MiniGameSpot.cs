@@ -124,11 +124,12 @@ public static class MiniGameSpot
             new Vector2(520, 70), 38, Colour(1, 0.95f, 0.4f));
         var start = Button(scene, canvas, "MiniGameStartButton", "Start", new Vector2(0, 470), Colour(0.95f, 0.55f, 0.2f),
             _ => Bindings((manager, "miniGameManager", "GameStart")));
-        board = Panel(scene, canvas, "ScoreBoard", new Vector2(0, 1), new Vector2(110, -170), new Vector2(190, 70), Colour(0, 0, 0, 0.5f), active: false);
+        // Below the greeting's bubble, which stays up while the game is played on top of the greeting.
+        board = Panel(scene, canvas, "ScoreBoard", new Vector2(0, 1), new Vector2(110, -265), new Vector2(190, 70), Colour(0, 0, 0, 0.5f), active: false);
         Text(scene, board, "ScoreCaption", "Score", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 26), 22, SpotSceneParts.White);
         var scoreNum = Text(scene, board, "ScoreNum", "0", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(190, 40), 34, SpotSceneParts.White);
         scene.Component(board, "scoreBoard", ("scoreNumText", ComponentReference(scoreNum, "text")));
-        display = Panel(scene, canvas, "TimeDisplay", new Vector2(1, 1), new Vector2(-110, -170), new Vector2(190, 70), Colour(0, 0, 0, 0.5f),
+        display = Panel(scene, canvas, "TimeDisplay", new Vector2(1, 1), new Vector2(-110, -265), new Vector2(190, 70), Colour(0, 0, 0, 0.5f),
             active: false);
         Text(scene, display, "TimeCaption", "Time", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 26), 22, SpotSceneParts.White);
         var timeNum = Text(scene, display, "TimeNum", "", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(190, 40), 34, SpotSceneParts.White);

@@ -26,7 +26,9 @@ public static class SpotSceneParts
     public static int Canvas(SceneDescriptionWriter scene, string name, int? parent = null)
     {
         var canvas = scene.Object(name, parent: parent);
+        // Laid out on a 540 x 960 portrait screen.
         scene.Component(canvas, "canvas", ("sortingOrder", 5))
+            .Component(canvas, "canvasScaler", ("referenceWidth", 540), ("referenceHeight", 960))
             .Component(canvas, "rectangle", ("anchorMin", Vector(Vector2.Zero)), ("anchorMax", Vector(Vector2.One)), ("sizeDelta", Vector(Vector2.Zero)));
         return canvas;
     }

@@ -90,6 +90,10 @@ public static class SceneComponentTable
         yield return SceneComponentType.Of<EventSystem>("eventSystem");
         yield return SceneComponentType.Of<Canvas>("canvas")
             .Field<Canvas, int>("sortingOrder", SceneFieldKind.Integer, (c, order) => c.SortingOrder = order);
+        // A scene's canvas laid out for one screen size, scaled to the screen it is shown on.
+        yield return SceneComponentType.Of<CanvasScaler>("canvasScaler")
+            .Field<CanvasScaler, float>("referenceWidth", SceneFieldKind.Number, (c, width) => c.ReferenceWidth = width)
+            .Field<CanvasScaler, float>("referenceHeight", SceneFieldKind.Number, (c, height) => c.ReferenceHeight = height);
         yield return SceneComponentType.Of<RectTransform>("rectangle")
             .Field<RectTransform, Vector2>("anchorMin", SceneFieldKind.Vector2, (r, v) => r.AnchorMin = v)
             .Field<RectTransform, Vector2>("anchorMax", SceneFieldKind.Vector2, (r, v) => r.AnchorMax = v)

@@ -83,6 +83,33 @@ public sealed class SceneBundleTests : EngineTest
         Assert.True(source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(360, 640, 0.6666667f)]
+    [InlineData(1080, 1920, 2f)]
+    public void A_scenes_canvas_laid_out_for_one_screen_scales_to_the_screen_it_is_shown_on(int width, int height, float factor)
+    {
+        Screen.SetSize(width, height);
+        var scene = new SceneDescriptionWriter();
+        var canvas = scene.Object("Canvas");
+        scene.Component(canvas, "canvas", ("sortingOrder", 5))
+            .Component(canvas, "canvasScaler", ("referenceWidth", 540), ("referenceHeight", 960))
+            .Component(canvas, "rectangle", ("anchorMin", Vector(Vector2.Zero)), ("anchorMax", Vector(Vector2.One)), ("sizeDelta", Vector(Vector2.Zero)));
+        var bubble = scene.Object("Bubble", parent: canvas);
+        // 460 wide at the top: wider than a 360-pixel screen unless scaled.
+        scene.Component(bubble, "rectangle", ("anchorMin", Vector(new Vector2(0.5f, 1))), ("anchorMax", Vector(new Vector2(0.5f, 1))),
+            ("anchoredPosition", Vector(new Vector2(0, -170))), ("sizeDelta", Vector(new Vector2(460, 90))));
+        using var bundle = Open(new BundleBuilder("scaled").Add("Spot_Scaled", BundleAssetKind.SceneDescription, "scenes/scaled.json", scene.ToBytes()));
+        BundleScenes.Register(bundle);
+        Host.RunTask(SceneManager.LoadSceneAsync("Spot_Scaled", LoadSceneMode.Additive));
+        Engine.UI.UiSystem.ForceLayout();
+
+        var rect = GameObject.Find("Bubble")!.GetComponent<Engine.UI.Layout.RectTransform>()!.ScreenRect;
+        Assert.Equal(460 * factor, rect.Width, 1);
+        Assert.Equal(width / 2f, rect.Center.X, 1);
+        Assert.InRange(rect.X, 0, width);
+    }
+
     public static TheoryData<string, string> HostileScenes => new()
     {
         { "unknown component", """{"objects":[{"id":1,"components":[{"type":"scriptRunner"}]}]}""" },
