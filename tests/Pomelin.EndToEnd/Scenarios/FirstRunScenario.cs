@@ -32,7 +32,8 @@ public sealed class FirstRunScenario(LoopbackPeers peers) : ScenarioTest(peers)
     protected override void Run(ScenarioApp app)
     {
         app.Start();
-        app.Host.Step(5);
+        // The logo fades in.
+        app.Advance(1000);
         Assert.True(ScenarioApp.IsLoaded(PomelinScenes.SCENE_LOGO));
         app.Shot("logo");
         app.RunUntil(() => ScenarioApp.IsLoaded(SceneLoader.SCENE_SPLASH_MESSAGE), "the splash message");
@@ -113,6 +114,8 @@ public sealed class FirstRunScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.Hold("MotionButton1", 1100);
         var circle = EngineObject.FindFirstObjectByType<MotionCircle>()!;
         Assert.True(circle.IsOpen);
+        // The hint moves down beside the circle.
+        app.Advance(2000);
         app.Shot("tutorial-5-circle");
         var (slot, motionId) = SlotOnNeitherButton();
         app.Click("MotionCircleUi/Slot" + slot);
@@ -155,13 +158,14 @@ public sealed class FirstRunScenario(LoopbackPeers peers) : ScenarioTest(peers)
 
     private static void TryThePlayScreen(ScenarioApp app, AvatarAdjuster avatar)
     {
-        PlaySteps.Walk(app, avatar, new Vector2(0.6f, 1), 1000, atLeast: 0.2f);
+        PlaySteps.Walk(app, avatar, new Vector2(0, 1), 1000, atLeast: 0.2f);
         app.Shot("walked");
 
         // Button 0 jumps.
         var motion = avatar.GetComponent<MotionBehaviour>()!;
         var groundY = avatar.Transform.Position.Y;
         var highest = groundY;
+        var shot = false;
         app.Driver.Click("MotionButton0");
         Assert.True(motion.IsJumping);
         for (var i = 0; i < 60; i++)
@@ -170,11 +174,12 @@ public sealed class FirstRunScenario(LoopbackPeers peers) : ScenarioTest(peers)
             if (avatar.Transform.Position.Y > highest)
             {
                 highest = avatar.Transform.Position.Y;
-                if (i % 5 == 0)
-                {
-                    // Overwritten on the way up: the last one is near the top of the jump.
-                    app.Shot("jump");
-                }
+            }
+            else if (!shot && highest > groundY + 0.05f)
+            {
+                // The first frame on the way down: the top of the jump.
+                shot = true;
+                app.Shot("jump");
             }
         }
         Assert.True(highest > groundY + 0.05f, $"the jump rose only to {highest} from {groundY}");
