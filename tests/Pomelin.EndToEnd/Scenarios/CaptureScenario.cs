@@ -54,11 +54,7 @@ public sealed class CaptureScenario(LoopbackPeers peers) : ScenarioTest(peers)
         Assert.Contains("codec_type=audio", probe);
         Assert.Contains("width=720", probe);
         Assert.Contains("height=1280", probe);
-        if (app.Mode == ScenarioMode.Window)
-        {
-            // Headless, the dance's sound track comes out silent; only the window's run hears it.
-            Assert.True(MeanVolume(video) > -50, "the video's sound track is silent");
-        }
+        Assert.True(MeanVolume(video) > -50, "the video's sound track is silent");
         Copy(app, video, "portrait-video.mp4");
 
         // Landscape: the same two, the video a short one.
