@@ -4,12 +4,12 @@ using Pomelin.EndToEnd.Runner;
 using Pomelin.Engine;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Physics;
-using Pomelin.Engine.Scenes;
 using Pomelin.Engine.UI;
 using Pomelin.Engine.UI.Layout;
 using Pomelin.Play.Playscreen;
 using Pomelin.Service.Repository;
 using Pomelin.Shell;
+using Pomelin.Tests.Play;
 using Pomelin.Tests.Play.Playscreen;
 
 namespace Pomelin.EndToEnd.Scenarios;
@@ -29,9 +29,7 @@ public static class PlaySteps
     public static PlayScreenController Controller => EngineObject.FindFirstObjectByType<PlayScreenController>()!;
 
     /// <summary>The AR scene with the play scene on top, its screen controller there.</summary>
-    public static bool InPlay() =>
-        SceneManager.LoadedScenes.Select(s => s.Path).SequenceEqual(new[] { SceneLoader.SCENE_AR_SESSION, SceneLoader.SCENE_PLAY })
-        && EngineObject.FindFirstObjectByType<PlayScreenController>() is not null;
+    public static bool InPlay() => PlayAppRun.InPlay();
 
     public static bool Shows(ScenarioApp app, string name) => app.Driver.TryFind(name) is not null;
 
