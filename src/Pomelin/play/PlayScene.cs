@@ -104,8 +104,9 @@ public static class PlayScene
 
         controller.sideButtonForPortrait = BuildSideButtons("SideButtonsForPortrait", screenObject, screen,
             s_Right, new Vector2(-110, 250), new Vector2(0, -190));
+        // Below the header, whose settings buttons stay in landscape: the column is placed by its centre.
         controller.sideButtonForLandscape = BuildSideButtons("SideButtonsForLandscape", screenObject, screen,
-            s_TopRight, new Vector2(-110, -330), new Vector2(0, -170));
+            s_TopRight, new Vector2(-110, -HEADER_HEIGHT - 20 - 1.5f * SideButtonSize.Y), new Vector2(0, -170));
         controller.sideButtonForLandscape.SetActive(false);
 
         CaptureLayout.Build(screenObject);

@@ -4,6 +4,7 @@ using Pomelin.Desktop;
 using Pomelin.EndToEnd.Peers;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
+using Pomelin.Engine.Audio;
 using Pomelin.Engine.Hosting;
 using Pomelin.Engine.Input;
 using Pomelin.Engine.Logging;
@@ -111,6 +112,11 @@ public sealed class ScenarioApp : IDisposable
                 Width = Width, Height = Height, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false,
                 Title = "Pomelin " + Scenario,
             });
+        if (Mode == ScenarioMode.Headless)
+        {
+            // Sounds load and play into nothing, as in the window with its audio off, so a recording still hears them.
+            AudioSystem.Install(new NullAudioDevice());
+        }
         LogSink = new CapturingLogSink();
         Log.SetSinks(LogSink);
         ResourceStore.ContentRoot = RepositoryContent.Folder;

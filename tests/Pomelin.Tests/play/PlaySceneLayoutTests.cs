@@ -13,7 +13,7 @@ public sealed class PlaySceneLayoutTests : IDisposable
     private static readonly string[] s_Controls =
     {
         "Joystick", "MotionButton0", "MotionButton1", "CameraButton", "LookAtCameraButton", "MoveMotionChangeButton",
-        "SettingButton", "AvatarSettingButton",
+        "SettingButton", "AvatarSettingButton", "FacialExpressionButton",
     };
 
     private readonly PlaySceneRig m_Rig = new();
@@ -35,6 +35,12 @@ public sealed class PlaySceneLayoutTests : IDisposable
         Screen.SetSize(width, height);
         m_Rig.Host.Step(2);
         m_Rig.Screen.scanInfo!.SetActive(true);
+        // The expression buttons, as an avatar with expressions shows them.
+        var controller = EngineObject.FindFirstObjectByType<Pomelin.Play.Playscreen.PlayScreenController>()!;
+        foreach (var column in new[] { controller.sideButtonForPortrait!, controller.sideButtonForLandscape! })
+        {
+            column.Transform.Find("FacialExpressionButton")!.GameObject.SetActive(true);
+        }
         UiSystem.ForceLayout();
 
         var rects = s_Controls.ToDictionary(name => name, name => m_Rig.Driver.Find(name).RectTransform().ScreenRect);
