@@ -80,7 +80,9 @@ public static class CaptureLayout
     // The template stays hidden; each photo gets a copy, sized by its handler to the photo.
     private static GameObject BuildPreviewTemplate(GameObject previews)
     {
-        var panel = Placed("PreviewPanel", previews, s_BottomLeft, Vector2.Zero, new Vector2(230, 470));
+        // Pinned by its bottom-left corner, so a panel resized to a wide photo grows into the screen, not off its edge.
+        var panel = Child("PreviewPanel", previews);
+        panel.RectTransform().Set(s_BottomLeft, s_BottomLeft, s_BottomLeft, Vector2.Zero, new Vector2(230, 470));
         panel.AddComponent<Engine.UI.Controls.Image>().Color = Color.White;
         panel.AddComponent<PreviewHandler>();
         var image = Picture(PreviewHandler.PREVIEW_IMAGE, panel, Centre, Vector2.Zero, new Vector2(216, 456), null);

@@ -94,6 +94,25 @@ public sealed class CaptureTests : IDisposable
         Assert.Empty(Previews());
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(640, 360)]
+    public void The_photos_preview_lies_wholly_on_the_screen_in_either_orientation(int width, int height)
+    {
+        Engine.Screen.SetSize(width, height);
+        m_App.Host.Step(5);
+
+        m_App.Driver.Click("CameraButton");
+        m_App.Host.Step(3);
+
+        var preview = Assert.Single(Previews());
+        UiSystem.ForceLayout();
+        var rect = preview.RectTransform().ScreenRect;
+        Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.XMax <= width && rect.YMax <= height,
+            $"the preview at {rect} runs off the {width}x{height} screen");
+    }
+
     [Fact]
     public void A_phone_lying_flat_with_a_portrait_screen_records_by_the_screen()
     {
