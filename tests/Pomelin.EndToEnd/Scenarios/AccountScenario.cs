@@ -53,10 +53,11 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         // The first computer: the first run, an avatar of the user's own, then an account with the library uploaded.
         var first = app.Computer;
         app.Start();
-        FirstRun(app);
-        var own = AddByLink(app, OwnModel, "own");
+        FirstRun(app, "one");
+        var own = AddByLink(app, OwnModel, "one-own");
         ReturnToPlay(app);
         SignUpAndSignIn(app);
+        ShowTheAccount(app);
         Assert.True(User.IsInitialUploaded);
         Assert.Equal(Library.LoadedMyAvatars!.Select(a => a.AvatarId).Order(), User.Avatars.Select(a => a.AvatarId).Order());
         Assert.Contains(User.Avatars, a => a.AvatarId == own);
@@ -65,23 +66,23 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         // The second computer: its own first run, then a sign-in that brings the library over.
         app.Computer = app.NewComputer("second");
         app.Start();
-        FirstRun(app);
+        FirstRun(app, "two");
         SignIn(app);
         var downloaded = Assert.Single(Library.LoadedMyAvatars!, a => a.AvatarId == own);
         Assert.True(File.Exists(downloaded.FilePath!.WithPersistentDataPath()), "the avatar's model is on the second computer");
         OpenLibrary(app);
         ChooseTile(app, own);
-        app.Shot("second-own-avatar");
+        app.Shot("two-own-avatar");
 
         // A rename and a delete while the service does not answer them: both wait on this computer.
         var deleted = Library.LoadedMyAvatars!.First(a => a.AvatarId != own).AvatarId!;
         Peers.WebService.Script("PUT", "/api/me/avatars", FakeFault.Status(503, """{"message":"busy"}"""));
         Peers.WebService.Script("DELETE", "/api/me/avatars", FakeFault.Status(503, """{"message":"busy"}"""));
         Rename(app, NewName);
-        app.Shot("second-renamed");
+        app.Shot("two-renamed");
         ChooseTile(app, deleted);
         Delete(app);
-        app.Shot("second-deleted");
+        app.Shot("two-deleted");
         Assert.NotEqual(NewName, ServiceName(own));
         Assert.Contains(User.Avatars, a => a.AvatarId == deleted);
         Assert.Contains(Library.LogicallyDeletedAvatars, a => a.AvatarId == deleted);
@@ -91,7 +92,7 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.RunUntil(() => ServiceName(own) == NewName && User.Avatars.All(a => a.AvatarId != deleted) && Library.Status == MyAvatarRepository.LoadedMyAvatarsOperationStatus.Idle,
             "the periodic synchronisation to reach the service");
         Assert.Empty(Library.LogicallyDeletedAvatars);
-        app.Shot("second-synchronised");
+        app.Shot("two-synchronised");
         app.Stop();
 
         // The first computer again: its start's synchronisation brings both over.
@@ -101,32 +102,32 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         TakeTheCurrentAvatarForAWalk(app);
         Assert.Equal(NewName, Library.LoadedMyAvatars!.Single(a => a.AvatarId == own).Name);
         Assert.DoesNotContain(Library.LoadedMyAvatars!, a => a.AvatarId == deleted);
-        app.Shot("first-again");
+        app.Shot("one-again");
 
         // A motion button of the user's choice, and an avatar whose upload the service never received.
         var defaults = JsonProfile.StoredDocument.Serialize(MotionSettingRepository.CreateDefault());
         app.Hold("MotionButton1", 1100);
-        app.Shot("motion-circle");
+        app.Shot("one-motion-circle");
         app.Click("Slot0");
         app.Host.Step(5);
         Assert.NotEqual(defaults, JsonProfile.StoredDocument.Serialize(MotionSettingRepository.Instance!.MotionSetting));
-        app.Shot("motion-button-changed");
+        app.Shot("one-motion-button-changed");
         OpenLibrary(app);
         Assert.Equal(NewName, app.Driver.TextOf(SelectScreen.myAvatarNameInputField!.GameObject));
-        app.Shot("first-library");
+        app.Shot("one-library");
         Peers.WebService.Script("POST", "/api/me/avatars", FakeFault.Status(503, """{"message":"busy"}"""));
-        var unsent = AddByLink(app, UnsentModel, "unsent");
+        var unsent = AddByLink(app, UnsentModel, "one-unsent");
         Assert.False(Library.LoadedMyAvatars!.Single(a => a.AvatarId == unsent).IsSavedToServer);
 
         // Signing out, in this scene before anything else could upload it.
         app.Click("SettingButton");
         app.RunUntil(() => app.Driver.TryFind("LogOutButton") is not null, "the settings screen");
-        app.Shot("settings-signed-in");
+        app.Shot("one-settings-signed-in");
         app.Click("LogOutButton");
         app.RunUntil(() => app.LogSink.Contains(LogLevel.Information, "ログアウトしました") && Library.Status == MyAvatarRepository.LoadedMyAvatarsOperationStatus.Idle,
             "the sign-out");
         app.Host.Step(5);
-        app.Shot("signed-out");
+        app.Shot("one-signed-out");
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
         var library = Library.LoadedMyAvatars!;
         Assert.Equal(DefaultOfficialAvatars.source.Select(a => a.AvatarId).Append(unsent).Order(), library.Select(a => a.AvatarId).Order());
@@ -136,7 +137,7 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.Click("BackButton");
         app.Host.Step(5);
         ReturnToPlay(app);
-        app.Shot("play-signed-out");
+        app.Shot("one-play-signed-out");
     }
 
     // ---- Steps ------------------------------------------------------------------------------------------------
@@ -150,7 +151,7 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         && Library.Status == MyAvatarRepository.LoadedMyAvatarsOperationStatus.Idle;
 
     /// <summary>The terms agreed, the tutorial skipped and the offered avatar taken for a walk.</summary>
-    private static void FirstRun(ScenarioApp app)
+    private static void FirstRun(ScenarioApp app, string computer)
     {
         app.RunUntil(() => app.Driver.TryFind("OkPanel") is not null, "the terms");
         app.ClickText(ScriptLocalization.Splash.AgreeAndContinue);
@@ -158,7 +159,7 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.Host.Step(10);
         app.Click("TutorialSkipButton");
         TakeTheCurrentAvatarForAWalk(app);
-        app.Shot("first-run");
+        app.Shot(computer + "-first-run");
     }
 
     /// <summary>The chooser of each start answered with the current avatar, which then stands in the room.</summary>
@@ -247,7 +248,7 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         var count = Library.LoadedMyAvatars!.Count;
         app.Click("DeleteButton");
         app.RunUntil(() => app.Driver.TryFind("OkPanel/Button") is not null, "the delete question");
-        app.Shot("delete-question");
+        app.Shot("two-delete-question");
         app.Click("OkPanel/Button");
         app.RunUntil(() => Library.LoadedMyAvatars!.Count == count - 1 && Settled(), "the delete");
         OpenLibrary(app);
@@ -255,48 +256,48 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
 
     private void SignUpAndSignIn(ScenarioApp app)
     {
-        OpenSignUp(app);
+        OpenSignUp(app, "one");
         Fill(app, "SignUpNameInput", "Two Computers");
         Fill(app, "SignUpIdInput", AccountName);
         Fill(app, "SignUpEmailInput", Email);
         Fill(app, "SignUpPasswordInput", Password);
-        app.Shot("sign-up");
+        app.Shot("one-sign-up");
         app.Click("SignUpButton");
         app.RunUntil(() => app.Driver.TryFind("VerificationCodeForm") is not null, "the code form");
         // The code the confirmation mail carries.
         Fill(app, "VerificationCodeInput", User.VerificationCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        app.Shot("code");
+        app.Shot("one-code");
         app.Click("ConfirmEmailButton");
         app.RunUntil(() => app.Driver.TryFind("LoginForm") is not null, "the sign-in form");
         Assert.Equal(Email, app.Driver.TextOf(app.Find("LoginEmailInput", "read")));
         Fill(app, "LoginPasswordInput", Password);
-        app.Shot("sign-in");
-        SubmitSignIn(app);
+        app.Shot("one-sign-in");
+        SubmitSignIn(app, "one");
     }
 
     private static void SignIn(ScenarioApp app)
     {
-        OpenSignUp(app);
+        OpenSignUp(app, "two");
         app.Click("SignUpForm/ToLoginButton");
         Fill(app, "LoginEmailInput", Email);
         Fill(app, "LoginPasswordInput", Password);
-        app.Shot("second-sign-in");
-        SubmitSignIn(app);
+        app.Shot("two-sign-in");
+        SubmitSignIn(app, "two");
     }
 
     /// <summary>The sign-up screen through the play scene's settings screen.</summary>
-    private static void OpenSignUp(ScenarioApp app)
+    private static void OpenSignUp(ScenarioApp app, string computer)
     {
         app.Click("SettingButton");
         app.RunUntil(() => app.Driver.TryFind("SettingLoginButton") is not null, "the settings screen");
         app.Host.Step(5);
-        app.Shot("settings");
+        app.Shot(computer + "-settings");
         app.Click("SettingLoginButton");
         app.RunUntil(() => app.Driver.TryFind("SignUpForm") is not null || app.Driver.TryFind("VerificationCodeForm") is not null,
             "the sign-up screen");
     }
 
-    private static void SubmitSignIn(ScenarioApp app)
+    private static void SubmitSignIn(ScenarioApp app, string computer)
     {
         app.Click("LoginSubmitButton");
         // Back on the settings screen with the account's name once the library is synchronised.
@@ -304,7 +305,19 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
                            && app.Driver.TryFind("LogOutButton") is not null && Settled(), "the sign-in");
         app.Host.Step(10);
         Assert.Equal(AccountName, UserAccountRepository.Instance!.UserAccount.AccountName);
-        app.Shot("signed-in");
+        app.Shot(computer + "-signed-in");
+    }
+
+    /// <summary>The account screen through the name on the settings screen, and back.</summary>
+    private static void ShowTheAccount(ScenarioApp app)
+    {
+        app.Click("UserNameButton");
+        app.RunUntil(() => app.Driver.TryFind("IdText") is { } id && app.Driver.TextOf(id) == AccountName && Settled(), "the account screen");
+        Assert.Equal(Email, app.Driver.TextOf(app.Find("EmailText", "read")));
+        app.Host.Step(5);
+        app.Shot("one-account");
+        app.Click("ReturnButton");
+        app.RunUntil(() => app.Driver.TryFind("LogOutButton") is not null, "the settings screen");
     }
 
     private static void Fill(ScenarioApp app, string field, string text)
