@@ -174,7 +174,9 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
     {
         app.RunUntil(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }
                            && app.Driver.TryFind("TakeWalkWithDialog") is null, "the avatar on the floor");
-        app.Host.Step(30);
+        // The floor-search hint ends its swing before it goes.
+        app.RunUntil(() => app.Driver.TryFind("ScanInfo") is null, "the floor-search hint to go");
+        app.Host.Step(10);
     }
 
     private static void ReturnToPlay(ScenarioApp app)
