@@ -45,6 +45,9 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
 
     private FakeUser User => Peers.WebService.Users.Single(u => u.Email == Email);
 
+    // The account's avatars on the service, read while it may be answering the app.
+    private List<FakeAvatar> Stored() => Peers.WebService.AvatarsOf(User);
+
     protected override void Run(ScenarioApp app)
     {
         Peers.Models.Add(OwnModel, File.ReadAllBytes(RepositoryContent.File("Avatars/Quill/Quill.vrm")));
@@ -59,8 +62,8 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         SignUpAndSignIn(app);
         ShowTheAccount(app);
         Assert.True(User.IsInitialUploaded);
-        Assert.Equal(Library.LoadedMyAvatars!.Select(a => a.AvatarId).Order(), User.Avatars.Select(a => a.AvatarId).Order());
-        Assert.Contains(User.Avatars, a => a.AvatarId == own);
+        Assert.Equal(Library.LoadedMyAvatars!.Select(a => a.AvatarId).Order(), Stored().Select(a => a.AvatarId).Order());
+        Assert.Contains(Stored(), a => a.AvatarId == own);
         app.Stop();
 
         // The second computer: its own first run, then a sign-in that brings the library over.
@@ -84,12 +87,12 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         Delete(app);
         app.Shot("two-deleted");
         Assert.NotEqual(NewName, ServiceName(own));
-        Assert.Contains(User.Avatars, a => a.AvatarId == deleted);
+        Assert.Contains(Stored(), a => a.AvatarId == deleted);
         Assert.Contains(Library.LogicallyDeletedAvatars, a => a.AvatarId == deleted);
 
         // The periodic synchronisation carries both to the service.
         PassTime(app, WebAppAutoSyncer.TRY_SYNC_INTERVAL + 1000);
-        app.RunUntil(() => ServiceName(own) == NewName && User.Avatars.All(a => a.AvatarId != deleted) && Library.Status == MyAvatarRepository.LoadedMyAvatarsOperationStatus.Idle,
+        app.RunUntil(() => ServiceName(own) == NewName && Stored().All(a => a.AvatarId != deleted) && Library.Status == MyAvatarRepository.LoadedMyAvatarsOperationStatus.Idle,
             "the periodic synchronisation to reach the service");
         Assert.Empty(Library.LogicallyDeletedAvatars);
         app.Shot("two-synchronised");
@@ -131,7 +134,7 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         Assert.True(UserAccountRepository.Instance!.UserAccount.IsAnonymousUser);
         var library = Library.LoadedMyAvatars!;
         Assert.Equal(DefaultOfficialAvatars.source.Select(a => a.AvatarId).Append(unsent).Order(), library.Select(a => a.AvatarId).Order());
-        Assert.DoesNotContain(User.Avatars, a => a.AvatarId == unsent);
+        Assert.DoesNotContain(Stored(), a => a.AvatarId == unsent);
         Assert.Equal(defaults, JsonProfile.StoredDocument.Serialize(MotionSettingRepository.Instance!.MotionSetting));
 
         app.Click("BackButton");
@@ -345,6 +348,6 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
 
     private string? ServiceName(string avatarId) =>
         // Kept as the app sent it; the member's case is the app's wire format.
-        User.Avatars.Single(a => a.AvatarId == avatarId).MetaData?.AsObject()
+        Stored().Single(a => a.AvatarId == avatarId).MetaData?.AsObject()
             .FirstOrDefault(p => string.Equals(p.Key, "name", StringComparison.OrdinalIgnoreCase)).Value?.GetValue<string>();
 }
