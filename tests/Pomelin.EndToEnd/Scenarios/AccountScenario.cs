@@ -178,7 +178,8 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
         app.RunUntil(() => EngineObject.FindFirstObjectByType<AvatarAdjuster>() is { IsTryingRespawn: false }
                            && app.Driver.TryFind("TakeWalkWithDialog") is null, "the avatar on the floor");
         // The floor-search hint ends its swing before it goes.
-        app.RunUntil(() => app.Driver.TryFind("ScanInfo") is null, "the floor-search hint to go");
+        app.RunUntil(() => EngineObject.FindFirstObjectByType<PlayScreen>()?.scanInfo is { ActiveInHierarchy: false },
+            "the floor-search hint to go");
         app.Host.Step(10);
     }
 
