@@ -108,6 +108,15 @@ public sealed class FakeWebService : IAsyncDisposable, IDisposable
         return user;
     }
 
+    /// <summary>The avatars the service holds for <paramref name="user"/> now, safe to read while requests are answered.</summary>
+    public List<FakeAvatar> AvatarsOf(FakeUser user)
+    {
+        lock (m_Lock)
+        {
+            return user.Avatars.ToList();
+        }
+    }
+
     /// <summary>A session for <paramref name="user"/>, as a "Cookie" header value the client could hold.</summary>
     public string SignIn(FakeUser user)
     {

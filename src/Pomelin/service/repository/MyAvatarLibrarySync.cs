@@ -213,6 +213,13 @@ internal sealed class MyAvatarLibrarySync
         {
             await m_Library.UpdateServerData(local);
         }
+        // The service holds it, whichever side was later: a later delete on the device must reach the service,
+        // and a sign-out must not keep it as never received.
+        if (userAvatar.IsSavedToServer && !local.IsSavedToServer)
+        {
+            local.IsSavedToServer = true;
+            return true;
+        }
         return false;
     }
 }

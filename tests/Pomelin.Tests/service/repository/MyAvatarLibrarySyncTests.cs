@@ -166,6 +166,30 @@ public sealed class MyAvatarLibrarySyncTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(EARLY)]
+    [InlineData(LATE)]
+    public void An_avatar_both_sides_hold_is_the_services_afterwards_so_a_delete_on_the_device_reaches_it(long deviceTime)
+    {
+        // A second computer's first-run library, whose official avatars the account already holds.
+        OfficialAvatarsOnTheService();
+        var subject = Library[0];
+        foreach (var local in Library)
+        {
+            local.IsSavedToServer = false;
+            local.UpdatedAt = DateTimeOffset.FromUnixTimeSeconds(deviceTime).LocalDateTime;
+        }
+
+        Assert.True(Sync().IsSuccess);
+
+        Assert.All(Library, a => Assert.True(a.IsSavedToServer, a.Name));
+        Assert.All(StoredLibrary, a => Assert.True(a.IsSavedToServer, a.Name));
+        Assert.True(m_Bed.Run(() => Repository.DeleteMyAvatar(subject)));
+        Assert.DoesNotContain(m_User.Avatars, a => a.AvatarId == subject.AvatarId);
+        Assert.True(Sync().IsSuccess);
+        Assert.DoesNotContain(Library, a => a.AvatarId == subject.AvatarId);
+    }
+
     public static TheoryData<string> ServiceRecords => new()
     {
         "hosting service",
