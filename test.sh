@@ -44,7 +44,8 @@ Pomelin.Tests.Sources."
 )
 # The same for window tests, each shard on a display of its own.
 declare -A window_shards=(
-  [Pomelin.Tests]="Pomelin.Tests.Play.Tutorial. Pomelin.Tests.Sources. Pomelin.Tests.Avatar."
+  [Pomelin.Tests]="Pomelin.Tests.Play.Tutorial.
+Pomelin.Tests.Play."
 )
 
 # Prints one filter a line: the shards of $2 (lines of prefixes) within the filter $1, then the rest.
