@@ -3,8 +3,8 @@
 # virtual display when none is set. Ends with one line "N passed, N failed, N skipped".
 #
 # Test processes run side by side, each with its own log in test-output/: the slow headless projects in shards (parts
-# of the project picked by namespace), every other project in one process, and the window tests of each project on a
-# virtual display of their own.
+# of the project picked by namespace or class), every other project in one process, and the window tests of each
+# project (or shard) on a virtual display of their own.
 set -uo pipefail
 cd "$(dirname "$0")"
 . scripts/deps.sh
@@ -132,9 +132,11 @@ start() {
   job_pids+=("$!")
 }
 
+# Every test project under tests/: the ones on the test SDK, less the helper libraries that say they are none.
 projects=()
 for csproj in tests/*/*.csproj; do
-  grep -q "<IsTestProject>true</IsTestProject>" "$csproj" && projects+=("$csproj")
+  grep -q '"Microsoft.NET.Test.Sdk"' "$csproj" && ! grep -q "<IsTestProject>false</IsTestProject>" "$csproj" &&
+    projects+=("$csproj")
 done
 
 window_tests=1
