@@ -198,7 +198,8 @@ public sealed class CaptureTests : IDisposable
         Assert.True(m_Shutter.videoButton.GameObject.ActiveSelf);
 
         m_App.Click("VideoButton");
-        m_App.Host.RunUntilReal(() => Saved(VideoCapture.VIDEO_ALBUM).Length == 1, TimeSpan.FromSeconds(60));
+        // The album holds the copy's partial file until the copy ends.
+        m_App.Host.RunUntilReal(() => Saved(VideoCapture.VIDEO_ALBUM) is ["video0.mp4"], TimeSpan.FromSeconds(60));
         Assert.Equal(["video0.mp4"], Saved(VideoCapture.VIDEO_ALBUM));
         Assert.True(recording.AudioStopped && recording.CameraStopped);
         Assert.False(File.Exists(recording.File));

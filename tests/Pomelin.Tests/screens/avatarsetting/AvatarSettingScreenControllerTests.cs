@@ -354,15 +354,15 @@ public sealed class AvatarSettingScreenControllerTests : IDisposable
         // The start's run asks the service first; a return while it is going is that same run.
         m_App.RunUntil(() => !news.IsShowing);
 
-        Application.NotifyPause(true);
+        m_App.OnMainThread(() => Application.NotifyPause(true));
         Assert.Equal(atStart, news.ShowCount);
-        Application.NotifyPause(false);
+        m_App.OnMainThread(() => Application.NotifyPause(false));
         Assert.Equal(afterResume, news.ShowCount);
 
         // Its jumps go to the hub's screens, over the one shown.
-        news.OnMoveToAvatarShopButtonClicked!();
+        m_App.OnMainThread(() => news.OnMoveToAvatarShopButtonClicked!());
         Assert.Equal("AvatarAddScreen", Current());
-        news.OnMoveToMotionShopButtonClicked!();
+        m_App.OnMainThread(() => news.OnMoveToMotionShopButtonClicked!());
         Assert.Equal("MotionShopPackageListScreen", Current());
         Assert.Equal(new[] { "AvatarAddScreen", "MotionSelectScreen" }, History());
     }

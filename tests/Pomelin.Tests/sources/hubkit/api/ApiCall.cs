@@ -33,7 +33,8 @@ public sealed class ApiCall<T>
     public static ApiCall<T> Run(HubKitApp kit, Action<ApiCall<T>> send)
     {
         var call = new ApiCall<T>();
-        send(call);
+        // Inside a frame, so the reply continues on the engine's thread and not the test framework's.
+        kit.App.OnMainThread(() => send(call));
         kit.App.RunUntil(() => call.Calls > 0);
         kit.App.Host.Step(10);
         return call;

@@ -155,8 +155,11 @@ public sealed class ApiRequestTests
 
         var first = new ApiCall<Account>();
         var second = new ApiCall<Account>();
-        HubApi.GetAccount(first.OnData, first.OnError);
-        HubApi.GetAccount(second.OnData, second.OnError);
+        kit.App.OnMainThread(() =>
+        {
+            HubApi.GetAccount(first.OnData, first.OnError);
+            HubApi.GetAccount(second.OnData, second.OnError);
+        });
         kit.App.RunUntil(() => gate.Arrived == 2);
         gate.Release();
         kit.App.RunUntil(() => first.Calls + second.Calls == 2);

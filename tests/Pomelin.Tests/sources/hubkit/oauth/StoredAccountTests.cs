@@ -139,7 +139,8 @@ public sealed class StoredAccountTests
     {
         var flags = new List<bool>();
         var errors = new List<HttpRequestFailException>();
-        operation(flags.Add, errors.Add);
+        // Inside a frame, so the replies continue on the engine's thread and not the test framework's.
+        kit.App.OnMainThread(() => operation(flags.Add, errors.Add));
         kit.App.RunUntil(() => flags.Count + errors.Count > 0);
         kit.App.Host.Step(10);
         return (flags, errors);
