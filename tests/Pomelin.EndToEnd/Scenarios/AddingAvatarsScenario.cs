@@ -57,7 +57,7 @@ public sealed class AddingAvatarsScenario(LoopbackPeers peers) : ScenarioTest(pe
         var pack = Path.Combine(app.Computer.Folder, PosterModel);
         ModelFiles.Zip(pack, ("pack/luma.vrm", RepositoryContent.File("Avatars/Lumahare/lumahare.vrm")));
         Peers.Models.Add(PosterModel, File.ReadAllBytes(pack));
-        AvatarAddRun.AddCatalogueAvatar(Peers.WebService, Peers.Models, CatalogueId, 1, RepositoryContent.File("Avatars/Vesnia/Vesnia.glb"));
+        AvatarAddRun.AddCatalogueAvatar(Peers.WebService, Peers.Models, CatalogueId, 200, RepositoryContent.File("Avatars/Vesnia/Vesnia.glb"));
         // The room is made from the app's content before the app has started.
         ResourceStore.ContentRoot = RepositoryContent.Folder;
         var room = SimulatedRoom.Load(ScenarioRoom.Use(app.Computer, Peers.Models.Url(PosterModel)));
@@ -217,7 +217,8 @@ public sealed class AddingAvatarsScenario(LoopbackPeers peers) : ScenarioTest(pe
     private static void WaitInPlay(ScenarioApp app, MyAvatar avatar)
     {
         app.RunUntil(() => InPlay() && Shows(avatar) && Avatar is { IsTryingRespawn: false }
-                           && app.Driver.TryFind("TakeWalkWithDialog") is null, "the avatar placed in play");
+                           && app.Driver.TryFind("TakeWalkWithDialog") is null && app.Driver.TryFind("ScanInfo") is null,
+            "the avatar placed in play");
         app.Host.Step(30);
     }
 
@@ -236,13 +237,16 @@ public sealed class AddingAvatarsScenario(LoopbackPeers peers) : ScenarioTest(pe
             app.Click(FileBrowserLayout.PARENT_BUTTON);
         }
         var below = Path.GetRelativePath(Chooser!.CurrentFolder, folder);
-        foreach (var name in below == "." ? [] : below.Split(Path.DirectorySeparatorChar))
+        if (below != ".")
         {
-            TapRow(app, name + "/");
+            foreach (var name in below.Split(Path.DirectorySeparatorChar))
+            {
+                TapRow(app, name + "/");
+            }
+            app.Host.Step(3);
+            app.Shot(step + "-chooser-folder");
         }
         Assert.Equal(folder, Chooser!.CurrentFolder);
-        app.Host.Step(3);
-        app.Shot(step + "-chooser-folder");
         TapRow(app, Path.GetFileName(file));
         Assert.Null(Chooser);
     }
