@@ -4,6 +4,7 @@ using Pomelin.EndToEnd.Peers;
 using Pomelin.EndToEnd.Runner;
 using Pomelin.Engine;
 using Pomelin.Engine.AR;
+using Pomelin.Engine.Input;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Media;
 using Pomelin.Engine.Resources;
@@ -72,8 +73,7 @@ public sealed class AddingAvatarsScenario(LoopbackPeers peers) : ScenarioTest(pe
         });
         AddAvatar(app, "link", () =>
         {
-            app.Click("UrlInputField");
-            app.Paste(Peers.Models.Url(LinkedModel));
+            PasteLink(app, Peers.Models.Url(LinkedModel));
             app.Shot("link-pasted");
             app.Click("AddButton");
         });
@@ -107,13 +107,24 @@ public sealed class AddingAvatarsScenario(LoopbackPeers peers) : ScenarioTest(pe
             app.Click("PickFileButton");
             PickInTheChooser(app, hostileZip, "hostile-zip");
         });
+        // Not in the computer's folders, nor beside them.
         Assert.Empty(Directory.EnumerateFiles(app.Computer.Folder, "escaped*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(app.Computer.Folder)!, "escaped*"));
         Refused(app, "broken-link", ScriptLocalization.Error.AvatarLoadUnexpected + "(E004-10099)", () =>
         {
-            app.Click("UrlInputField");
-            app.Paste(Peers.Models.Url(MissingModel));
+            PasteLink(app, Peers.Models.Url(MissingModel));
             app.Click("AddButton");
         });
+        Assert.Contains("/models/" + MissingModel, Peers.Models.Requests);
+    }
+
+    /// <summary>The link pasted over whatever the field holds, as a person selecting it all first would.</summary>
+    private static void PasteLink(ScenarioApp app, string link)
+    {
+        app.Click("UrlInputField");
+        app.Driver.Key(Key.A, Key.LeftControl);
+        app.Paste(link);
+        Assert.Equal(link, AvatarAddRun.Screen.urlText!.Text);
     }
 
     /// <summary>Terms agreed, the tutorial skipped and the current avatar taken for a walk.</summary>
