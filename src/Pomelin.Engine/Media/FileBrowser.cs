@@ -13,6 +13,8 @@ public sealed class FileBrowser : Behaviour
 
     private readonly TaskCompletionSource<FilePickResult> m_Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private IReadOnlyList<FileTypeFilter> m_Filters = [];
+    private string? m_FittedPath;
+    private float m_FittedWidth;
 
     internal FileBrowserLayout.Parts Parts { get; set; } = null!;
 
@@ -76,6 +78,27 @@ public sealed class FileBrowser : Behaviour
     }
 
     protected override void OnDestroy() => m_Completion.TrySetResult(FilePickResult.Cancelled);
+
+    protected override void LateUpdate() => FitPath();
+
+    // A path wider than its bar loses folders from its start: the folder one is in matters more than the way there.
+    private void FitPath()
+    {
+        var label = Parts.Path;
+        var width = label.TextArea.Width;
+        if (label.Text == m_FittedPath && width == m_FittedWidth)
+        {
+            return;
+        }
+        label.Text = CurrentFolder;
+        var names = CurrentFolder.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (var left = 1; left < names.Length && label.PreferredWidth - label.Margins.Horizontal > width; left++)
+        {
+            label.Text = "…" + Path.DirectorySeparatorChar + string.Join(Path.DirectorySeparatorChar, names[left..]);
+        }
+        m_FittedPath = label.Text;
+        m_FittedWidth = width;
+    }
 
     private void End(FilePickResult result)
     {

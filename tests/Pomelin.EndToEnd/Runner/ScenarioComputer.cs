@@ -16,6 +16,7 @@ public sealed class ScenarioComputer
         Folder = folder;
         Settings = new Dictionary<string, string>(settings) { ["GalleryFolder"] = GalleryFolder };
         Directory.CreateDirectory(RuntimeFolder);
+        Directory.CreateDirectory(HomeFolder);
         // The link socket's folder must be the user's alone.
         File.SetUnixFileMode(RuntimeFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
@@ -34,6 +35,9 @@ public sealed class ScenarioComputer
 
     public string RuntimeFolder => Path.Combine(Folder, "run");
 
+    /// <summary>The person's home folder, where the file chooser opens: the real user's is never shown.</summary>
+    public string HomeFolder => Path.Combine(Folder, "home");
+
     /// <summary>The app's persistent-data folder, as the app lays it out.</summary>
     public string DataFolder => FromEnvironment().PersistentDataPath;
 
@@ -43,6 +47,7 @@ public sealed class ScenarioComputer
         [AppFolderLayout.DataDirVariable] = DataRoot,
         ["XDG_CONFIG_HOME"] = ConfigRoot,
         ["XDG_RUNTIME_DIR"] = RuntimeFolder,
+        ["HOME"] = HomeFolder,
         [SystemLanguage.OverrideVariable] = "en_US.UTF-8",
         // No session bus: secrets go to the protected file in the data folder.
         [ProtectedStoreFactory.SessionBusVariable] = null,

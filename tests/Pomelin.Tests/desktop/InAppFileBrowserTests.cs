@@ -101,6 +101,28 @@ public sealed class InAppFileBrowserTests : IDisposable
     }
 
     [Fact]
+    public void A_path_wider_than_its_bar_shows_its_end()
+    {
+        var deep = Path.Combine(m_Home, "a folder with a rather long name", "another folder with a long name", "last");
+        Directory.CreateDirectory(deep);
+        var (run, _) = StartPick();
+        var path = m_App.Driver.Find(FileBrowserLayout.PATH_LABEL).GetComponent<Engine.UI.Text.Label>()!;
+
+        Browser.Open(deep);
+        m_App.Host.Step(2);
+
+        Assert.StartsWith("…/", path.Text, StringComparison.Ordinal);
+        Assert.EndsWith("/another folder with a long name/last", path.Text, StringComparison.Ordinal);
+        Assert.True(path.PreferredWidth <= path.RectTransform.Rect.Width, $"\"{path.Text}\" is wider than its bar");
+        // Back in a short one, the whole path.
+        Browser.Open(m_Home);
+        m_App.Host.Step(2);
+        Assert.Equal(m_Home, path.Text);
+        Browser.Cancel();
+        m_App.RunUntil(() => run.IsCompleted);
+    }
+
+    [Fact]
     public void Cancel_and_a_cancelled_token_close_the_browser_with_nothing_picked()
     {
         var (run, result) = StartPick();

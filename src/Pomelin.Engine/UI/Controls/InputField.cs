@@ -220,6 +220,8 @@ public sealed class InputField : Selectable, IKeyboardTarget, IUiPostDrawer
         if (m_TextComponent is { } label)
         {
             label.RichText = false;
+            // One line: text longer than the field is cut at its edge, never drawn over what lies beside it.
+            label.Overflow = TextOverflow.Truncate;
             label.Text = DisplayText;
         }
         if (m_Placeholder is { } placeholder)

@@ -63,6 +63,24 @@ public class InputFieldTests : IDisposable
         m_Host.Step();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Text_longer_than_the_field_is_cut_at_its_edge(bool wordWrap)
+    {
+        m_Field.TextComponent!.WordWrap = wordWrap;
+        m_Field.Text = "http://127.0.0.1:38813/models/" + new string('w', 200) + ".glb";
+        m_Host.Step();
+
+        var run = Assert.Single(m_Renderer.Texts, t => t.Text.StartsWith("http", StringComparison.Ordinal));
+        Assert.NotEmpty(run.Glyphs);
+        // The field spans 100 to 700 across and 500 to 580 down, its text 10 in from either side.
+        Assert.InRange(run.Bounds.X, 109, 700);
+        Assert.InRange(run.Bounds.XMax, 600, 690.5f);
+        Assert.InRange(run.Bounds.Y, 500, 580);
+        Assert.InRange(run.Bounds.YMax, 500, 580);
+    }
+
     [Fact]
     public void A_press_starts_editing_typed_and_input_method_text_arrives_and_enter_submits()
     {

@@ -12,6 +12,7 @@ using Pomelin.Service.Repository;
 using Pomelin.Shell;
 using Pomelin.Shell.Analytics;
 using Pomelin.TestServers.ModelHost;
+using Pomelin.TestServers.WebApp;
 using Pomelin.Tests.Startup;
 
 namespace Pomelin.Tests.Screens.AvatarSetting;
@@ -51,24 +52,29 @@ public sealed class AvatarAddRun : IDisposable
     /// Adds an avatar to the service's catalogue whose model, icon and logo the model host serves (the icon in the
     /// colour of <paramref name="order"/>); the model file is <paramref name="model"/> under the name "{id}.{extension}".
     /// </summary>
-    public JsonObject AddCatalogueAvatar(string id, int order, string model, int category = 0)
+    public JsonObject AddCatalogueAvatar(string id, int order, string model, int category = 0) =>
+        AddCatalogueAvatar(App.Service, Models, id, order, model, category);
+
+    /// <summary>As <see cref="AddCatalogueAvatar(string, int, string, int)"/>, on a service and model host of the caller's.</summary>
+    public static JsonObject AddCatalogueAvatar(FakeWebService service, LoopbackModelHost models, string id, int order,
+        string model, int category = 0)
     {
         var extension = Path.GetExtension(model);
-        Models.Add(id + extension, File.ReadAllBytes(model));
-        Models.Add(id + ".png", Icon((byte)order));
+        models.Add(id + extension, File.ReadAllBytes(model));
+        models.Add(id + ".png", Icon((byte)order));
         var row = new JsonObject
         {
             ["id"] = id,
             ["name"] = new JsonObject { ["en"] = "Name " + id, ["ja"] = "名前 " + id },
-            ["avatarPath"] = Models.Url(id + extension),
-            ["icon"] = Models.Url(id + ".png"),
+            ["avatarPath"] = models.Url(id + extension),
+            ["icon"] = models.Url(id + ".png"),
             ["category"] = category,
             ["displayOrder"] = order,
             ["wallColor"] = 1,
-            ["logo"] = Models.Url(id + ".png"),
+            ["logo"] = models.Url(id + ".png"),
             ["creator"] = new JsonObject { ["en"] = "Maker", ["ja"] = "作者" },
         };
-        App.Service.PaidAvatars.Add(row);
+        service.PaidAvatars.Add(row);
         return row;
     }
 
