@@ -61,10 +61,16 @@ public sealed class HubKitVRoidHubApi : IVRoidHubApi
         {
             return true;
         }
-        browserAuthorizer = BrowserAuthorize.GenerateInstance(configuration);
+        var attempt = BrowserAuthorize.GenerateInstance(configuration);
+        browserAuthorizer = attempt;
         var registered = new TaskCompletionSource<bool>();
-        browserAuthorizer.OpenBrowser(isSuccess => registered.TrySetResult(isSuccess));
-        return await registered.Task;
+        attempt.OpenBrowser(isSuccess => registered.TrySetResult(isSuccess));
+        var isSuccess = await registered.Task;
+        if (!isSuccess && attempt.PageNotOpened)
+        {
+            throw new VRoidHubException(VRoidHubException.BrowserNotOpenedMessage, VRoidHubException.Kind.BrowserNotOpened);
+        }
+        return isSuccess;
     }
 
     public void RegisterCode(string code)
