@@ -68,7 +68,8 @@ internal static class StartUpBenchmark
             }
             var anchorMedian = Median(window);
             Console.WriteLine();
-            Console.WriteLine($"From process start to the frame on the screen, medians of {runs} runs");
+            Console.WriteLine($"From process start to the frame on the screen, medians of {runs} runs " +
+                "(the play screen's figure includes the logo's fade-in and the splash message, which last a set time)");
             Console.WriteLine("| start | median ms | ratio to the empty window |");
             Console.WriteLine("|---|---|---|");
             foreach (var (label, times) in new[]
