@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.Versioning;
 using Pomelin.Engine;
 using Pomelin.Shell;
@@ -46,5 +48,32 @@ public sealed class SketchfabSignInStartTests
         Assert.False(SketchfabApp.Api.IsSignInPending, name);
         Assert.Empty(run.Sketchfab.Browser.Opened);
         Assert.False(SketchfabBrowserRun.InitPanel.IsSearchUiShown);
+    }
+
+    [Fact]
+    public void A_loopback_callback_whose_port_another_program_holds_shows_an_error_and_opens_no_page()
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            using var run = new SketchfabBrowserRun(new Dictionary<string, string>
+            {
+                ["ModelHosting:Sketchfab:CallbackAddress"] = $"http://127.0.0.1:{port}/sketchfab/callback",
+            });
+            run.OpenAddScreen();
+
+            run.Click("SketchfabLoginButton");
+            run.App.RunUntil(() => AvatarLibraryRun.DialogMessage() is not null);
+
+            Assert.Equal(ScriptLocalization.Error.WebAppUnexpected + "(E004-30002)", AvatarLibraryRun.DialogMessage());
+            Assert.False(SketchfabApp.Api.IsSignInPending);
+            Assert.Empty(run.Sketchfab.Browser.Opened);
+        }
+        finally
+        {
+            taken.Stop();
+        }
     }
 }
