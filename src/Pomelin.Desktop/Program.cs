@@ -21,6 +21,15 @@ public static class Program
     /// </summary>
     public const string ExitAfterFirstFrameVariable = "POMELIN_EXIT_AFTER_FIRST_FRAME";
 
+    /// <summary>
+    /// Set to 1, the window closes as soon as the play screen's first frame is on the screen, after the start has
+    /// gone through the splash (and the terms, if they are agreed to): for timing a whole start into play.
+    /// </summary>
+    public const string ExitAfterPlayFrameVariable = "POMELIN_EXIT_AFTER_PLAY_FRAME";
+
+    /// <summary>Written when a frame that one of the exit variables waits for is on the screen, just before the program ends.</summary>
+    public const string FrameShownMessage = "The awaited frame is on the screen.";
+
     public static int Main(string[] args)
     {
         if (args.Contains("--verbose"))
@@ -60,6 +69,17 @@ public static class Program
         {
             // A frame is presented when the next one begins.
             host.Step(2);
+            Log.Info(FrameShownMessage);
+            return 0;
+        }
+        if (Environment.GetEnvironmentVariable(ExitAfterPlayFrameVariable) == "1")
+        {
+            host.Run(StartUpProgress.IsPlayScreenShown);
+            if (StartUpProgress.IsPlayScreenShown())
+            {
+                host.Step();
+                Log.Info(FrameShownMessage);
+            }
             return 0;
         }
         host.Run();

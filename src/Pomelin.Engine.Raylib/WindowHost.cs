@@ -124,8 +124,12 @@ public sealed class WindowHost : IEngineHost
         HostWaits.RunUntilReal(this, condition, timeout);
 
     /// <summary>Runs frames with real frame times until the window is closed or the application quits.</summary>
-    public void Run()
+    public void Run() => Run(() => false);
+
+    /// <summary>As <see cref="Run()"/>, and also stops after the first frame at whose end <paramref name="done"/> holds.</summary>
+    public void Run(Func<bool> done)
     {
+        ArgumentNullException.ThrowIfNull(done);
         // The window loop is the one place that reads a real clock: it turns wall time into frame lengths.
 #pragma warning disable RS0030
         var previous = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -136,6 +140,10 @@ public sealed class WindowHost : IEngineHost
             previous = now;
 #pragma warning restore RS0030
             RunFrame(delta);
+            if (done())
+            {
+                return;
+            }
         }
     }
 

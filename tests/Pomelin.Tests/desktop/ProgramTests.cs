@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Pomelin.Engine.Localization;
 using Pomelin.Engine.Media;
 using Pomelin.Engine.Storage;
+using Pomelin.Service.Entity;
+using Pomelin.Service.Repository;
 
 namespace Pomelin.Tests.Desktop;
 
@@ -75,6 +77,29 @@ public sealed class ProgramTests : IDisposable
         var run = RunProgram(new Dictionary<string, string> { ["POMELIN_EXIT_AFTER_FIRST_FRAME"] = "1" });
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains(Pomelin.Desktop.Program.FrameShownMessage, run.Output);
+        Assert.DoesNotContain("[error]", run.Error);
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Asked_to_a_returning_users_program_ends_once_the_play_screens_first_frame_is_on_the_screen()
+    {
+        // The first run's library, then the terms agreed and the tutorial done, as a person's first week leaves them.
+        Assert.Equal(0, RunProgram(null, "--headless").ExitCode);
+        using (var preferences = new SqlitePreferences(Path.Combine(m_Folder, "data", SqlitePreferences.DefaultFileName)))
+        {
+            var stored = new StoredDocument<UserSetting>(UserSettingRepository.PREF_KEY_USER_SETTING, preferences: () => preferences);
+            var setting = stored.Read()!;
+            setting.HasAgreementToTerms = true;
+            setting.IsTutorialFinished = true;
+            stored.Write(setting);
+        }
+
+        var run = RunProgram(new Dictionary<string, string> { [Pomelin.Desktop.Program.ExitAfterPlayFrameVariable] = "1" });
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains(Pomelin.Desktop.Program.FrameShownMessage, run.Output);
         Assert.DoesNotContain("[error]", run.Error);
     }
 }

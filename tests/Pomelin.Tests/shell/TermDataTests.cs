@@ -19,6 +19,8 @@ public sealed class TermDataTests
         { "Error/AvatarLoadFbxUnreadable", new object[] { "unexpected end of file" } },
         { "Motion/SetMotionPackagetoMotionCircleText", new object[] { "<color=#2CAEC4>Dance</color>" } },
         { "Error/StorageOtherCause", new object[] { "Input/output error" } },
+        { "Error/SignInBrowserNotOpened", new object[] { "VRoid Hub" } },
+        { "Error/SignInNotConfigured", new object[] { "Sketchfab" } },
     };
 
     [Fact]
@@ -40,7 +42,7 @@ public sealed class TermDataTests
     [InlineData("Account", 18)]
     [InlineData("AvatarSetting", 94)]
     [InlineData("Common", 6)]
-    [InlineData("Error", 34)]
+    [InlineData("Error", 36)]
     [InlineData("HelpScreen", 8)]
     [InlineData("Motion", 13)]
     [InlineData("Play", 57)]

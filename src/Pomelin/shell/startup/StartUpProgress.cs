@@ -42,6 +42,9 @@ public static class StartUpProgress
         return $"was still starting, in {scenes}";
     }
 
+    /// <summary>Whether the play screen is shown: the start has got through the splash and the terms into play.</summary>
+    public static bool IsPlayScreenShown() => EngineObject.FindFirstObjectByType<PlayScreen>() is { IsActiveAndEnabled: true };
+
     // The message of the top-most dialog that waits for a button: a later dialog comes later in the tree and is drawn on top.
     private static string? OpenDialogMessage() =>
         EngineObject.FindObjectsByType<DialogButton>()

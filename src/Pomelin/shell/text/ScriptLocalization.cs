@@ -416,6 +416,12 @@ public static class ScriptLocalization
         /// <summary>Error/QRUnexpected</summary>
         public static string QRUnexpected =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/QRUnexpected");
+        /// <summary>Error/SignInBrowserNotOpened</summary>
+        public static string SignInBrowserNotOpened =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/SignInBrowserNotOpened");
+        /// <summary>Error/SignInNotConfigured</summary>
+        public static string SignInNotConfigured =>
+            global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/SignInNotConfigured");
         /// <summary>Error/SingUpSyncFailed</summary>
         public static string SingUpSyncFailed =>
             global::Pomelin.Engine.Localization.LocalizationService.GetText("Error/SingUpSyncFailed");

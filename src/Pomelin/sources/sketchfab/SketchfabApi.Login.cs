@@ -20,19 +20,32 @@ public sealed partial class SketchfabApi
     /// <summary>Whether a sign-in started by <see cref="Login"/> waits for its callback.</summary>
     public bool IsSignInPending => m_Pending is not null;
 
-    /// <summary>Opens the authorisation page in the browser; the callback ends the sign-in (an earlier one is dropped).</summary>
-    public void Login()
+    /// <summary>
+    /// Opens the authorisation page in the browser; the callback ends the sign-in (an earlier one is dropped). Says
+    /// why when it could not begin, so the user can be told at once instead of waiting for a callback that never comes.
+    /// </summary>
+    public SketchfabSignInStart Login()
     {
         EndSignIn();
+        if (!m_Config.IsSignInConfigured)
+        {
+            Log.Warning("The Sketchfab sign-in is not set up: the settings name no authorisation site or client id.");
+            return SketchfabSignInStart.NotConfigured;
+        }
         var pending = new PendingSignIn(RandomState());
         try
         {
             ListenOnLoopback(pending);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ConfigurationException)
+        catch (ConfigurationException e)
         {
             Log.Error($"The Sketchfab sign-in cannot receive its callback: {e.Message}");
-            return;
+            return SketchfabSignInStart.NotConfigured;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Error($"The Sketchfab sign-in cannot receive its callback: {e.Message}");
+            return SketchfabSignInStart.CallbackUnavailable;
         }
         m_Pending = pending;
         Clock.Delay(m_Config.SignInTimeout, ignoreTimeScale: true, pending.TimeOut.Token).ContinueWith(_ =>
@@ -49,7 +62,9 @@ public sealed partial class SketchfabApi
         {
             Log.Warning("The Sketchfab sign-in page could not be opened.");
             EndSignIn();
+            return SketchfabSignInStart.BrowserNotOpened;
         }
+        return SketchfabSignInStart.Started;
     }
 
     /// <summary>

@@ -42,6 +42,9 @@ public sealed class SketchfabApiConfig
     /// <summary>How long a sign-in started in the browser waits for its callback ("Links:SignInTimeoutSeconds").</summary>
     public TimeSpan SignInTimeout { get; }
 
+    /// <summary>Whether a sign-in can be asked for: a client id and an authorisation site are set (the settings check the address).</summary>
+    public bool IsSignInConfigured => ClientId.Length > 0 && SiteAddress.Length > 0;
+
     /// <summary>The configuration of the app's settings.</summary>
     public static SketchfabApiConfig FromSettings()
     {

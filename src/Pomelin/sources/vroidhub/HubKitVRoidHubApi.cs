@@ -61,10 +61,16 @@ public sealed class HubKitVRoidHubApi : IVRoidHubApi
         {
             return true;
         }
-        browserAuthorizer = BrowserAuthorize.GenerateInstance(configuration);
+        var attempt = BrowserAuthorize.GenerateInstance(configuration);
+        browserAuthorizer = attempt;
         var registered = new TaskCompletionSource<bool>();
-        browserAuthorizer.OpenBrowser(isSuccess => registered.TrySetResult(isSuccess));
-        return await registered.Task;
+        attempt.OpenBrowser(isSuccess => registered.TrySetResult(isSuccess));
+        var isSuccess = await registered.Task;
+        if (!isSuccess && attempt.PageNotOpened)
+        {
+            throw new VRoidHubException(VRoidHubException.BrowserNotOpenedMessage, VRoidHubException.Kind.BrowserNotOpened);
+        }
+        return isSuccess;
     }
 
     public void RegisterCode(string code)
@@ -117,7 +123,7 @@ public sealed class HubKitVRoidHubApi : IVRoidHubApi
     {
         ArgumentNullException.ThrowIfNull(updateProgress);
         Init();
-        if (!await CheckLogin() && !await Login())
+        if (!await CheckLogin() && !await LoginOrFalse())
         {
             throw new VRoidHubException(VRoidHubException.NotAuthorizedMessage, VRoidHubException.Kind.NotAuthorized);
         }
@@ -184,6 +190,19 @@ public sealed class HubKitVRoidHubApi : IVRoidHubApi
             }
         }
         return href[(href.LastIndexOf('=') + 1)..];
+    }
+
+    // For a load, a browser that would not open leaves the user as unsigned as a declined sign-in does.
+    private async Task<bool> LoginOrFalse()
+    {
+        try
+        {
+            return await Login();
+        }
+        catch (VRoidHubException e) when (e.ErrorKind == VRoidHubException.Kind.BrowserNotOpened)
+        {
+            return false;
+        }
     }
 
     private delegate void PagedRoute(int count, string? maxId, Action<List<CharacterModel>, ApiLinksFormat> onSuccess,

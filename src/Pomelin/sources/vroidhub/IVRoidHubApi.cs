@@ -22,7 +22,10 @@ public interface IVRoidHubApi
     /// </summary>
     Task<IVRoidHubCharacterModel> GetCharacterModel(string characterModelId);
 
-    /// <summary>Signed in, from the stored account or else through the browser.</summary>
+    /// <summary>
+    /// Signed in, from the stored account or else through the browser; fails at once with
+    /// <see cref="VRoidHubException.Kind.BrowserNotOpened"/> when no browser could open the sign-in page.
+    /// </summary>
     Task<bool> Login();
 
     /// <summary>Hands a code typed by hand to the browser sign-in that <see cref="Login"/> waits for; without one it fails.</summary>

@@ -7,9 +7,11 @@ public sealed class VRoidHubException : ApplicationException
     {
         NotAuthorized = 0,
         UnexpectedError = 1,
+        BrowserNotOpened = 2,
     }
 
     public const string NotAuthorizedMessage = "認証情報がありません。";
+    public const string BrowserNotOpenedMessage = "The sign-in page could not be opened in a browser.";
 
     public VRoidHubException(string message, Kind kind)
         : base(message)

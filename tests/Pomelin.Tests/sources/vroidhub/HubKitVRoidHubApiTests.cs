@@ -66,6 +66,29 @@ public sealed class HubKitVRoidHubApiTests
     }
 
     [Fact]
+    public void Without_an_account_or_a_browser_a_sign_in_fails_at_once_and_a_load_ends_NotAuthorized()
+    {
+        using var kit = new ModelLoadKit();
+        kit.Kit.App.Run(async () =>
+        {
+            await Api.Logout();
+            return true;
+        });
+        kit.Kit.Browser.CannotOpen = true;
+        var startedAt = Time.UnscaledElapsed;
+
+        var signIn = Assert.IsType<VRoidHubException>(Fails(kit, () => Api.Login()));
+        var load = Fails(kit, () => Api.LoadAvatar(ModelLoadKit.ModelId, _ => { }));
+
+        // Well before the sign-in's time-out of five minutes.
+        Assert.True(Time.UnscaledElapsed - startedAt < 5, $"{Time.UnscaledElapsed - startedAt} s");
+        Assert.Equal(VRoidHubException.Kind.BrowserNotOpened, signIn.ErrorKind);
+        Assert.Equal(VRoidHubException.Kind.NotAuthorized, Assert.IsType<VRoidHubException>(load).ErrorKind);
+        Assert.Equal("E007-00011", VRoidHubLoader.ErrorFor(load).ErrorCode);
+        Assert.Empty(kit.Kit.Browser.Opened);
+    }
+
+    [Fact]
     public void A_sign_in_through_the_browser_then_loads_the_avatar()
     {
         using var kit = new ModelLoadKit();

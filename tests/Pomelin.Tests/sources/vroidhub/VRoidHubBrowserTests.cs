@@ -3,6 +3,7 @@ using Pomelin.Engine;
 using Pomelin.Shell;
 using Pomelin.Sources.VRoidHub.Browser;
 using Pomelin.TestServers.VRoidHub;
+using Pomelin.Tests.Screens.AvatarSetting;
 using Kind = Pomelin.Sources.VRoidHub.Browser.VRoidHubPagerModel.Kind;
 
 namespace Pomelin.Tests.Sources.VRoidHub;
@@ -37,6 +38,26 @@ public sealed class VRoidHubBrowserTests
         Assert.All(viewer.filterButtons, f => Assert.True(f.button!.Enabled && f.IsChecked));
         // Own, then hearted, then staff picks: a model listed twice shows twice.
         Assert.Equal(new[] { "1001", "1002", "1003", "1001", "2001", "2001", "2002" }, VRoidHubBrowserRun.TileIds());
+    }
+
+    [Fact]
+    public void A_sign_in_where_no_browser_opens_fails_at_once_with_a_message_and_stays_signed_out()
+    {
+        using var run = new VRoidHubBrowserRun(HubModelRow.Sample);
+        run.OpenAddScreen();
+        run.Browser.CannotOpen = true;
+        var clickedAt = Time.UnscaledElapsed;
+
+        run.Click("VRoidHubLoginButton");
+        run.App.RunUntil(() => AvatarLibraryRun.DialogMessage() is not null);
+
+        // Well before the sign-in's time-out of five minutes.
+        Assert.True(Time.UnscaledElapsed - clickedAt < 5, $"{Time.UnscaledElapsed - clickedAt} s");
+        Assert.Equal(string.Format(ScriptLocalization.Error.SignInBrowserNotOpened, "VRoid Hub") + "(E007-10001)", AvatarLibraryRun.DialogMessage());
+        Assert.Empty(run.Browser.Opened);
+        Assert.True(VRoidHubBrowserRun.Viewer.loginButton!.ActiveSelf);
+        Assert.False(VRoidHubBrowserRun.Viewer.presenter!.IsAuthorized.Value);
+        Assert.Equal(0, run.RequestsTo("/oauth/token"));
     }
 
     [Fact]

@@ -1,21 +1,10 @@
-using Newtonsoft.Json.Linq;
 using Pomelin.Engine;
-using Pomelin.Engine.Configuration;
-using Pomelin.Engine.Localization;
-using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Rendering;
-using Pomelin.Engine.Resources;
-using Pomelin.Engine.Storage;
-using Pomelin.Engine.Tasks;
-using Pomelin.Play.Playscreen;
-using Pomelin.Tests.Play;
-using Pomelin.Screens.AvatarSetting;
 using Pomelin.Shell;
 using Pomelin.Sources.HubKit;
 using Pomelin.Sources.VRoidHub.Browser;
 using Pomelin.TestServers.VRoidHub;
 using Pomelin.TestServers.WebApp;
-using Pomelin.UI.ScreenController;
 
 namespace Pomelin.Tests.Sources.VRoidHub;
 
@@ -40,29 +29,11 @@ public sealed class VRoidHubBrowserWindowTests
         {
             hub.SetImage(model.Id, Portrait(number++));
         }
-        using var run = new WindowFirstRun("pomelin-vroidhub-browser-", locale);
-        using var host = new WindowHost(new WindowOptions
-        {
-            Width = 540, Height = 960, Resizable = false, FitToWorkArea = false, TargetFps = 0, Audio = false,
-            Title = "Pomelin VRoid Hub browser test",
-        });
-        ResourceStore.ContentRoot = RepositoryContent.Folder;
-        WriteSettings(hub, service.BaseAddress);
-        var services = TestAppServices.ForApp();
-        PomelinApp.Start(services);
-        var stored = StoreAccount(services, hub.IssueTokens());
+        using var run = new AddScreenWindowRun(locale, "Pomelin VRoid Hub browser test", AddScreenWindowRun.VRoidHubSettings(hub, service.BaseAddress));
+        var host = run.Host;
+        var stored = StoreAccount(run.Services, hub.IssueTokens());
         host.RunUntilReal(() => stored.IsCompleted);
-        var pointer = new WindowPointer(host);
-        host.RunUntilReal(() => GameObject.Find("OkPanel") is not null);
-        host.Step(5);
-        pointer.Click(pointer.FindByText(ScriptLocalization.Splash.AgreeAndContinue).Transform.Parent!.GameObject);
-        host.RunUntilReal(() => EngineObject.FindFirstObjectByType<PlayScreenController>() is not null);
-        host.Step(10);
-
-        SceneLoader.Instance!.LoadAvatarSettingScene(AvatarSettingScreenParameter.OpenScreenType.Avatar).Forget();
-        host.RunUntilReal(() => EngineObject.FindFirstObjectByType<AvatarSelectScreen>() is { IsActiveAndEnabled: true, IsSettingUpAvatar: false },
-            TimeSpan.FromSeconds(120));
-        EngineObject.FindFirstObjectByType<AvatarSelectScreen>()!.OnAddAvatarButtonClick();
+        run.IntoTheAddScreen();
         host.RunUntilReal(() => Tiles().Count == 7 && Tiles().All(t => t.thumbnail!.Sprite is not null), TimeSpan.FromSeconds(120));
         host.Step(5);
         host.SaveScreenshot(Path.Combine(RepositoryContent.ScreenshotFolder, $"vroidhub-browser-signed-in-{suffix}.png"));
@@ -83,20 +54,6 @@ public sealed class VRoidHubBrowserWindowTests
                 .OfType<VRoidHubCharacterModelButton>().Where(t => !t.IsDestroyRequested).ToList()
             : new List<VRoidHubCharacterModelButton>();
 
-    private static void WriteSettings(LoopbackVRoidHub hub, string webService)
-    {
-        var file = new JObject
-        {
-            ["WebServiceBaseAddress"] = webService,
-            ["ModelHosting"] = new JObject
-            {
-                ["VRoidHub"] = new JObject { ["ApiAddress"] = hub.BaseAddress, ["ClientId"] = hub.ClientId, ["ClientSecret"] = hub.ClientSecret },
-            },
-            ["Links"] = new JObject { ["RegisterScheme"] = "false" },
-        };
-        Directory.CreateDirectory(AppFolders.Layout.ConfigPath);
-        File.WriteAllText(Path.Combine(AppFolders.Layout.ConfigPath, AppConfiguration.UserFileName), file.ToString());
-    }
 
     private static async Task StoreAccount(Composition.AppServices services, string account) =>
         await (await services.OpenProtectedStore()).SetAsync(PathUtil.OAuthFilePath, account);

@@ -37,6 +37,9 @@ public sealed class BrowserAuthorize : Behaviour
 
     public string CodeVerifier => _codeVerifier;
 
+    /// <summary>Whether the attempt ended because the authorise page could not be opened (no browser to open it in).</summary>
+    public bool PageNotOpened { get; private set; }
+
     /// <summary>Replaces any earlier attempt (which reports false if it had not reported) with a new one.</summary>
     public static BrowserAuthorize GenerateInstance(SDKConfiguration sdkConfig)
     {
@@ -81,6 +84,8 @@ public sealed class BrowserAuthorize : Behaviour
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.FromCurrentSynchronizationContext());
         if (!Authentication.Instance.BrowserAuthorized(RedirectUri, config.JoinScope(), _state, GetCodeChallenge()))
         {
+            // Nothing can come back: the attempt ends now rather than at its time-out.
+            PageNotOpened = true;
             Finish(false);
         }
     }

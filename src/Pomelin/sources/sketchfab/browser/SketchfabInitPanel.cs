@@ -11,6 +11,11 @@ namespace Pomelin.Sources.Sketchfab.Browser;
 /// </summary>
 public class SketchfabInitPanel : Behaviour
 {
+    public const string SERVICE_NAME = "Sketchfab";
+    public const string SIGN_IN_NOT_CONFIGURED_CODE = "E004-30001";
+    public const string SIGN_IN_CALLBACK_CODE = "E004-30002";
+    public const string SIGN_IN_BROWSER_CODE = "E004-30003";
+
     public Label? addText;
     public GameObject? informationText;
     public GameObject? loginButton;
@@ -79,7 +84,28 @@ public class SketchfabInitPanel : Behaviour
         sketchfabSearchPanel?.SearchModels("", false);
     }
 
-    public void OnLoginButtonClicked() => Api.Login();
+    /// <summary>Starts the sign-in; one that cannot begin is reported at once.</summary>
+    public void OnLoginButtonClicked()
+    {
+        var start = Api.Login();
+        if (start == SketchfabSignInStart.Started)
+        {
+            return;
+        }
+        var dialogs = Dialog.Instance ?? throw new InvalidOperationException("The application is quitting.");
+        switch (start)
+        {
+            case SketchfabSignInStart.NotConfigured:
+                dialogs.ShowError(string.Format(ScriptLocalization.Error.SignInNotConfigured, SERVICE_NAME), SIGN_IN_NOT_CONFIGURED_CODE, null);
+                break;
+            case SketchfabSignInStart.CallbackUnavailable:
+                dialogs.ShowError(ScriptLocalization.Error.WebAppUnexpected, SIGN_IN_CALLBACK_CODE, null);
+                break;
+            default:
+                dialogs.ShowError(string.Format(ScriptLocalization.Error.SignInBrowserNotOpened, SERVICE_NAME), SIGN_IN_BROWSER_CODE, null);
+                break;
+        }
+    }
 
     public void OnLogoutButtonClicked()
     {

@@ -26,6 +26,9 @@ namespace Pomelin.Sources.VRoidHub.Browser;
 /// </summary>
 public class VRoidHubViewer : Behaviour
 {
+    public const string SERVICE_NAME = "VRoid Hub";
+    public const string SIGN_IN_BROWSER_CODE = "E007-10001";
+
     public Label? titleText;
     public GameObject? loginButton;
     public GameObject? logoutButton;
@@ -80,7 +83,7 @@ public class VRoidHubViewer : Behaviour
 
     protected override void OnDestroy() => presenter?.Dispose();
 
-    public void OnLoginButtonClicked() => Presenter.Login().Forget(nameof(VRoidHubViewer));
+    public void OnLoginButtonClicked() => SignInThroughBrowser().Forget(nameof(VRoidHubViewer));
 
     public void OnRegisterButtonClicked()
     {
@@ -211,6 +214,19 @@ public class VRoidHubViewer : Behaviour
         tile.GameObject.SetActive(true);
         tile.Setup(model);
         tile.button?.OnClick.AddListener(() => OnModelClicked(model));
+    }
+
+    // Without a browser nothing can come back, so the user is told at once.
+    private async Task SignInThroughBrowser()
+    {
+        try
+        {
+            await Presenter.Login();
+        }
+        catch (VRoidHubException e) when (e.ErrorKind == VRoidHubException.Kind.BrowserNotOpened)
+        {
+            Dialogs.ShowError(string.Format(ScriptLocalization.Error.SignInBrowserNotOpened, SERVICE_NAME), SIGN_IN_BROWSER_CODE, e);
+        }
     }
 
     private void OnAuthorizedChanged(bool authorized)

@@ -34,6 +34,9 @@ public sealed class FakeBrowser : IProcessLauncher, IDisposable
     /// <summary>When false, pages are opened and nothing more happens, as when the person never comes back.</summary>
     public bool FollowsRedirects { get; set; } = true;
 
+    /// <summary>When true, web addresses are refused, as on a desktop where no browser can be started.</summary>
+    public bool CannotOpen { get; set; }
+
     public ConcurrentQueue<string> Opened { get; } = new();
 
     /// <summary>What the browser showed at the end of each followed redirect (the listener's page), or "handed over: true".</summary>
@@ -44,6 +47,10 @@ public sealed class FakeBrowser : IProcessLauncher, IDisposable
         if (executable != UrlOpener.OpenCommand || arguments is not [var url] || !url.StartsWith("http", StringComparison.Ordinal))
         {
             return m_Others.Start(executable, arguments);
+        }
+        if (CannotOpen)
+        {
+            return false;
         }
         Opened.Enqueue(url);
         if (FollowsRedirects)
