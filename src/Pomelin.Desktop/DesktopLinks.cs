@@ -37,7 +37,7 @@ public static class DesktopLinks
         SingleInstanceListener? listener = null;
         if (socketFolder is null)
         {
-            Log.Warning($"${SingleInstance.RuntimeFolderVariable} is not set: links cannot be handed to this instance.");
+            Log.Warning($"There is no folder for the link socket (${SingleInstance.RuntimeFolderVariable}): links cannot be handed to this instance.");
         }
         else
         {

@@ -40,6 +40,7 @@ public sealed class ScenarioApp : IDisposable
 
     private readonly Dictionary<string, string?> m_SavedVariables = new();
     private readonly string m_Root;
+    private readonly List<ScenarioComputer> m_Computers = new();
     private readonly string m_ShotFolder;
     private IDisposable? m_Links;
     private AppServices? m_Services;
@@ -91,7 +92,12 @@ public sealed class ScenarioApp : IDisposable
     public AppServices Services => m_Services ?? throw new InvalidOperationException("The app is not running.");
 
     /// <summary>Another computer of the same person, with the same settings; run it with <see cref="Computer"/>.</summary>
-    public ScenarioComputer NewComputer(string name) => new(Path.Combine(m_Root, name), Peers.Settings());
+    public ScenarioComputer NewComputer(string name)
+    {
+        var computer = new ScenarioComputer(Path.Combine(m_Root, name), Peers.Settings());
+        m_Computers.Add(computer);
+        return computer;
+    }
 
     /// <summary>Starts the program on <see cref="Computer"/>: its settings file written, its folders in the environment.</summary>
     public void Start()
@@ -280,6 +286,10 @@ public sealed class ScenarioApp : IDisposable
         }
         try
         {
+            foreach (var computer in m_Computers)
+            {
+                Directory.Delete(computer.RuntimeFolder, recursive: true);
+            }
             Directory.Delete(m_Root, recursive: true);
         }
         catch (IOException)

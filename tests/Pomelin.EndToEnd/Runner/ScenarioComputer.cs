@@ -15,7 +15,8 @@ public sealed class ScenarioComputer
     {
         Folder = folder;
         Settings = new Dictionary<string, string>(settings) { ["GalleryFolder"] = GalleryFolder };
-        Directory.CreateDirectory(RuntimeFolder);
+        // Its own short folder: a socket's path holds at most 107 bytes, and the scenario's folder may be deep.
+        RuntimeFolder = Directory.CreateTempSubdirectory("run-").FullName;
         Directory.CreateDirectory(HomeFolder);
         // The link socket's folder must be the user's alone.
         File.SetUnixFileMode(RuntimeFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -33,7 +34,8 @@ public sealed class ScenarioComputer
 
     public string GalleryFolder => Path.Combine(Folder, "pictures");
 
-    public string RuntimeFolder => Path.Combine(Folder, "run");
+    /// <summary>The session's runtime folder, where the link socket lives; removed with the scenario.</summary>
+    public string RuntimeFolder { get; }
 
     /// <summary>The person's home folder, where the file chooser opens: the real user's is never shown.</summary>
     public string HomeFolder => Path.Combine(Folder, "home");

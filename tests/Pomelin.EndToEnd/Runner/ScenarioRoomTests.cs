@@ -15,6 +15,7 @@ public sealed class ScenarioRoomTests : IDisposable
     public void The_poster_holds_the_scenarios_text_and_the_marker_lies_flat_on_the_floor()
     {
         var computer = new ScenarioComputer(m_Folder, new Dictionary<string, string>());
+        Directory.Delete(computer.RuntimeFolder);
 
         var path = ScenarioRoom.Use(computer, "http://127.0.0.1:5000/models/a.zip", markerOnFloor: (0.2f, -1.0f));
 

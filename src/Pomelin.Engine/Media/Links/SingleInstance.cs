@@ -23,11 +23,27 @@ public static class SingleInstance
 
     private const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    /// <summary>The app's folder "<paramref name="appName"/>" under $XDG_RUNTIME_DIR, or none when the session has no runtime folder.</summary>
+    // A socket's address holds at most 107 bytes of path on Linux (108 with the closing zero).
+    private const int MaxSocketPathBytes = 107;
+
+    /// <summary>
+    /// The app's folder "<paramref name="appName"/>" under $XDG_RUNTIME_DIR, or none when the session has no runtime
+    /// folder or the socket's path there would be too long for a socket address.
+    /// </summary>
     public static string? DefaultFolder(string appName)
     {
         var runtime = Environment.GetEnvironmentVariable(RuntimeFolderVariable);
-        return string.IsNullOrEmpty(runtime) || !Path.IsPathFullyQualified(runtime) ? null : Path.Combine(runtime, appName);
+        if (string.IsNullOrEmpty(runtime) || !Path.IsPathFullyQualified(runtime))
+        {
+            return null;
+        }
+        var folder = Path.Combine(runtime, appName);
+        if (Encoding.UTF8.GetByteCount(SocketPath(folder)) > MaxSocketPathBytes)
+        {
+            Log.Warning($"${RuntimeFolderVariable} is too long for a link socket ({MaxSocketPathBytes} bytes at most): links cannot be handed to this instance.");
+            return null;
+        }
+        return folder;
     }
 
     /// <summary>

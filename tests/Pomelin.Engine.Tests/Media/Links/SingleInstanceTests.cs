@@ -116,6 +116,28 @@ public sealed class SingleInstanceTests : IDisposable
     }
 
     // Called once the task has ended.
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("relative/run", false)]
+    [InlineData("/run/user/1000", true)]
+    // The socket's address holds 107 bytes of path: a deep runtime folder has no usable socket.
+    [InlineData("/tmp/a-very-deep-folder/for-tests-of-a-whole-run/with-a-temporary-home/and-a-runtime-folder-in-it", false)]
+    public void The_default_folder_is_one_whose_socket_path_fits_a_socket_address(string? runtime, bool usable)
+    {
+        var saved = Environment.GetEnvironmentVariable(SingleInstance.RuntimeFolderVariable);
+        Environment.SetEnvironmentVariable(SingleInstance.RuntimeFolderVariable, runtime);
+        try
+        {
+            var folder = SingleInstance.DefaultFolder("pomelin");
+
+            Assert.Equal(usable ? Path.Combine(runtime!, "pomelin") : null, folder);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SingleInstance.RuntimeFolderVariable, saved);
+        }
+    }
+
     private static T Ended<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
     private byte Exchange(byte[] message)

@@ -97,7 +97,7 @@ public sealed class AccountScreenTests : IDisposable
         var expected = Path.Combine(Run.App.DataFolder, ".._.._evil-profile-icon.jpg");
         // The picture is written and recorded after its download, which a loaded machine can leave unfinished when the
         // requests settle.
-        Run.App.RunUntil(() => UserAccountRepository.Instance!.UserAccount.LocalPicture is not null);
+        Run.App.RunUntil(() => UserAccountRepository.Instance!.UserAccount.LocalPicture is not null && Screen.ShownPicture is not null);
         Assert.True(File.Exists(expected));
         Assert.Equal(expected, UserAccountRepository.Instance!.UserAccount.LocalPicture);
         Assert.Equal(new[] { expected }, Directory.EnumerateFiles(Path.GetDirectoryName(Run.App.Folder)!, "*evil*", SearchOption.AllDirectories));
