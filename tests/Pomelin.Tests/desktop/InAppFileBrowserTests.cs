@@ -15,7 +15,8 @@ public sealed class InAppFileBrowserTests : IDisposable
     private static readonly FilePickRequest s_ModelRequest = new(
         new[] { "fbx", "gltf", "glb", "zip", "vrm" }.Select(FilePickerTypes.GetMimeType).Append(FilePickerTypes.AnyFile).ToArray());
 
-    private readonly string m_Home = Directory.CreateTempSubdirectory("pomelin-home-").FullName;
+    // Directly under /tmp, whatever TMPDIR says, so the home folder's path fits the browser's path bar whole.
+    private readonly string m_Home = Directory.CreateDirectory(Path.Combine("/tmp", "pomelin-home-" + Guid.NewGuid().ToString("N")[..8])).FullName;
     private readonly string? m_SavedHome = Environment.GetEnvironmentVariable("HOME");
     private readonly RunningApp m_App;
 

@@ -72,8 +72,6 @@ public static class AvatarAddScreenLayout
         var background = go.AddComponent<Image>();
         background.Color = s_FieldColor.ToColor();
         background.CornerRadius = 20;
-        // A long text stays inside the field instead of running under the buttons beside it.
-        go.AddComponent<Mask>();
         var field = go.AddComponent<InputField>();
         field.TextComponent = FieldText(go, "Text", TextColor);
         field.Placeholder = FieldText(go, "Placeholder", s_PlaceholderColor);

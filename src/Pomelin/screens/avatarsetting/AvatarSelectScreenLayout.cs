@@ -115,8 +115,6 @@ public static class AvatarSelectScreenLayout
         var info = Child("AvatarInfo", screenObject);
         info.RectTransform().Set(s_TopLeft, s_TopRight, s_Top, new Vector2(0, -TOP_MARGIN - 20), new Vector2(0, 200));
         var field = Placed("MyAvatarNameInputField", info, s_TopLeft, new Vector2(330, -50), new Vector2(560, 90));
-        // A long name stays clear of the rename button beside it.
-        field.AddComponent<Mask>();
         var nameInput = field.AddComponent<InputField>();
         var nameText = Panel("Text", field).AddComponent<Label>();
         nameText.FontSize = 52;

@@ -40,9 +40,10 @@ public sealed class LongTextFieldTests : IDisposable
         UiSystem.ForceLayout();
         m_Run.Host.Step();
         var box = field.RectTransform().ScreenRect;
+        // Drawn whole, the text would run past the field.
+        var label = field.GetComponent<Engine.UI.Controls.InputField>()!.TextComponent!;
+        Assert.True(label.PreferredWidth > box.Width, $"'{text}' fits its field of {box.Width} anyway");
         var drawn = m_Renderer.Commands.Last(c => c.Kind == UiDrawKind.Text && c.Text == text);
-        // It would run past the field: only the clip keeps it in.
-        Assert.True(drawn.Bounds.XMax > box.XMax, $"'{text}' fits its field of {box.Width} anyway");
         var visible = drawn.VisibleBounds;
         Assert.True(visible.X >= box.X - 0.5f && visible.XMax <= box.XMax + 0.5f, $"'{text}' is drawn over {visible}, outside its field {box}");
     }
