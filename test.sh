@@ -46,6 +46,8 @@ Pomelin.Tests.Sources."
 declare -A window_shards=(
   [Pomelin.Tests]="Pomelin.Tests.Play.Tutorial.
 Pomelin.Tests.Play."
+  [Pomelin.EndToEnd]="Pomelin.EndToEnd.Scenarios.FirstRunScenario. Pomelin.EndToEnd.Scenarios.CaptureScenario.
+Pomelin.EndToEnd.Scenarios.AccountScenario. Pomelin.EndToEnd.Scenarios.HostingServicesScenario."
 )
 
 # Prints one filter a line: the shards of $2 (lines of prefixes) within the filter $1, then the rest.
@@ -145,6 +147,7 @@ if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
 fi
 
 display=100
+window_jobs=()
 for csproj in "${projects[@]}"; do
   project=$(basename "$csproj" .csproj)
   mapfile -t filters < <(shard_filters "Category!=Window" "${shards[$project]:-}")
@@ -156,13 +159,25 @@ for csproj in "${projects[@]}"; do
   mapfile -t filters < <(shard_filters "Category=Window" "${window_shards[$project]:-}")
   for i in "${!filters[@]}"; do
     name="$project.window"; [ "${#filters[@]}" -gt 1 ] && name+=".$((i + 1))"
-    start "$name" run_window_tests "$name" "$csproj" "${filters[$i]}" "$display"
+    window_jobs+=("$name"$'\t'"$csproj"$'\t'"${filters[$i]}"$'\t'"$display")
     display=$((display + 10))
   done
 done
 
 status=0
 for pid in "${job_pids[@]}"; do
+  wait "$pid" || status=1
+done
+
+# The window tests after the headless ones: software GL drawing beside a dozen busy test processes slowed windows
+# so much that whole scenarios ran out of their time.
+window_pids=()
+for job in "${window_jobs[@]}"; do
+  IFS=$'\t' read -r name csproj filter job_display <<<"$job"
+  start "$name" run_window_tests "$name" "$csproj" "$filter" "$job_display"
+  window_pids+=("$!")
+done
+for pid in "${window_pids[@]}"; do
   wait "$pid" || status=1
 done
 
