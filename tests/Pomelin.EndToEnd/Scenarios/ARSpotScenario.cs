@@ -56,8 +56,8 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         var poster = room.Prints.Single(p => p.QrText == infoUrl);
         var marker = room.Prints.Single(p => p.QrText is null);
 
-        app.Start();
-        IntoPlayForTheFirstTime(app);
+        PlaySteps.SkipIntoPlay(app);
+        app.Shot("in-play");
         // A motion of the user's own on button 0 (it holds the jump by default), chosen on the motion circle.
         app.Hold("MotionButton0", 1100);
         app.Click("MotionCircleUi/Slot0");
@@ -79,22 +79,6 @@ public sealed class ARSpotScenario(LoopbackPeers peers) : ScenarioTest(peers)
         Assert.Equal(speed, Speed);
         Assert.Equal(scale, Avatar.Transform.LocalScale.X, 4);
         Assert.Equal(button0, Button0);
-    }
-
-    /// <summary>The terms agreed, the tutorial skipped and the current avatar chosen to walk with.</summary>
-    private static void IntoPlayForTheFirstTime(ScenarioApp app)
-    {
-        app.RunUntil(() => app.Driver.TryFind("OkPanel") is not null, "the terms");
-        app.ClickText(ScriptLocalization.Splash.AgreeAndContinue);
-        app.RunUntil(() => app.Driver.TryFind("TutorialSkipButton") is not null, "the tutorial");
-        app.Click("TutorialSkipButton");
-        app.RunUntil(() => app.Driver.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null, "the walk-with chooser");
-        app.Click(WalkWithChooser.CurrentAvatarTileName());
-        app.RunUntil(() => Avatar is { IsTryingRespawn: false } && app.Driver.TryFind("TakeWalkWithDialog") is null, "the avatar on the floor");
-        // The floor hint goes once the avatar stands.
-        app.StepUntil(() => GameObject.Find("ScanInfo") is null, 600, "the floor hint to go");
-        app.Advance(1000);
-        app.Shot("in-play");
     }
 
     /// <summary>The settings screen's AR spot entry, with the phone held up to the poster until its code is read.</summary>

@@ -156,10 +156,7 @@ public sealed class AccountScenario(LoopbackPeers peers) : ScenarioTest(peers)
     /// <summary>The terms agreed, the tutorial skipped and the offered avatar taken for a walk.</summary>
     private static void FirstRun(ScenarioApp app, string computer)
     {
-        app.RunUntil(() => app.Driver.TryFind("OkPanel") is not null, "the terms");
-        app.ClickText(ScriptLocalization.Splash.AgreeAndContinue);
-        app.RunUntil(InPlay, "the play scene");
-        app.Host.Step(10);
+        PlaySteps.AgreeToTheTerms(app);
         app.Click("TutorialSkipButton");
         TakeTheCurrentAvatarForAWalk(app);
         app.Shot(computer + "-first-run");

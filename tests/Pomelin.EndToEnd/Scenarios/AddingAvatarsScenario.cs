@@ -63,8 +63,8 @@ public sealed class AddingAvatarsScenario(LoopbackPeers peers) : ScenarioTest(pe
         ResourceStore.ContentRoot = RepositoryContent.Folder;
         var room = SimulatedRoom.Load(ScenarioRoom.Use(app.Computer, Peers.Models.Url(PosterModel)));
 
-        app.Start();
-        FirstRunIntoPlay(app);
+        PlaySteps.SkipIntoPlay(app);
+        app.Shot("play");
 
         AddAvatar(app, "file", () =>
         {
@@ -125,20 +125,6 @@ public sealed class AddingAvatarsScenario(LoopbackPeers peers) : ScenarioTest(pe
         app.Driver.Key(Key.A, Key.LeftControl);
         app.Paste(link);
         Assert.Equal(link, AvatarAddRun.Screen.urlText!.Text);
-    }
-
-    /// <summary>Terms agreed, the tutorial skipped and the current avatar taken for a walk.</summary>
-    private static void FirstRunIntoPlay(ScenarioApp app)
-    {
-        app.RunUntil(() => app.Driver.TryFind("OkPanel") is not null, "the terms");
-        app.ClickText(ScriptLocalization.Splash.AgreeAndContinue);
-        app.RunUntil(InPlay, "the play scene");
-        app.Host.Step(10);
-        app.Click("TutorialSkipButton");
-        app.RunUntil(() => app.Driver.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null, "the walk-with chooser");
-        app.Click(WalkWithChooser.CurrentAvatarTileName());
-        WaitInPlay(app, Library.CurrentMyAvatar!);
-        app.Shot("play");
     }
 
     /// <summary>

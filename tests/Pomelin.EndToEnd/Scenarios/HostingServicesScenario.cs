@@ -61,7 +61,8 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
     protected override void Run(ScenarioApp app)
     {
         SetUpPeers();
-        IntoPlay(app);
+        PlaySteps.SkipIntoPlay(app);
+        app.Shot("play");
         VRoidHub(app);
         CachedAfterRestart(app);
         SketchfabModel(app);
@@ -111,23 +112,6 @@ public sealed class HostingServicesScenario(LoopbackPeers peers) : ScenarioTest(
         app.RunUntil(() => AvatarStands() && EngineObject.FindFirstObjectByType<BasicBehaviour>() is { } walker && walker.IsGrounded()
                            && app.Driver.TryFind("ScanInfo") is not { ActiveInHierarchy: true }, what);
         app.Advance(500);
-    }
-
-    // A first run: the terms agreed, the tutorial skipped and the current avatar taken for a walk.
-    private static void IntoPlay(ScenarioApp app)
-    {
-        app.Start();
-        app.RunUntil(() => app.Driver.TryFind("OkPanel") is not null, "the terms");
-        app.Host.Step(5);
-        app.ClickText(ScriptLocalization.Splash.AgreeAndContinue);
-        app.RunUntil(InPlay, "the play scene");
-        app.Host.Step(10);
-        app.Click("TutorialSkipButton");
-        app.RunUntil(() => app.Driver.TryFind(WalkWithChooser.CurrentAvatarTileName()) is not null, "the walk-with chooser");
-        app.Click(WalkWithChooser.CurrentAvatarTileName());
-        app.RunUntil(() => app.Driver.TryFind("TakeWalkWithDialog") is null, "the chooser closed");
-        Settle(app, "the avatar on the floor");
-        app.Shot("play");
     }
 
     private static void OpenAddScreen(ScenarioApp app)
