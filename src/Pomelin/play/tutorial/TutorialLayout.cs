@@ -42,7 +42,8 @@ public static class TutorialLayout
     private static readonly Vector2 s_Top = new(0.5f, 1);
     private static readonly Vector2 s_TopLeft = new(0, 1);
     private static readonly Color32 s_Shade = new(0, 0, 0, 140);
-    private static readonly Color32 s_Card = new(255, 255, 255, 235);
+    // Opaque: the tap hint of the first step lies over the floor hint, which stays shown beneath it.
+    private static readonly Color32 s_Card = new(255, 255, 255, 255);
     private static readonly Color32 s_Emphasis = new(255, 200, 60, 150);
     private static readonly Color32 s_Ok = new(80, 190, 110, 240);
     private static readonly Color s_Marker = new(1f, 0.55f, 0.2f);
