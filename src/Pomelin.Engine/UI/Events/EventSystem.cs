@@ -115,16 +115,21 @@ public sealed class EventSystem : Behaviour
         {
             Release(data, hit);
         }
-        if (!pressed)
+        var releaseNextFrame = false;
+        if (!pressed && InputState.PrimaryClicks > 0)
         {
-            // A click whose press and release both came within this frame is still a click.
-            for (var i = 0; i < InputState.PrimaryClicks; i++)
+            // A click whose press and release both came within this frame is still a click. Its last press is let go
+            // in the next frame, as its touch is: what the click sets off then comes after the frame in which the
+            // touch began, so the touch was seen over the interface it pressed.
+            for (var i = 1; i < InputState.PrimaryClicks; i++)
             {
                 Press(data, hit);
                 Release(data, hit);
             }
+            Press(data, hit);
+            releaseNextFrame = true;
         }
-        m_WasPressed = pressed;
+        m_WasPressed = pressed || releaseNextFrame;
 
         var wheel = InputState.Wheel;
         if (wheel != Vector2.Zero && hit is not null)

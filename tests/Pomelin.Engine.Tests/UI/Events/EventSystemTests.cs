@@ -81,6 +81,9 @@ public class EventSystemTests : IDisposable
             m_Device.PrimaryButton = false;
         }
         m_Host.Step();
+        // The last press is let go in the next frame, as the touch of a quick tap is.
+        Assert.Equal(expected[..^",Button:up,Button:click".Length], string.Join(",", m_Journal));
+        m_Host.Step();
         Assert.Equal(expected, string.Join(",", m_Journal));
 
         // Counted once: the next frames add nothing.
