@@ -19,6 +19,8 @@ public sealed class EventSystem : Behaviour
     private PointerEventData m_Pointer = new();
     private List<RaycastResult> m_Hits = new();
     private bool m_WasPressed;
+    // A quick click's press waits for its release until the next frame.
+    private bool m_ReleasePending;
 
     static EventSystem()
     {
@@ -103,6 +105,16 @@ public sealed class EventSystem : Behaviour
         data.CurrentRaycast = m_Hits.Count > 0 ? m_Hits[0] : null;
         var hit = data.CurrentRaycast?.GameObject;
 
+        if (m_ReleasePending)
+        {
+            // Last frame's quick click is let go first, even when the button is already down again.
+            m_ReleasePending = false;
+            m_WasPressed = false;
+            if (data.IsPressed)
+            {
+                Release(data, hit);
+            }
+        }
         if (pressed && !m_WasPressed)
         {
             Press(data, hit);
@@ -115,7 +127,6 @@ public sealed class EventSystem : Behaviour
         {
             Release(data, hit);
         }
-        var releaseNextFrame = false;
         if (!pressed && InputState.PrimaryClicks > 0)
         {
             // A click whose press and release both came within this frame is still a click. Its last press is let go
@@ -127,9 +138,9 @@ public sealed class EventSystem : Behaviour
                 Release(data, hit);
             }
             Press(data, hit);
-            releaseNextFrame = true;
+            m_ReleasePending = true;
         }
-        m_WasPressed = pressed || releaseNextFrame;
+        m_WasPressed = pressed;
 
         var wheel = InputState.Wheel;
         if (wheel != Vector2.Zero && hit is not null)

@@ -92,6 +92,21 @@ public class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_press_in_the_frame_after_a_quick_click_lets_the_click_go_first()
+    {
+        Probe<ClickProbe>("Button", m_Canvas, 0, 0, 100, 100);
+        m_Device.PointerPosition = new Vector2(50, 50);
+
+        m_Device.PrimaryButton = true;
+        m_Device.PrimaryButton = false;
+        m_Host.Step();
+        m_Device.PrimaryButton = true;
+        m_Host.Step();
+
+        Assert.Equal("Button:down,Button:up,Button:click,Button:down", string.Join(",", m_Journal));
+    }
+
+    [Fact]
     public void Release_goes_to_the_pressed_object_and_a_click_needs_the_same_object()
     {
         Probe<ClickProbe>("A", m_Canvas, 0, 0, 100, 100);
