@@ -67,7 +67,8 @@ public sealed class ScenarioBrowser : IDisposable
         var seen = 0;
         while (!m_Stop.IsCancellationRequested)
         {
-            var lines = File.ReadAllLines(m_QueueFile);
+            // Only whole lines: the opener may be writing the last one.
+            var lines = File.ReadAllText(m_QueueFile).Split('\n')[..^1];
             for (; seen < lines.Length; seen++)
             {
                 Opened.Enqueue(lines[seen]);
