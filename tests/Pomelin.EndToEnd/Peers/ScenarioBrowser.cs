@@ -41,13 +41,6 @@ public sealed class ScenarioBrowser : IDisposable
     /// <summary>The exit codes of the program's second starts, in order.</summary>
     public ConcurrentQueue<int> HandOverExits { get; } = new();
 
-    /// <summary>When false, pages are opened and nothing more happens, as when the person never comes back.</summary>
-    public bool FollowsRedirects
-    {
-        get => m_Browser.FollowsRedirects;
-        set => m_Browser.FollowsRedirects = value;
-    }
-
     public void Dispose()
     {
         m_Stop.Cancel();

@@ -6,7 +6,6 @@ using Pomelin.Engine;
 using Pomelin.Engine.AR;
 using Pomelin.Engine.Audio;
 using Pomelin.Engine.Hosting;
-using Pomelin.Engine.Input;
 using Pomelin.Engine.Logging;
 using Pomelin.Engine.Raylib;
 using Pomelin.Engine.Resources;
@@ -190,15 +189,6 @@ public sealed class ScenarioApp : IDisposable
     public void Type(string text) => Driver.Type(text);
 
     public void Paste(string text) => Driver.Paste(text);
-
-    /// <summary>Holds a key (the simulated phone's movement keys among them) for this long on the clock.</summary>
-    public void HoldKey(Key key, int milliseconds)
-    {
-        Driver.Device.Hold(key);
-        Host.Advance(milliseconds);
-        Driver.Device.Release(key);
-        Host.Step();
-    }
 
     /// <summary>Holds a finger on the joystick, pushes it by <paramref name="push"/> (1 is a full push) for this long and lets go.</summary>
     public void WalkWithTheJoystick(Vector2 push, int milliseconds)
